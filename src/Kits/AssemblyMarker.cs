@@ -1,0 +1,1 @@
+namespace Kits; internal static class AssemblyMarker { }

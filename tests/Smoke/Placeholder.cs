@@ -1,0 +1,1 @@
+namespace Smoke; public class Placeholder { [Xunit.Fact] public void Builds() { } }
