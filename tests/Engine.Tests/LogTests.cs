@@ -1,0 +1,1 @@
+namespace Engine.Tests; public class LogTests { [Xunit.Fact] public void CaptureSeesLines() { using var c = new LogCapture(); Log.ConsoleEnabled = false; Log.Error("x1"); Log.ConsoleEnabled = true; Xunit.Assert.True(c.Contains("x1", LogLevel.Error)); } }
