@@ -1,0 +1,38 @@
+namespace Engine;
+
+/// <summary>Scenes by build index: each index has a builder that makes the scene's objects, as an editor file would.</summary>
+public static class SceneRegistry
+{
+    private static readonly SortedDictionary<int, (string Name, Action<Scene> Build)> Builders = new();
+
+    public static void Register(int buildIndex, string name, Action<Scene> build) => Builders[buildIndex] = (name, build);
+
+    public static bool TryGet(int buildIndex, out string name, out Action<Scene> build)
+    {
+        if (Builders.TryGetValue(buildIndex, out var e)) { name = e.Name; build = e.Build; return true; }
+        name = ""; build = null!;
+        return false;
+    }
+
+    public static int Count => Builders.Count;
+
+    public static IEnumerable<int> Indices => Builders.Keys;
+}
+
+/// <summary>Static facade over the running host's scenes.</summary>
+public static class SceneManager
+{
+    /// <summary>Raised after a scene's objects have woken, before their first start.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    static SceneManager() { StaticState.Register(() => SceneLoaded = null); }
+
+    internal static void RaiseLoaded(Scene s) => SceneLoaded?.Invoke(s);
+
+    /// <summary>Loads at the end of the current frame; the active scene's objects are destroyed then.</summary>
+    public static void LoadScene(int buildIndex) => GameHost.Require().RequestLoad(buildIndex);
+
+    public static Scene GetActiveScene() => GameHost.Require().ActiveScene;
+
+    public static int SceneCountInBuildSettings => SceneRegistry.Count;
+}
