@@ -323,8 +323,8 @@ public static class Mathx
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegreesDelta)
     {
         float angle = Angle(from, to);
-        if (angle == 0f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegreesDelta / angle));
+        if (angle == 0f || angle <= maxDegreesDelta) return to;
+        return Quaternion.Slerp(from, to, maxDegreesDelta / angle);
     }
 
     public static Quaternion Inverse(Quaternion q) => Quaternion.Inverse(q);
