@@ -47,6 +47,13 @@ public class PrivateCtorRecord
     private PrivateCtorRecord() { }
 }
 
+public struct WheelPose
+{
+    public float radius;
+    [SerializeField] private int index;
+    public int Index { readonly get => index; set => index = value; }
+}
+
 public class Node
 {
     public Node? next;
@@ -272,6 +279,17 @@ public class JsonTests
 
         Assert.Equal(before, Json.ToJson(target));
         Assert.Equal(1, log.Errors);
+    }
+
+    [Fact]
+    public void StructRecordsKeepTheirPrivateSerializedFields()
+    {
+        var pose = new WheelPose { radius = 0.35f, Index = 3 };
+        var back = Json.FromJson<WheelPose[]>(Json.ToJson(new[] { pose, pose }))!;
+
+        Assert.Equal(2, back.Length);
+        Assert.Equal(0.35f, back[1].radius);
+        Assert.Equal(3, back[1].Index);
     }
 
     [Fact]
