@@ -30,6 +30,7 @@ public struct Keyframe
 /// An empty curve is 0 everywhere. An infinite tangent on either side of a span makes it a step
 /// (the earlier key's value holds until the next key).
 /// </summary>
+[Serializable]
 public sealed class AnimationCurve
 {
     private Keyframe[] _keys = Array.Empty<Keyframe>();
