@@ -1,0 +1,10 @@
+using Engine;
+
+namespace Game.Vehicle;
+
+/// <summary>A trailer: its own physics body, towed through a car's hitch add-on.</summary>
+public class Velk_TrailerController : Velk_GenericComponent
+{
+    /// <summary>The towing car, null while detached.</summary>
+    public Velk_CarController? carController;
+}

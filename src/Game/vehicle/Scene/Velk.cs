@@ -1,0 +1,69 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Vehicle;
+
+/// <summary>The static facade through which the game flow and the open-world layer drive vehicles.</summary>
+public static class Velk
+{
+    /// <summary>A copy of the car template at the pose, active, with control and engine as asked.</summary>
+    public static Velk_CarController? SpawnVelq(Velk_CarController vehiclePrefab, Vector3 position, Quaternion rotation, bool registerAsPlayerVehicle, bool isControllable, bool isEngineRunning)
+    {
+        if (!vehiclePrefab)
+        {
+            Log.Error("Couldn't spawn the vehicle: its template is missing.");
+            return null;
+        }
+        // The registry must be listening before the copy wakes, or the copy misses its own spawn event.
+        var sceneManager = Velk_SceneManager.Instance;
+        var spawned = EngineObject.Instantiate(vehiclePrefab, position, rotation);
+        spawned.GameObject.SetActive(true);
+        spawned.SetCanControl(isControllable);
+        if (registerAsPlayerVehicle) sceneManager.RegisterPlayer(spawned);
+        if (isEngineRunning) spawned.StartEngine();
+        else spawned.KillEngine();
+        return spawned;
+    }
+
+    public static void RegisterPlayerVehicle(Velk_CarController vehicle) => Velk_SceneManager.Instance.RegisterPlayer(vehicle);
+
+    public static void RegisterPlayerVehicle(Velk_CarController vehicle, bool isControllable) =>
+        Velk_SceneManager.Instance.RegisterPlayer(vehicle, isControllable);
+
+    public static void RegisterPlayerVehicle(Velk_CarController vehicle, bool isControllable, bool engineState) =>
+        Velk_SceneManager.Instance.RegisterPlayer(vehicle, isControllable, engineState);
+
+    public static void DeRegisterPlayerVehicle() => Velk_SceneManager.Instance.DeRegisterPlayer();
+
+    public static void SetControl(Velk_CarController vehicle, bool isControllable)
+    {
+        if (vehicle) vehicle.canControl = isControllable;
+    }
+
+    /// <summary>Sets the same switch as <see cref="SetControl"/>; <c>externalControl</c> is left alone.</summary>
+    public static void SetExternalControl(Velk_CarController vehicle, bool isExternal)
+    {
+        if (vehicle) vehicle.canControl = isExternal;
+    }
+
+    public static void SetEngine(Velk_CarController vehicle, bool engineState)
+    {
+        if (!vehicle) return;
+        if (engineState) vehicle.StartEngine();
+        else vehicle.KillEngine();
+    }
+
+    public static void SetMobileController(Velk_Settings.MobileController mobileController)
+    {
+        Velk_SceneManager.Instance.SetMobileController(mobileController);
+        Log.Info("Mobile Controller has been changed to " + mobileController);
+    }
+
+    public static void SetBehavior(int behaviorIndex)
+    {
+        Velk_SceneManager.Instance.SetBehavior(behaviorIndex);
+        Log.Info("Behavior has been changed to " + behaviorIndex);
+    }
+
+    public static void ChangeCamera() => Velk_SceneManager.Instance.ChangeCamera();
+}
