@@ -69,7 +69,12 @@ public abstract class Velk_Component : Behaviour, IVelk_Component
 
     public override void Start() { }
 
-    public override void OnEnable() => CheckOnEnableDisable();
+    public override void OnEnable()
+    {
+        // Switched on by its owner: from now on the owner decides, not a late manager.
+        disabledByRegistration = false;
+        CheckOnEnableDisable();
+    }
 
     public override void OnDisable() => CheckOnEnableDisable();
 
