@@ -100,7 +100,7 @@ public static class MusicBank
         public float Bpm = 120;
         public int Key = 57;      // MIDI note of the key's root (57 = A3)
         public int Bars = 4;
-        public uint Seed = 1;
+        public int Seed = 1;
         public (int Root, bool Minor)[] Chords = Array.Empty<(int, bool)>();
         public bool Sevenths;
         public bool[] Kick = new bool[StepsPerBar], Snare = new bool[StepsPerBar], Hat = new bool[StepsPerBar];
@@ -119,7 +119,7 @@ public static class MusicBank
         double step = 60.0 / song.Bpm / 4.0; // seconds per sixteenth
         int n = (int)Math.Round(song.Bars * StepsPerBar * step * Rate);
         var buf = new float[n];
-        var rng = new Noise(song.Seed * 2654435761u);
+        var rng = new RandomSource(song.Seed);
         float stepSeconds = (float)step;
 
         for (int bar = 0; bar < song.Bars; bar++)
@@ -133,26 +133,26 @@ public static class MusicBank
             float barSeconds = stepSeconds * StepsPerBar;
 
             if (song.PadLevel > 0)
-                foreach (int t in tones) Note(buf, barStart, barSeconds, Hz(t), 0.12f * song.PadLevel, Voice.Pad, ref rng);
+                foreach (int t in tones) Note(buf, barStart, barSeconds, Hz(t), 0.12f * song.PadLevel, Voice.Pad, rng);
 
             for (int s = 0; s < StepsPerBar; s++)
             {
                 int at = (int)Math.Round((bar * StepsPerBar + s) * step * Rate);
-                if (song.Kick[s]) Note(buf, at, 0.35f, 0, 0.9f, Voice.Kick, ref rng);
-                if (song.Snare[s]) Note(buf, at, 0.25f, 0, 0.5f * song.SnareLevel, Voice.Snare, ref rng);
-                if (song.Hat[s]) Note(buf, at, 0.08f, 0, (s % 2 == 0 ? 0.3f : 0.2f) * song.HatLevel, Voice.Hat, ref rng);
+                if (song.Kick[s]) Note(buf, at, 0.35f, 0, 0.9f, Voice.Kick, rng);
+                if (song.Snare[s]) Note(buf, at, 0.25f, 0, 0.5f * song.SnareLevel, Voice.Snare, rng);
+                if (song.Hat[s]) Note(buf, at, 0.08f, 0, (s % 2 == 0 ? 0.3f : 0.2f) * song.HatLevel, Voice.Hat, rng);
                 if (song.Bass[s])
                 {
                     int midi = r - 24 + (song.BassOctaves && s % 2 == 1 ? 12 : 0);
-                    Note(buf, at, stepSeconds * 1.8f, Hz(midi), 0.45f, Voice.Bass, ref rng);
+                    Note(buf, at, stepSeconds * 1.8f, Hz(midi), 0.45f, Voice.Bass, rng);
                 }
                 if (song.Arp[s] && song.ArpLevel > 0 && rng.Unit() >= song.ArpSkip)
                 {
                     int tone = tones[(int)(rng.Unit() * tones.Length) % tones.Length] + 12;
-                    Note(buf, at, stepSeconds * 2f, Hz(tone), 0.25f * song.ArpLevel, Voice.Pluck, ref rng);
+                    Note(buf, at, stepSeconds * 2f, Hz(tone), 0.25f * song.ArpLevel, Voice.Pluck, rng);
                 }
                 if (song.Stab[s] && song.StabLevel > 0)
-                    foreach (int t in tones) Note(buf, at, stepSeconds * 1.5f, Hz(t), 0.12f * song.StabLevel, Voice.Stab, ref rng);
+                    foreach (int t in tones) Note(buf, at, stepSeconds * 1.5f, Hz(t), 0.12f * song.StabLevel, Voice.Stab, rng);
             }
         }
 
@@ -161,7 +161,7 @@ public static class MusicBank
     }
 
     /// <summary>Adds one note at frame <paramref name="start"/>, wrapping past the end to the start.</summary>
-    private static void Note(float[] buf, int start, float seconds, float hz, float amp, Voice voice, ref Noise rng)
+    private static void Note(float[] buf, int start, float seconds, float hz, float amp, Voice voice, RandomSource rng)
     {
         float release = voice == Voice.Pad ? 0.5f : 0.03f;
         int len = Frames(seconds + release, Rate);

@@ -98,11 +98,11 @@ public static class SoundBank
 
     // ---- engine ----
 
-    private static AudioClip EngineLayer(string name, int firingHz, bool on, uint seed)
+    private static AudioClip EngineLayer(string name, int firingHz, bool on, int seed)
     {
         // One period of the half order (uneven firing) holds every partial; the loop repeats it.
         int halfHz = firingHz / 2, period = Rate / halfHz, frames = Rate;
-        var noise = new Noise(seed);
+        var noise = new RandomSource(seed);
         var p = new float[period];
         float formant = on ? 900f : 450f;
         for (int k = 1; k <= 64 && k * halfHz < 6000; k++)
@@ -141,7 +141,7 @@ public static class SoundBank
     {
         int n = Frames(1.4f, Rate);
         var a = new float[n];
-        var noise = new Noise(91);
+        var noise = new RandomSource(91);
         var lp = new OnePole(600f, Rate);
         double phase = 0, whine = 0;
         for (int i = 0; i < n; i++)
@@ -289,11 +289,11 @@ public static class SoundBank
 
     // ---- one-shots ----
 
-    private static AudioClip MakeBlowOff(string name, float seconds, float startHz, float decay, uint seed)
+    private static AudioClip MakeBlowOff(string name, float seconds, float startHz, float decay, int seed)
     {
         int n = Frames(seconds, Rate);
         var a = new float[n];
-        var noise = new Noise(seed);
+        var noise = new RandomSource(seed);
         var bp = new BandPass(startHz, 1.2f, Rate);
         for (int i = 0; i < n; i++)
         {
@@ -305,26 +305,26 @@ public static class SoundBank
         return Mono(name, FadeEdges(Normalize(a, 0.7f), Rate), Rate);
     }
 
-    private static AudioClip MakeGearClick(string name, float hz1, float hz2, float clunkHz, uint seed)
+    private static AudioClip MakeGearClick(string name, float hz1, float hz2, float clunkHz, int seed)
     {
         int n = Frames(0.12f, Rate);
         var a = new float[n];
         AddPing(a, 0, Rate, hz1, 0.6f, 0.008f);
         AddPing(a, 0, Rate, hz2, 0.4f, 0.005f);
         AddPing(a, 0, Rate, clunkHz, 0.8f, 0.025f);
-        var noise = new Noise(seed);
+        var noise = new RandomSource(seed);
         var hp = new OnePole(3000f, Rate);
         for (int i = 0, m = Frames(0.008f, Rate); i < m; i++) a[i] += 0.4f * (1f - (float)i / m) * hp.HighPass(noise.Next());
         return Mono(name, FadeEdges(Normalize(a, 0.8f), Rate, 0.0005f, 0.01f), Rate);
     }
 
     /// <summary><paramref name="strength"/> 0 (a scrape of a kerb) to 1 (a wall at speed).</summary>
-    private static AudioClip MakeCrash(string name, float strength, uint seed)
+    private static AudioClip MakeCrash(string name, float strength, int seed)
     {
         float seconds = 0.5f + strength;
         int n = Frames(seconds, Rate);
         var a = new float[n];
-        var noise = new Noise(seed);
+        var noise = new RandomSource(seed);
         var lp = new OnePole(2500f, Rate);
         float thumpDecay = 0.08f + 0.1f * strength, crunchDecay = 0.05f + 0.2f * strength;
         double phase = 0;
@@ -349,9 +349,9 @@ public static class SoundBank
         return Mono(name, FadeEdges(Normalize(a, 0.5f + 0.45f * strength), Rate, 0.001f, 0.05f), Rate);
     }
 
-    private static AudioClip MakePops(string name, int pops, uint seed)
+    private static AudioClip MakePops(string name, int pops, int seed)
     {
-        var noise = new Noise(seed);
+        var noise = new RandomSource(seed);
         int n = Frames(0.1f + 0.06f * pops, Rate);
         var a = new float[n];
         int at = 0;
@@ -374,7 +374,7 @@ public static class SoundBank
     {
         int n = Frames(1.2f, Rate);
         var a = new float[n];
-        var noise = new Noise(171);
+        var noise = new RandomSource(171);
         var hp = new OnePole(1200f, Rate);
         var lp = new OnePole(7000f, Rate);
         for (int i = 0; i < n; i++)
@@ -390,7 +390,7 @@ public static class SoundBank
     {
         int n = Frames(0.9f, Rate);
         var a = new float[n];
-        var noise = new Noise(181);
+        var noise = new RandomSource(181);
         var bp = new BandPass(2000f, 0.8f, Rate);
         for (int i = 0; i < n; i++)
         {

@@ -7,20 +7,11 @@ internal static class Synth
 {
     public const float TwoPi = MathF.PI * 2f;
 
-    /// <summary>Seeded white noise in -1..1, so a clip is the same on every run.</summary>
-    public struct Noise(uint seed)
-    {
-        private uint _s = seed == 0 ? 0x9E3779B9u : seed;
+    /// <summary>White noise in -1..1 from a seeded source, so a clip is the same on every run.</summary>
+    public static float Next(this RandomSource r) => r.Value * 2f - 1f;
 
-        public float Next()
-        {
-            _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
-            return (_s >> 8) * (2f / 16777216f) - 1f;
-        }
-
-        /// <summary>0..1.</summary>
-        public float Unit() => (Next() + 1f) * 0.5f;
-    }
+    /// <summary>0..1.</summary>
+    public static float Unit(this RandomSource r) => r.Value;
 
     /// <summary>One-pole low-pass; <see cref="HighPass"/> is the input minus it.</summary>
     public struct OnePole(float cutoffHz, int rate)
@@ -75,9 +66,9 @@ internal static class Synth
     }
 
     /// <summary>Filtered noise of <paramref name="frames"/>, looped seamlessly with a crossfade of <paramref name="fadeFrames"/>.</summary>
-    public static float[] NoiseLoop(int frames, int fadeFrames, uint seed, Func<float, float> filter)
+    public static float[] NoiseLoop(int frames, int fadeFrames, int seed, Func<float, float> filter)
     {
-        var n = new Noise(seed);
+        var n = new RandomSource(seed);
         var render = new float[frames + fadeFrames];
         // Let the filter settle before the part that is kept.
         for (int i = 0; i < 256; i++) filter(n.Next());
