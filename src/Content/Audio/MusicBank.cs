@@ -146,9 +146,9 @@ public static class MusicBank
                     int midi = r - 24 + (song.BassOctaves && s % 2 == 1 ? 12 : 0);
                     Note(buf, at, stepSeconds * 1.8f, Hz(midi), 0.45f, Voice.Bass, rng);
                 }
-                if (song.Arp[s] && song.ArpLevel > 0 && rng.Unit() >= song.ArpSkip)
+                if (song.Arp[s] && song.ArpLevel > 0 && rng.Value >= song.ArpSkip)
                 {
-                    int tone = tones[(int)(rng.Unit() * tones.Length) % tones.Length] + 12;
+                    int tone = tones[(int)(rng.Value * tones.Length) % tones.Length] + 12;
                     Note(buf, at, stepSeconds * 2f, Hz(tone), 0.25f * song.ArpLevel, Voice.Pluck, rng);
                 }
                 if (song.Stab[s] && song.StabLevel > 0)

@@ -113,7 +113,7 @@ public static class SoundBank
                 : (on ? 0.15f : 0.4f) / MathF.Pow(order + 0.5f, on ? 0.9f : 1.2f);
             float x = (hz - formant) / (formant * 0.6f);
             amp *= 1f + 0.8f * MathF.Exp(-x * x);
-            float phase = noise.Unit() * TwoPi;
+            float phase = noise.Value * TwoPi;
             for (int i = 0; i < period; i++) p[i] += amp * MathF.Sin(TwoPi * k * i / period + phase);
         }
         var a = Tile(Normalize(p, 1f), frames);
@@ -121,7 +121,7 @@ public static class SoundBank
         // Cycle-to-cycle variation in strength, wrapping at the loop end.
         int cycles = firingHz, cycleLen = frames / cycles;
         var strength = new float[cycles];
-        for (int c = 0; c < cycles; c++) strength[c] = 1f - (on ? 0.12f : 0.25f) * noise.Unit();
+        for (int c = 0; c < cycles; c++) strength[c] = 1f - (on ? 0.12f : 0.25f) * noise.Value;
         var lp = new OnePole(MathF.Min(firingHz * 8f, 3000f), Rate);
         var rough = NoiseLoop(frames, Rate / 10, seed * 7 + 1, x => lp.LowPass(x));
         Normalize(rough, 1f);
@@ -338,13 +338,13 @@ public static class SoundBank
         // Panels ringing: inharmonic partials that outlast the crunch.
         float[] metal = { 430f, 1170f, 2210f, 3390f };
         for (int k = 0; k < metal.Length; k++)
-            AddPing(a, 0, Rate, metal[k] * (0.95f + 0.1f * noise.Unit()), 0.3f, (0.1f + 0.3f * strength) / (1f + k * 0.5f), noise.Unit() * TwoPi);
+            AddPing(a, 0, Rate, metal[k] * (0.95f + 0.1f * noise.Value), 0.3f, (0.1f + 0.3f * strength) / (1f + k * 0.5f), noise.Value * TwoPi);
         // Debris and, in heavy hits, glass.
         int bits = (int)(4 + 30 * strength);
         for (int b = 0; b < bits; b++)
         {
-            int at = Frames(0.03f + noise.Unit() * seconds * 0.5f, Rate);
-            AddPing(a, at, Rate, 2500f + noise.Unit() * (2000f + 3000f * strength), 0.15f * noise.Unit(), 0.015f, noise.Unit() * TwoPi);
+            int at = Frames(0.03f + noise.Value * seconds * 0.5f, Rate);
+            AddPing(a, at, Rate, 2500f + noise.Value * (2000f + 3000f * strength), 0.15f * noise.Value, 0.015f, noise.Value * TwoPi);
         }
         return Mono(name, FadeEdges(Normalize(a, 0.5f + 0.45f * strength), Rate, 0.001f, 0.05f), Rate);
     }
@@ -358,14 +358,14 @@ public static class SoundBank
         for (int p = 0; p < pops; p++)
         {
             float amp = 1f / (1f + 0.4f * p);
-            var lp = new OnePole(1200f + 600f * noise.Unit(), Rate);
+            var lp = new OnePole(1200f + 600f * noise.Value, Rate);
             for (int i = at, m = Math.Min(n, at + Frames(0.08f, Rate)); i < m; i++)
             {
                 float t = Seconds(i - at);
                 a[i] += amp * MathF.Min(1f, t / 0.0008f) * MathF.Exp(-t / 0.012f) * lp.LowPass(noise.Next()) * 3f;
             }
-            AddPing(a, at, Rate, 80f + 20f * noise.Unit(), 0.7f * amp, 0.02f);
-            at += Frames(0.04f + 0.03f * noise.Unit(), Rate);
+            AddPing(a, at, Rate, 80f + 20f * noise.Value, 0.7f * amp, 0.02f);
+            at += Frames(0.04f + 0.03f * noise.Value, Rate);
         }
         return Mono(name, FadeEdges(Normalize(a, 0.85f), Rate, 0.0005f, 0.02f), Rate);
     }

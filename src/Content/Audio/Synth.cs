@@ -10,9 +10,6 @@ internal static class Synth
     /// <summary>White noise in -1..1 from a seeded source, so a clip is the same on every run.</summary>
     public static float Next(this RandomSource r) => r.Value * 2f - 1f;
 
-    /// <summary>0..1.</summary>
-    public static float Unit(this RandomSource r) => r.Value;
-
     /// <summary>One-pole low-pass; <see cref="HighPass"/> is the input minus it.</summary>
     public struct OnePole(float cutoffHz, int rate)
     {
