@@ -129,8 +129,8 @@ public static class InputLayouts
             l = info.Base;
         }
         int slash = controlPath.LastIndexOf('/');
-        if (slash < 0) return SplitWords(controlPath);
-        return DisplayName(layout, controlPath[..slash]) + " " + SplitWords(controlPath[(slash + 1)..]);
+        if (slash < 0) return ControlWords.Split(controlPath);
+        return DisplayName(layout, controlPath[..slash]) + " " + ControlWords.Split(controlPath[(slash + 1)..]);
     }
 
     /// <summary>The layout for a gamepad by the product name the platform reports ("Xbox Controller", "PS5 Controller"...).</summary>
@@ -144,9 +144,13 @@ public static class InputLayouts
         if (Has("Xbox") || Has("X-Box") || Has("XInput") || Has("Microsoft")) return "XInputController";
         return "Gamepad";
     }
+}
 
+/// <summary>Control names in words; kept apart from the layouts so key names can use it while the layouts are being set up.</summary>
+internal static class ControlWords
+{
     /// <summary>"leftStick" → "Left Stick", "F1" → "F1", "x" → "X".</summary>
-    internal static string SplitWords(string name)
+    public static string Split(string name)
     {
         if (string.IsNullOrEmpty(name)) return "";
         var sb = new StringBuilder(name.Length + 4);

@@ -68,6 +68,6 @@ public static class KeyNames
         Key.NumpadEquals => "Numpad =",
         >= Key.Digit1 and <= Key.Digit0 => name[5..],
         >= Key.Numpad0 and <= Key.Numpad9 => "Numpad " + name[6..],
-        _ => InputLayouts.SplitWords(name),
+        _ => ControlWords.Split(name),
     };
 }
