@@ -654,19 +654,19 @@ public sealed class InputAction
             var v = EvaluateControls(r.Controls, false, out var c);
             foreach (var p in r.Processors) v = p.Apply(v, false);
             float x = v.X;
-            if (x > strongest && c != null)
+            if (MathF.Abs(x) > strongest && c != null)
             {
-                strongest = x;
+                strongest = MathF.Abs(x);
                 control = c;
             }
             switch (r.Part)
             {
-                case PartKind.Negative: neg = MathF.Max(neg, x); break;
-                case PartKind.Positive: pos = MathF.Max(pos, x); break;
-                case PartKind.Up: up = MathF.Max(up, x); break;
-                case PartKind.Down: down = MathF.Max(down, x); break;
-                case PartKind.Left: left = MathF.Max(left, x); break;
-                case PartKind.Right: right = MathF.Max(right, x); break;
+                case PartKind.Negative: neg = Stronger(neg, x); break;
+                case PartKind.Positive: pos = Stronger(pos, x); break;
+                case PartKind.Up: up = Stronger(up, x); break;
+                case PartKind.Down: down = Stronger(down, x); break;
+                case PartKind.Left: left = Stronger(left, x); break;
+                case PartKind.Right: right = Stronger(right, x); break;
             }
         }
         ref var comp = ref _resolved[compositeIndex];
@@ -674,8 +674,8 @@ public sealed class InputAction
         {
             float a = comp.SideWins switch
             {
-                1 => pos > 0f ? pos : -neg,
-                2 => neg > 0f ? -neg : pos,
+                1 => pos != 0f ? pos : -neg,
+                2 => neg != 0f ? -neg : pos,
                 _ => pos - neg,
             };
             return new Vector2(a, 0f);
@@ -687,6 +687,9 @@ public sealed class InputAction
         if (!_isVector) vec = new Vector2(vec.Length(), 0f);
         return vec;
     }
+
+    // Several bindings of one part (W and the up arrow): the one pushed furthest counts.
+    private static float Stronger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 
     internal void Update()
     {
