@@ -81,8 +81,11 @@ public sealed class Gamepad : InputDevice
     public StickControl LeftStick { get; }
     public StickControl RightStick { get; }
 
+    /// <summary>The button's control; an unknown value gives a button that is never pressed.</summary>
     public ButtonControl this[GamepadButton button] =>
-        (uint)button < (uint)_buttons.Length ? _buttons[(int)button] : ButtonSouth;
+        (uint)button < (uint)_buttons.Length ? _buttons[(int)button] : _unpressed ??= new ButtonControl(this, null, "");
+
+    private ButtonControl? _unpressed;
 
     // ---- feed ----
 
