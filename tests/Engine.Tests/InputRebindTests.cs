@@ -218,4 +218,22 @@ public class InputRebindTests : InputTestBase
         next.Step(1f / 60f);
         Assert.Empty(Journal);
     }
+
+    [Fact]
+    public void WaitingForARebindAllocatesNothingPerFrame()
+    {
+        var op = Rebind(Action("Steer"), 3).Start();
+        var pad = PlugGamepad();
+        Frame(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            pad.SetLeftStick(new Vector2(0.01f * (i % 10), 0f)); // moving, but not enough to pick
+            Pointer.MoveTo(new Vector2(i, i));
+            Host.Step(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(op.Started);
+        op.Dispose();
+    }
 }

@@ -38,7 +38,7 @@ public sealed class Mouse : InputDevice
     public ButtonControl BackButton => _buttons[3];
     public ButtonControl ForwardButton => _buttons[4];
 
-    /// <summary>Button 0 (left) to 6; any other index gives the left button's twin that is never pressed.</summary>
+    /// <summary>Button 0 (left) to 6; any other index gives a button that is never pressed.</summary>
     public ButtonControl Button(int index) => index >= 0 && index < ButtonCount ? _buttons[index] : Unpressed;
 
     private ButtonControl Unpressed => _unpressed ??= new ButtonControl(this, null, "");

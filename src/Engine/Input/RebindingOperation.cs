@@ -156,8 +156,9 @@ public sealed class RebindingOperation : IDisposable
         var devices = InputHub.Devices;
         if (_cancel is { } cancel)
         {
-            foreach (var d in devices)
+            for (int k = 0; k < devices.Count; k++)
             {
+                var d = devices[k];
                 if (!d.Enabled || !InputLayouts.IsBasedOn(d.Layout, cancel.Layout)) continue;
                 var all = d.AllControls;
                 for (int i = 0; i < all.Count; i++)
@@ -170,8 +171,9 @@ public sealed class RebindingOperation : IDisposable
         }
 
         InputControl? synthetic = null;
-        foreach (var d in devices)
+        for (int k = 0; k < devices.Count; k++)
         {
+            var d = devices[k];
             if (!d.Enabled) continue;
             var all = d.AllControls;
             for (int i = 0; i < all.Count; i++)
