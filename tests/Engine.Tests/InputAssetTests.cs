@@ -54,6 +54,22 @@ public class InputAssetTests : InputTestBase
     }
 
     [Fact]
+    public void AnAssetWritesBackAsItsDataOnly()
+    {
+        var asset = DrivingAsset();
+        asset.Enable();
+        asset.FindAction("Jump")!.ApplyBindingOverride(0, "<Keyboard>/j");
+        var json = Json.ToJson(asset);
+
+        Assert.DoesNotContain("Phase", json);
+        Assert.DoesNotContain("<Keyboard>/j", json);
+        var copy = Json.FromJson<InputActionAsset>(json)!;
+        Assert.Equal("S/W", copy.maps[0].actions[0].GetBindingDisplayString(0));
+        Assert.Equal(asset.FindAction("Steer")!.bindings[3].Id, copy.FindAction("Steer")!.bindings[3].Id);
+        Assert.False(copy.Enabled);
+    }
+
+    [Fact]
     public void BindingsWithoutIdsGetUniqueIdsThatAreTheSameEveryRun()
     {
         var first = Read();
