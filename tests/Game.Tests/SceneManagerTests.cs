@@ -227,3 +227,57 @@ public sealed class VelkFacadeTests : VehicleTest
         Assert.Equal(1, Errors);
     }
 }
+
+public sealed class RebindPersistenceTests : VehicleTest
+{
+    private readonly Velk_InputActions _actions = new();
+
+    public RebindPersistenceTests()
+    {
+        _actions.inputActions.AddActionMap("Car").AddAction("Throttle", binding: "<Keyboard>/w");
+        Resources.Register(nameof(Velk_InputActions), _actions);
+    }
+
+    public override void Dispose()
+    {
+        Resources.Register(nameof(Velk_InputActions), null);
+        base.Dispose();
+    }
+
+    private Engine.InputSystem.InputBinding Throttle => _actions.inputActions.maps[0].actions[0].bindings[0];
+
+    [Fact]
+    public void RegistryLoadsStoredRebindsWhenItWakesAndStoresThemWhenDisabled()
+    {
+        _actions.inputActions.maps[0].actions[0].ApplyBindingOverride(0, "<Keyboard>/upArrow");
+        Velk_RebindSaveLoad.Save();
+        Assert.Contains("upArrow", Prefs.GetString("rebinds"));
+        _actions.inputActions.maps[0].actions[0].RemoveAllBindingOverrides();
+
+        var registry = Velk_SceneManager.Instance;
+        Assert.Equal("<Keyboard>/upArrow", Throttle.EffectivePath);
+
+        _actions.inputActions.maps[0].actions[0].ApplyBindingOverride(0, "<Keyboard>/i");
+        registry.Enabled = false;
+        Assert.Contains("<Keyboard>/i", Prefs.GetString("rebinds"));
+    }
+
+    [Fact]
+    public void NothingStoredLeavesTheBindingsAsTheyAre()
+    {
+        _actions.inputActions.maps[0].actions[0].ApplyBindingOverride(0, "<Keyboard>/upArrow");
+        Velk_RebindSaveLoad.Load();
+        Assert.Equal("<Keyboard>/upArrow", Throttle.EffectivePath);
+    }
+
+    [Fact]
+    public void WithAutoSaveOffTheRegistryLeavesRebindsAlone()
+    {
+        Velk_RuntimeSettings.VelkSettingsInstance!.autoSaveLoadInputRebind = false;
+        Prefs.SetString("rebinds", "not json");
+        var registry = Velk_SceneManager.Instance;
+        registry.Enabled = false;
+        Assert.Equal("not json", Prefs.GetString("rebinds"));
+        Assert.Empty(Problems);
+    }
+}

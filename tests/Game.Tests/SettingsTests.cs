@@ -22,6 +22,7 @@ public sealed class SettingsTests : VehicleTest
         Assert.NotEmpty(Velk_GroundMaterials.Instance!.frictions);
         Assert.NotNull(Velk_ChangableWheels.Instance);
         Assert.NotNull(Velk_CustomizationSetups.Instance);
+        Assert.Equal("Velk_InputActions", Velk_InputActions.Instance!.inputActions.name);
         Assert.Empty(Problems);
     }
 
