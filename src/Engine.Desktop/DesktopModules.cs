@@ -11,11 +11,13 @@ public static partial class DesktopModules
     {
         AttachInput(host);
         AttachAudio(host);
+        AttachUi(host);
     }
 
     /// <summary>Before the window closes.</summary>
     public static void Detach(GameHost host)
     {
+        DetachUi(host);
         DetachAudio(host);
         DetachInput(host);
     }
@@ -24,4 +26,7 @@ public static partial class DesktopModules
     static partial void DetachInput(GameHost host);
     static partial void AttachAudio(GameHost host);
     static partial void DetachAudio(GameHost host);
+    // The UI draws in the host's Drawing event after the 3D frame (the renderer subscribes before Attach).
+    static partial void AttachUi(GameHost host);
+    static partial void DetachUi(GameHost host);
 }
