@@ -13,7 +13,7 @@ public sealed class Mesh : EngineObject
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
-    private Vector4[] _colors = Array.Empty<Vector4>();
+    private Color[] _colors = Array.Empty<Color>();
     private int[][] _subMeshes = { Array.Empty<int>() };
     private Bounds _bounds;
 
@@ -26,7 +26,7 @@ public sealed class Mesh : EngineObject
         _vertices = (Vector3[])source._vertices.Clone();
         _normals = (Vector3[])source._normals.Clone();
         _uv = (Vector2[])source._uv.Clone();
-        _colors = (Vector4[])source._colors.Clone();
+        _colors = (Color[])source._colors.Clone();
         _subMeshes = new int[source._subMeshes.Length][];
         for (int i = 0; i < _subMeshes.Length; i++) _subMeshes[i] = (int[])source._subMeshes[i].Clone();
         _bounds = source._bounds;
@@ -91,9 +91,9 @@ public sealed class Mesh : EngineObject
         set { if (Fits(value, "uv")) { _uv = Copy(value); Changed(false); } }
     }
 
-    public Vector4[] Colors
+    public Color[] Colors
     {
-        get => CanRead() ? (Vector4[])_colors.Clone() : Array.Empty<Vector4>();
+        get => CanRead() ? (Color[])_colors.Clone() : Array.Empty<Color>();
         set { if (Fits(value, "colors")) { _colors = Copy(value); Changed(false); } }
     }
 
@@ -177,7 +177,7 @@ public sealed class Mesh : EngineObject
         _vertices = Array.Empty<Vector3>();
         _normals = Array.Empty<Vector3>();
         _uv = Array.Empty<Vector2>();
-        _colors = Array.Empty<Vector4>();
+        _colors = Array.Empty<Color>();
         _subMeshes = new[] { Array.Empty<int>() };
         _bounds = default;
         Changed(true);
@@ -222,7 +222,7 @@ public sealed class Mesh : EngineObject
     public ReadOnlySpan<Vector3> VertexData => _vertices;
     public ReadOnlySpan<Vector3> NormalData => _normals;
     public ReadOnlySpan<Vector2> UvData => _uv;
-    public ReadOnlySpan<Vector4> ColorData => _colors;
+    public ReadOnlySpan<Color> ColorData => _colors;
     public ReadOnlySpan<int> IndexData(int subMesh) => (uint)subMesh < (uint)_subMeshes.Length ? _subMeshes[subMesh] : ReadOnlySpan<int>.Empty;
 
     // ---- helpers ----
