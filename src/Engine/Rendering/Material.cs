@@ -55,8 +55,12 @@ public sealed class Material : EngineObject
 
     public Texture? MainTexture { get => GetTexture(MainTextureProperty); set => SetTexture(MainTextureProperty, value); }
 
-    /// <summary>What the renderer adds unlit, black when the material does not glow.</summary>
-    public Color EmissionColor => IsEmissive ? GetColor(EmissionColorProperty) : Color.Black;
+    /// <summary>
+    /// What the renderer adds unlit: "_EmissionColor" while the material glows (an emissive kind
+    /// with no emission colour set glows in its main colour), else black.
+    /// </summary>
+    public Color EmissionColor =>
+        !IsEmissive ? Color.Black : HasColor(EmissionColorProperty) ? GetColor(EmissionColorProperty) : Shader == ShaderKind.Emissive ? Color : Color.Black;
 
     public bool IsEmissive => Shader == ShaderKind.Emissive || _keywords.Contains(EmissionKeyword);
 

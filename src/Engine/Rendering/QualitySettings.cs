@@ -22,7 +22,7 @@ public static class QualitySettings
     {
         new("Low", false, 0f, 512, 250f, 1, false, false, 0.35f, 0),
         new("Medium", true, 40f, 1024, 400f, 2, true, true, 0.6f, 0),
-        new("High", true, 70f, 2048, 700f, 4, true, true, 1f, 2),
+        new("High", true, 70f, 2048, 700f, 6, true, true, 1f, 2),
         new("Ultra", true, 110f, 2048, 1000f, 8, true, true, 1f, 4),
     };
 
