@@ -71,7 +71,7 @@ public static class DesktopApp
         DesktopModules.Attach(host);
         host.LoadSceneNow(options.StartScene);
 
-        var overlay = new FrameOverlay();
+        var overlay = new FrameOverlay(options.PrintStats);
         int exit = ExitOk, frames = 0, targetFps = int.MinValue;
         var clock = Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
@@ -117,6 +117,7 @@ public static class DesktopApp
             Log.Error("[Render] Screenshot folder for '" + path + "' couldn't be made: " + e.Message);
             return false;
         }
+        Rlgl.DrawRenderBatchActive(); // 2D drawn this frame (UI, overlay) is still in Raylib's batch
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
@@ -129,6 +130,7 @@ public static class DesktopApp
 /// <summary>F3 shows frame time, draw calls and triangles; a short hint shows at start.</summary>
 internal sealed class FrameOverlay
 {
+    private readonly bool _keepAll;
     private bool _visible;
     private readonly double[] _recent = new double[120];
     private readonly List<double> _all = new();
@@ -136,6 +138,8 @@ internal sealed class FrameOverlay
     private long _drawCalls, _triangles;
     private string _line = "";
     private int _refresh;
+
+    public FrameOverlay(bool keepAll) { _keepAll = keepAll; }
 
     public void Draw(in FrameStats stats, double seconds)
     {
@@ -164,7 +168,7 @@ internal sealed class FrameOverlay
     {
         _recent[_count % _recent.Length] = frameMs;
         _count++;
-        _all.Add(frameMs);
+        if (_keepAll) _all.Add(frameMs);
         _drawCalls += stats.DrawCalls;
         _triangles += stats.Triangles;
     }

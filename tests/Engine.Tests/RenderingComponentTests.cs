@@ -174,7 +174,7 @@ public sealed class RenderingComponentTests : IDisposable
     }
 
     [Fact]
-    public void CullingKeepsMaskedLayersAndWhatIsInViewAndSortsTransparentFarToNear()
+    public void CullingKeepsMaskedLayersAndWhatIsInViewOpaqueNearFirstTransparentFarFirst()
     {
         var cam = MakeCamera("cam", 0f);
         cam.FarClipPlane = 100f;
@@ -193,8 +193,8 @@ public sealed class RenderingComponentTests : IDisposable
 
         var q = new RenderQueues();
         RenderCulling.Select(cam.View, _host.Rendering.Renderers, q);
-        Assert.Equal(new[] { "ahead", "right edge" }, q.Opaque.Select(r => r.Name).OrderBy(n => n));
-        Assert.Equal(new[] { "far glass", "near glass" }, q.Transparent.Select(r => r.Name));
+        Assert.Equal(new[] { "ahead", "right edge" }, q.Opaque.Select(r => r.Name));   // near first
+        Assert.Equal(new[] { "far glass", "near glass" }, q.Transparent.Select(r => r.Name)); // far first
         Assert.Equal(3, q.Culled);
 
         RenderCulling.Select(cam.View, _host.Rendering.Renderers, q, frustumCulling: false);

@@ -53,6 +53,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     public DesktopRenderer()
     {
+        _lightOrder = CompareLights;
         _lit = new ShaderSet(ShaderSources.LitVertex(false), ShaderSources.LitFragment, instanced: false, lit: true);
         _litInstanced = new ShaderSet(ShaderSources.LitVertex(true), ShaderSources.LitFragment, instanced: true, lit: true);
         _depth = new ShaderSet(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment, instanced: false, lit: false);
@@ -279,14 +280,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
             if (!frustum.Intersects(new Bounds(l.Transform.Position, new Vector3(l.Range * 2f)))) continue;
             _lightPick.Add(l);
         }
-        var eye = view.Position;
-        _lightPick.Sort((a, b) =>
-        {
-            int ra = Rank(a), rb = Rank(b);
-            if (ra != rb) return ra.CompareTo(rb);
-            float da = Vector3.Distance(a.Transform.Position, eye) - a.Range, db = Vector3.Distance(b.Transform.Position, eye) - b.Range;
-            return da.CompareTo(db);
-        });
+        _eye = view.Position;
+        _lightPick.Sort(_lightOrder);
         int n = Math.Min(_lightPick.Count, Math.Clamp(QualitySettings.PixelLightCount, 0, ShaderSources.MaxLights));
         for (int i = 0; i < n; i++)
         {
@@ -298,6 +293,17 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 : new Vector4(0, 0, 0, -2f);
         }
         return n;
+    }
+
+    private Vector3 _eye;
+    private readonly Comparison<Light> _lightOrder;
+
+    private int CompareLights(Light a, Light b)
+    {
+        int ra = Rank(a), rb = Rank(b);
+        if (ra != rb) return ra.CompareTo(rb);
+        float da = Vector3.Distance(a.Transform.Position, _eye) - a.Range, db = Vector3.Distance(b.Transform.Position, _eye) - b.Range;
+        return da.CompareTo(db);
     }
 
     private static int Rank(Light l) => l.RenderMode switch { LightRenderMode.ForcePixel => 0, LightRenderMode.ForceVertex => 2, _ => 1 };
@@ -390,7 +396,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         if (transparent.Count == 0 && _deferredTransparent.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
+        BeginAlphaBlend();
         Rlgl.DisableDepthMask();
         // Transparent slots of opaque renderers first, then transparent renderers far to near, one at a time.
         DrawOneByOne(_deferredTransparent, onlyTransparentSlots: true);
@@ -474,7 +480,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         if (world.Decals.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
+        BeginAlphaBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         foreach (var d in world.Decals)
@@ -515,7 +521,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             bool additive = m != null && m.Shader == ShaderKind.Emissive;
             var tint = (m != null ? m.Color : EColor.White) * (additive ? EColor.White : _billboardLight);
             var tex = m != null && m.MainTexture ? _gpu.GetTexture(m.MainTexture) ?? _dot : _dot;
-            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            if (additive) Raylib.BeginBlendMode(BlendMode.Additive); else BeginAlphaBlend();
             foreach (ref readonly var p in ps.Particles)
             {
                 float age = p.NormalizedAge;
@@ -544,7 +550,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 if (!any)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    Raylib.BeginBlendMode(BlendMode.Alpha);
+                    BeginAlphaBlend();
                     Rlgl.DisableDepthMask();
                     Rlgl.DisableBackfaceCulling();
                     any = true;
@@ -632,6 +638,17 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// Alpha blending that keeps the target opaque: colour by source alpha, alpha accumulated. Plain
+    /// alpha blending would thin the alpha of a render texture wherever glass or smoke was drawn.
+    /// </summary>
+    private static void BeginAlphaBlend()
+    {
+        const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     // ---- 2D passes ----

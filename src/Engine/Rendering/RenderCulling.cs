@@ -36,16 +36,17 @@ public readonly struct Frustum
 /// <summary>The renderers one camera draws, in drawing order.</summary>
 public sealed class RenderQueues
 {
-    /// <summary>Opaque renderers in the order found.</summary>
+    /// <summary>Opaque renderers, nearest first (so the depth test rejects hidden pixels early).</summary>
     public readonly List<Renderer> Opaque = new();
     /// <summary>Renderers with a transparent material, farthest first.</summary>
     public readonly List<Renderer> Transparent = new();
-    /// <summary>Renderers whose bounds passed the mask but not the frustum (counted for the overlay).</summary>
+    /// <summary>Renderers whose layer is drawn but whose bounds are outside the view.</summary>
     public int Culled;
 
-    internal readonly List<float> TransparentDistances = new();
+    internal readonly List<(float Distance, Renderer Renderer)> opaqueSort = new();
+    internal readonly List<(float Distance, Renderer Renderer)> transparentSort = new();
 
-    public void Clear() { Opaque.Clear(); Transparent.Clear(); TransparentDistances.Clear(); Culled = 0; }
+    public void Clear() { Opaque.Clear(); Transparent.Clear(); opaqueSort.Clear(); transparentSort.Clear(); Culled = 0; }
 }
 
 /// <summary>Which cameras draw in which order, and which renderers each one draws.</summary>
@@ -82,15 +83,27 @@ public static class RenderCulling
             var b = r.Bounds;
             if (frustumCulling && !frustum.Intersects(b)) { into.Culled++; continue; }
             var m = r.GetDrawnMaterial(0);
-            if (m != null && m.IsTransparent)
-            {
-                float d = Vector3.DistanceSquared(eye, b.Center);
-                int at = into.TransparentDistances.Count;
-                while (at > 0 && into.TransparentDistances[at - 1] < d) at--;
-                into.TransparentDistances.Insert(at, d);
-                into.Transparent.Insert(at, r);
-            }
-            else into.Opaque.Add(r);
+            // Distance to the box, not its centre: a huge ground plane counts as near.
+            float d = b.SqrDistance(eye);
+            if (m != null && m.IsTransparent) into.transparentSort.Add((Vector3.DistanceSquared(eye, b.Center), r));
+            else into.opaqueSort.Add((d, r));
         }
+        into.opaqueSort.Sort(NearFirst);
+        into.transparentSort.Sort(FarFirst);
+        foreach (var e in into.opaqueSort) into.Opaque.Add(e.Renderer);
+        foreach (var e in into.transparentSort) into.Transparent.Add(e.Renderer);
     }
+
+    // Ties keep creation order so the result does not depend on the sort.
+    private static readonly Comparison<(float Distance, Renderer Renderer)> NearFirst = static (a, b) =>
+    {
+        int c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Renderer.seq.CompareTo(b.Renderer.seq);
+    };
+
+    private static readonly Comparison<(float Distance, Renderer Renderer)> FarFirst = static (a, b) =>
+    {
+        int c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Renderer.seq.CompareTo(b.Renderer.seq);
+    };
 }
