@@ -261,7 +261,7 @@ public sealed class RenderingComponentTests : IDisposable
         QualitySettings.SetQualityLevel(3, applyExpensiveChanges: false);
         Assert.Equal(3, raised);
         Assert.True(QualitySettings.Shadows);
-        Assert.Equal(110f, QualitySettings.ShadowDistance);
+        Assert.Equal(80f, QualitySettings.ShadowDistance);
         Assert.Equal(512, QualitySettings.ShadowMapSize);
         Assert.Equal(0, QualitySettings.AntiAliasing);
         QualitySettings.SetQualityLevel(3);

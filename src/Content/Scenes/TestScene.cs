@@ -42,7 +42,7 @@ public static class TestScene
     private static void Lighting(bool night)
     {
         var sunObject = new GameObject("Sun");
-        sunObject.Transform.Rotation = Mathx.Euler(night ? 35f : 48f, -40f, 0f);
+        sunObject.Transform.Rotation = Mathx.Euler(night ? 35f : 45f, 120f, 0f); // from behind the camera's left
         var sun = sunObject.AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Shadows = LightShadows.Soft;

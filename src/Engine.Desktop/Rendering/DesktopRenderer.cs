@@ -264,6 +264,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             s.SetInt(s.ShadowsOn, shadows ? 1 : 0);
             Raylib.SetShaderValueMatrix(sh, s.LightVP, lightVP);
             s.Set(s.ShadowTexel, shadows ? 1f / _shadow.Size : 0f);
+            s.Set(s.ShadowBias, shadows ? 1f / _shadowDepth : 0f);
             s.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = shadows ? _shadow.DepthTexture : _white;
         }
     }
@@ -431,6 +432,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     // ---- shadows ----
 
     private readonly List<Renderer> _casters = new();
+    private float _shadowDepth = 1f; // metres from the light's near to far plane
 
     private Matrix4x4 ShadowPass(in CameraView view, Light sun, RenderWorld world)
     {
@@ -451,7 +453,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
         var dir = Vector3.Normalize(Rl.Point(sun.Transform.Forward));
         var c = Rl.Point(centre);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        float depth = half * 6f;
+        // Deep enough for tall buildings up-sun; every metre of depth costs shadow precision.
+        float depth = 2f * (half + 60f);
+        _shadowDepth = depth;
         var lightView = Raymath.MatrixLookAt(c - dir * depth * 0.5f, c, up);
         var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 0.1, depth);
 
@@ -465,12 +469,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(lightView);
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // Back faces only: the depth stored is the far side of each caster, which keeps lit faces free of acne.
+        Rlgl.SetCullFace(0);
         Collect(_casters, opaquePass: false, depthOnly: true, null);
         DrawBatches(_depth, _depthInstanced, applyMaterial: false);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         return Raymath.MatrixMultiply(lightView, lightProj);
     }
 
@@ -714,7 +719,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public readonly Shader Shader;
         public RMaterial Material;
         public readonly int ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightCol, LightSpot, FogParams, FogColor,
-            ShadowsOn, LightVP, ShadowTexel, Emission, Unlit, Smoothness;
+            ShadowsOn, LightVP, ShadowTexel, ShadowBias, Emission, Unlit, Smoothness;
 
         public ShaderSet(string vs, string fs, bool instanced, bool lit)
         {
@@ -726,7 +731,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 ViewPos = L("viewPos"); Ambient = L("ambient"); SunDir = L("sunDir"); SunColor = L("sunColor");
                 LightCount = L("lightCount"); LightPos = L("lightPosRange"); LightCol = L("lightColor"); LightSpot = L("lightSpot");
                 FogParams = L("fogParams"); FogColor = L("fogColor"); ShadowsOn = L("shadowsOn"); LightVP = L("lightVP");
-                ShadowTexel = L("shadowTexel"); Emission = L("emission"); Unlit = L("unlit"); Smoothness = L("smoothness");
+                ShadowTexel = L("shadowTexel"); ShadowBias = L("shadowBias"); Emission = L("emission"); Unlit = L("unlit"); Smoothness = L("smoothness");
                 Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = L("shadowMap");
             }
             Material = Raylib.LoadMaterialDefault();

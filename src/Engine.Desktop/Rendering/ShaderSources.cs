@@ -70,6 +70,7 @@ uniform vec4 lightColor[8];     // rgb colour x intensity
 uniform vec4 lightSpot[8];      // xyz spot direction, w cos(half angle); w < -1 for point lights
 uniform int shadowsOn;
 uniform float shadowTexel;
+uniform float shadowBias;  // depth units per metre of the light's depth range
 uniform vec4 fogColor;
 uniform vec4 fogParams;   // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density, z start, w end
 out vec4 finalColor;
@@ -79,7 +80,8 @@ float shadowAt(vec3 n)
     if (shadowsOn == 0) return 1.0;
     vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0006);
+    // 3 cm plus up to 15 cm on surfaces turned away from the sun.
+    float bias = shadowBias * (0.03 + 0.15 * (1.0 - max(dot(n, -sunDir), 0.0)));
     float lit = 0.0;
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++)

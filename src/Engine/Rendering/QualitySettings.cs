@@ -21,9 +21,9 @@ public static class QualitySettings
     public static readonly QualityLevel[] Levels =
     {
         new("Low", false, 0f, 512, 250f, 1, false, false, 0.35f, 0),
-        new("Medium", true, 40f, 1024, 400f, 2, true, true, 0.6f, 0),
-        new("High", true, 70f, 2048, 700f, 6, true, true, 1f, 2),
-        new("Ultra", true, 110f, 2048, 1000f, 8, true, true, 1f, 4),
+        new("Medium", true, 30f, 1024, 400f, 2, true, true, 0.6f, 0),
+        new("High", true, 50f, 2048, 700f, 6, true, true, 1f, 2),
+        new("Ultra", true, 80f, 2048, 1000f, 8, true, true, 1f, 4),
     };
 
     public const int DefaultLevel = 2;
