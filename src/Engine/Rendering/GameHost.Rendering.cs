@@ -11,8 +11,7 @@ public sealed partial class GameHost
         float dt = Time.DeltaTime;
         var systems = Rendering.particleSystems;
         for (int i = 0; i < systems.Count; i++) systems[i].Simulate(dt);
-        var rs = Rendering.renderers;
-        for (int i = 0; i < rs.Count; i++)
-            if (rs[i] is TrailRenderer t) t.Advance(Time.GameTime);
+        var trails = Rendering.trails;
+        for (int i = 0; i < trails.Count; i++) trails[i].Advance(Time.GameTime);
     }
 }

@@ -119,5 +119,18 @@ public sealed class TrailRenderer : Renderer
         }
     }
 
-    internal override void EngineDisable() { base.EngineDisable(); Clear(); }
+    internal override void EngineEnable()
+    {
+        base.EngineEnable();
+        var w = RenderWorld.Of(this);
+        if (w != null) RenderWorld.Add(w.trails, this);
+    }
+
+    internal override void EngineDisable()
+    {
+        base.EngineDisable();
+        var w = RenderWorld.Of(this);
+        if (w != null) RenderWorld.Remove(w.trails, this);
+        Clear();
+    }
 }

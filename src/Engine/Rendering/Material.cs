@@ -64,7 +64,7 @@ public sealed class Material : EngineObject
 
     public bool IsEmissive => Shader == ShaderKind.Emissive || _keywords.Contains(EmissionKeyword);
 
-    /// <summary>Drawn in the transparent pass (by kind, or any main colour with alpha below 1 on a transparent kind).</summary>
+    /// <summary>Drawn in the transparent pass, blended by the main colour's alpha.</summary>
     public bool IsTransparent => Shader == ShaderKind.Transparent;
 
     // ---- properties ----

@@ -13,6 +13,7 @@ public sealed class RenderWorld
     internal readonly List<DecalProjector> decals = new();
     internal readonly List<LensFlare> flares = new();
     internal readonly List<PostProcessVolume> volumes = new();
+    internal readonly List<TrailRenderer> trails = new();
 
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Camera> Cameras => cameras;
