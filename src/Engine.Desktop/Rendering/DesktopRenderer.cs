@@ -32,7 +32,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private readonly ShaderSet _lit, _litInstanced, _depth, _depthInstanced;
     private readonly Shader _post;
     private readonly int _postGradeLoc, _postFilterLoc;
-    private readonly RTexture _white, _dot;
+    private readonly RTexture _white;
+    // The soft spot for particles and flares; fetched through the cache each time, which may evict and reload it.
+    private readonly Engine.Texture2D _dotSource = Engine.Texture2D.RadialGradient(64);
     private readonly EMaterial _fallback = new(ShaderKind.Lit, "Default") { Color = new EColor(0.8f, 0.8f, 0.8f) };
     private readonly ShadowMap _shadow = new();
     private RenderTexture2D _postTarget;
@@ -62,12 +64,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _postGradeLoc = Raylib.GetShaderLocation(_post, "gradeA");
         _postFilterLoc = Raylib.GetShaderLocation(_post, "filterColor");
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _dotSource = Engine.Texture2D.RadialGradient(64);
-        _dot = _gpu.GetTexture(_dotSource)!.Value;
         Current = this;
     }
 
-    private readonly Engine.Texture2D _dotSource;
+    private RTexture Dot => _gpu.GetTexture(_dotSource) ?? _white;
 
     /// <summary>The renderer of the open window, for the UI layer's texture lookups.</summary>
     public static DesktopRenderer? Current { get; private set; }
@@ -525,7 +525,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             var m = ps.Material;
             bool additive = m != null && m.Shader == ShaderKind.Emissive;
             var tint = (m != null ? m.Color : EColor.White) * (additive ? EColor.White : _billboardLight);
-            var tex = m != null && m.MainTexture ? _gpu.GetTexture(m.MainTexture) ?? _dot : _dot;
+            var tex = m != null && m.MainTexture ? _gpu.GetTexture(m.MainTexture) ?? Dot : Dot;
             if (additive) Raylib.BeginBlendMode(BlendMode.Additive); else BeginAlphaBlend();
             foreach (ref readonly var p in ps.Particles)
             {
@@ -672,7 +672,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             if (f.Attenuation) k /= 1f + Vector3.Distance(eye, f.Transform.Position) / 25f;
             float size = Math.Clamp(f.Scale * vh * MathF.Min(k, 3f), 0f, vh * 0.8f);
             if (size < 1f) continue;
-            var tex = f.Texture ? _gpu.GetTexture(f.Texture) ?? _dot : _dot;
+            var tex = f.Texture ? _gpu.GetTexture(f.Texture) ?? Dot : Dot;
             float sx = vx + v.X * vw, sy = targetH - (vy + v.Y * vh);
             var c = f.Color;
             c.a = Math.Clamp(k, 0f, 1f);
