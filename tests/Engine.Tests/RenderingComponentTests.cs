@@ -208,6 +208,25 @@ public sealed class RenderingComponentTests : IDisposable
     }
 
     [Fact]
+    public void AnOrthographicMapCameraSeesASquareAroundItself()
+    {
+        var map = MakeCamera("map", 0f, target: new RenderTexture(256, 256));
+        map.Orthographic = true;
+        map.OrthographicSize = 10f;
+        map.Transform.Position = new Vector3(0, 50, 0);
+        map.Transform.Rotation = Mathx.Euler(90, 0, 0);
+        foreach (var (name, at) in new[] { ("centre", Vector3.Zero), ("north edge", new Vector3(0, 0, 9.8f)), ("east, outside", new Vector3(11f, 0, 0)), ("south, outside", new Vector3(0, 0, -11f)) })
+            Cube(name, at);
+
+        var q = new RenderQueues();
+        RenderCulling.Select(map.View, _host.Rendering.Renderers, q);
+        Assert.Equal(new[] { "centre", "north edge" }, q.Opaque.Select(r => r.Name).OrderBy(n => n));
+        Assert.Equal(1f, map.Aspect);
+        var north = map.WorldToViewportPoint(new Vector3(0, 0, 10));
+        Assert.Equal(1f, north.Y, 3);   // the top of the map is north (+Z)
+    }
+
+    [Fact]
     public void QualityDrawDistanceCapsTheFarPlane()
     {
         var cam = MakeCamera("cam", 0f);
