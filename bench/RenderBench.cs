@@ -40,7 +40,7 @@ public static partial class RenderBench
         }
         finally
         {
-            if (xvfb != null && !xvfb.HasExited) xvfb.Kill();
+            if (xvfb != null && !xvfb.HasExited) Stop(xvfb);
         }
     }
 
@@ -57,6 +57,16 @@ public static partial class RenderBench
         var m = StatsLine().Match(output);
         return m.Success ? m.Groups[1].Value : "failed (exit " + p.ExitCode + "): " + output + err.Result;
     }
+
+    // SIGTERM lets Xvfb remove its lock file; a plain kill would leave the display number taken.
+    private static void Stop(Process p)
+    {
+        if (OperatingSystem.IsLinux() && SysKill(p.Id, 15) == 0 && p.WaitForExit(3000)) return;
+        p.Kill();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SysKill(int pid, int signal);
 
     [GeneratedRegex(@"\[Stats\] (.*)")]
     private static partial Regex StatsLine();
