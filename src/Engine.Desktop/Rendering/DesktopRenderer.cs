@@ -343,7 +343,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
             {
                 var part = g.Parts[s];
                 if (!part.Valid) continue;
-                var mat = mr.GetDrawnMaterial(s) ?? _fallback;
+                var mat = mr.GetDrawnMaterial(s);
+                if (mat == null) mat = _fallback;
                 if (!depthOnly && opaquePass && mat.IsTransparent) { deferred = true; continue; }
                 var key = new BatchKey(part, mat);
                 if (!_batches.TryGetValue(key, out var batch)) { batch = new Batch { Part = part, Material = mat }; _batches[key] = batch; }
@@ -419,7 +420,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
             {
                 var part = g.Parts[s];
                 if (!part.Valid) continue;
-                var mat = mr.GetDrawnMaterial(s) ?? _fallback;
+                var mat = mr.GetDrawnMaterial(s);
+                if (mat == null) mat = _fallback;
                 if (onlyTransparentSlots && !mat.IsTransparent) continue;
                 ApplyMaterial(_lit, mat);
                 Raylib.DrawMesh(part.Mesh, _lit.Material, model);
