@@ -1,0 +1,6 @@
+namespace Engine;
+
+public sealed class ParentConstraint : Component
+{
+    internal void Apply() { }
+}
