@@ -115,7 +115,7 @@ public static partial class Physics
     }
 
     /// <summary>The worlds a query looks in: the active scene first, then the objects kept across loads.</summary>
-    internal static int QueryWorlds(Span<PhysicsWorld?> into)
+    internal static int QueryWorlds(PhysicsWorld?[] into)
     {
         int n = 0;
         var host = GameHost.Current;
