@@ -434,4 +434,14 @@ internal sealed partial class PhysicsWorld
         foreach (var a in _arbiterBuffer) world.Remove(a);
         _arbiterBuffer.Clear();
     }
+
+    internal void DropContactsBetween(Rigidbody a, Rigidbody b)
+    {
+        if (a.jbody == null || b.jbody == null) return;
+        _arbiterBuffer.Clear();
+        foreach (var arb in a.jbody.Contacts)
+            if (arb.Body1 == b.jbody || arb.Body2 == b.jbody) _arbiterBuffer.Add(arb);
+        foreach (var arb in _arbiterBuffer) world.Remove(arb);
+        _arbiterBuffer.Clear();
+    }
 }
