@@ -88,8 +88,11 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
             c.body = null;
             if (c.live) MarkDirty(c); // becomes static or joins a parent body at the next sync
         }
-        foreach (var w in rb.wheels) w.body = null;
-        rb.wheels.Clear();
+        foreach (var w in rb.wheels.ToArray())
+        {
+            w.Detach();
+            if (w.live) MarkDirty(w);
+        }
         foreach (var j in joints) if (j.Involves(rb)) j.OnBodyRemoved(rb);
         if (!disposed) world.Remove(rb.jbody);
         rb.ClearJitterBody();
@@ -111,7 +114,6 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
         colliders.Remove(c);
         EndPairsOf(c);
         RemoveShapes(c);
-        if (c is WheelCollider w) w.Detach();
         c.world = null;
     }
 
@@ -132,6 +134,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
 
     private void RemoveShapes(Collider c)
     {
+        if (c is WheelCollider wheel) { wheel.Detach(); return; }
         foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
         if (c.body != null)
         {
@@ -305,7 +308,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.wheels.Count > 0 && !rb.IsKinematic) VehicleSolver.Step(rb, dt);
+            if (rb.wheels.Count > 0) VehicleSolver.Step(rb, dt);
         }
         for (int i = 0; i < bodies.Count; i++) bodies[i].preStepVelocity = bodies[i].jbody!.Velocity;
 
