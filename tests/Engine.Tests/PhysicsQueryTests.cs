@@ -94,6 +94,17 @@ public class PhysicsQueryTests : PhysicsFixture
         Assert.False(Physics.Raycast(new Vector3(1.3f, -5, -2.2f), Vector3.UnitY));
     }
 
+    [Theory]
+    [InlineData(0f, 1.3f)]      // on a grid line
+    [InlineData(5f, 5f)]        // on a vertex
+    [InlineData(2.5f, 7.5f)]    // on a diagonal
+    public void ARayExactlyOnAMeshEdgeStillHits(float x, float z)
+    {
+        MeshGround(size: 20f, cells: 4);
+        Assert.True(Physics.Raycast(new Vector3(x, 3, z), -Vector3.UnitY, out var hit));
+        Assert.Equal(3f, hit.Distance, 4);
+    }
+
     [Fact]
     public void SweepsStopWhereTheShapeFirstTouches()
     {

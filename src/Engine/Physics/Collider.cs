@@ -329,21 +329,30 @@ public sealed class MeshCollider : Collider
             return;
         }
         if (_triangles.Length < 3) return;
-        var world = new Vector3[_vertices.Length];
+        TriangleShapes.Add(this, _vertices, _triangles, position, rotation, scale, into);
+    }
+}
+
+/// <summary>Builds one Jitter triangle shape per triangle, in the Jitter body's frame.</summary>
+internal static class TriangleShapes
+{
+    public static void Add(Collider owner, Vector3[] vertices, int[] triangles, Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
+    {
+        var placed = new Vector3[vertices.Length];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (int i = 0; i < world.Length; i++)
+        for (int i = 0; i < placed.Length; i++)
         {
-            var v = position + PhysicsMath.Rotate(rotation, _vertices[i] * scale);
-            world[i] = v;
+            var v = position + PhysicsMath.Rotate(rotation, vertices[i] * scale);
+            placed[i] = v;
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
-        localBox = new JBoundingBox(min, max);
+        owner.localBox = new JBoundingBox(min, max);
         TriangleMesh mesh;
-        try { mesh = TriangleMesh.Create<Vector3>(world, _triangles, true); }
-        catch (Exception e) { Log.Warning("[Physics] Triangle mesh of '" + Name + "' failed (" + e.Message + "); no shape made."); return; }
+        try { mesh = TriangleMesh.Create<Vector3>(placed, triangles, true); }
+        catch (Exception e) { Log.Warning("[Physics] Triangle mesh of '" + owner.Name + "' failed (" + e.Message + "); no shape made."); return; }
         int count = mesh.Indices.Length;
-        for (int i = 0; i < count; i++) into.Add(new ColliderTriangle(mesh, i, this));
+        for (int i = 0; i < count; i++) into.Add(new ColliderTriangle(mesh, i, owner));
     }
 }

@@ -155,7 +155,42 @@ internal static class PhysicsQueries
     private static Vector3 _origin, _direction;
     private static bool _sweepCollect;
 
-    private static readonly DynamicTree.RayCastFilterPre RayPre = p => p is IColliderShape cs && Accept(cs.Owner);
+    private static readonly DynamicTree.RayCastFilterPre RayPre = RayPreImpl;
+
+    // Triangles are tested here, edges included: Jitter's own test lets a ray exactly on a shared edge
+    // through, which a car driving along a mesh grid line would fall into.
+    private static float _triBest;
+    private static RaycastHit _triHit;
+    private static float _rayMax;
+
+    private static bool RayPreImpl(IDynamicTreeProxy p)
+    {
+        if (p is not IColliderShape cs || !Accept(cs.Owner)) return false;
+        if (p is not ColliderTriangle tri) return true;
+        tri.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ja, b = jb, c = jc;
+        var e1 = b - a;
+        var e2 = c - a;
+        var n = Vector3.Cross(e1, e2);
+        if (Vector3.Dot(n, _direction) >= 0f) return false;       // back face
+        var pv = Vector3.Cross(_direction, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var tv = _origin - a;
+        float u = Vector3.Dot(tv, pv) * inv;
+        const float edge = 1e-5f;
+        if (u < -edge || u > 1f + edge) return false;
+        var qv = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(_direction, qv) * inv;
+        if (v < -edge || u + v > 1f + edge) return false;
+        float t = Vector3.Dot(e2, qv) * inv;
+        if (t <= 0f || t >= _rayMax) return false;
+        var hit = Hit(cs.Owner, _origin + _direction * t, Vector3.Normalize(n), t);
+        if (_collect != null) AddOrKeepNearest(_collect, hit);
+        else if (t < _triBest) { _triBest = t; _triHit = hit; }
+        return false;
+    }
     private static readonly DynamicTree.RayCastFilterPost RayPost = RayPostImpl;
     private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => p is IColliderShape cs && Accept(cs.Owner);
     private static readonly DynamicTree.SweepCastFilterPost SweepPost = SweepPostImpl;
@@ -226,11 +261,21 @@ internal static class PhysicsQueries
     {
         _skipBody = skipBody;
         _collect = null;
+        _origin = origin;
+        _direction = direction;
+        _rayMax = maxDistance;
+        _triBest = float.MaxValue;
         bool ok = w.world.DynamicTree.RayCast(origin, direction, maxDistance, RayPre, RayPost, out var proxy, out var normal, out float lambda);
         _skipBody = null;
-        if (!ok || proxy is not IColliderShape cs) { hit = default; return false; }
-        hit = Hit(cs.Owner, origin + direction * lambda, normal, lambda);
-        return true;
+        bool tri = _triBest < maxDistance;
+        if (ok && proxy is IColliderShape cs && (!tri || lambda <= _triBest))
+        {
+            hit = Hit(cs.Owner, origin + direction * lambda, normal, lambda);
+            return true;
+        }
+        hit = tri ? _triHit : default;
+        _triHit = default;
+        return tri;
     }
 
     /// <summary>Ray query used by wheels: their own layer mask, no triggers, their car left out.</summary>
@@ -248,6 +293,7 @@ internal static class PhysicsQueries
         int n = Physics.QueryWorlds(worlds);
         _origin = origin;
         _direction = direction;
+        _rayMax = maxDistance;
         _collect = into;
         try
         {

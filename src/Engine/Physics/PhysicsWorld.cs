@@ -234,6 +234,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
         {
             var c = colliders[i];
             var t = c.Transform;
+            if (c is TerrainCollider tc && tc.Stale) { MarkDirty(c); continue; }
             if (t.moveVersion == c.seenMoveVersion && c.GameObject.Layer == c.seenLayer) continue;
             c.seenMoveVersion = t.moveVersion;
             CheckColliderPose(c);
