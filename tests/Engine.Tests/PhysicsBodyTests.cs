@@ -16,6 +16,7 @@ public class PhysicsBodyTests : PhysicsFixture
         Assert.InRange(rb.Transform.Position.Y, 0.48f, 0.51f);
         Assert.True(rb.Velocity.Length() < 0.01f, "still moving at " + rb.Velocity);
         Assert.True(MathF.Abs(Quaternion.Dot(rb.Transform.Rotation, Quaternion.Identity)) > 0.999f);
+        Assert.True(rb.IsSleeping(), "a box at rest falls asleep");
     }
 }
 

@@ -156,6 +156,13 @@ public class PhysicsWheelTests : PhysicsFixture
         float creep = Vector3.Distance(parked, car.Body.Transform.Position);
         Assert.True(creep < 0.005f, "crept " + creep + " m");
         Assert.True(car.Body.Velocity.Length() < 0.002f);
+
+        // Released, even after it fell asleep, it rolls away unless it stands across the slope.
+        Seconds(2f);
+        car.Wheels[2].BrakeTorque = car.Wheels[3].BrakeTorque = 0f;
+        Seconds(2f);
+        bool across = heading == 90f;
+        Assert.Equal(!across, Vector3.Distance(parked, car.Body.Transform.Position) > 0.5f);
     }
 
     [Fact]

@@ -350,8 +350,9 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
         rb.seenMoveVersion = t.moveVersion;
         // A jump of more than 50 m in one step is a placement, not a motion.
         if (v.LengthSquared() * dt * dt > 2500f) { rb.TeleportToTransform(); v = Vector3.Zero; w = Vector3.Zero; }
-        b.Velocity = v;
-        b.AngularVelocity = w;
+        // Written through the raw data: the property setters would keep the body from ever sleeping.
+        b.Data.Velocity = v;
+        b.Data.AngularVelocity = w;
         if ((v != Vector3.Zero || w != Vector3.Zero) && !b.IsActive) b.SetActivationState(true);
     }
 

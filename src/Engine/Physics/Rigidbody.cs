@@ -434,8 +434,9 @@ public sealed class Rigidbody : Component
         if (_drag > 0f) v *= MathF.Exp(-_drag * dt);
         if (_angularDrag > 0f) w *= MathF.Exp(-_angularDrag * dt);
         ApplyFrozenAxes(ref v, ref w);
-        b.Velocity = v;
-        b.AngularVelocity = w;
+        // Raw data: the property setters count as a disturbance and would keep the body awake for ever.
+        b.Data.Velocity = v;
+        b.Data.AngularVelocity = w;
     }
 
     internal void ApplyFrozenAxes(ref Vector3 v, ref Vector3 w)
@@ -455,7 +456,7 @@ public sealed class Rigidbody : Component
         Vector3 w = b.AngularVelocity;
         float l2 = w.LengthSquared();
         if (l2 > _maxAngularVelocity * _maxAngularVelocity && l2 > 0f)
-            b.AngularVelocity = w * (_maxAngularVelocity / MathF.Sqrt(l2));
+            b.Data.AngularVelocity = w * (_maxAngularVelocity / MathF.Sqrt(l2));
     }
 
     private static MotionAxes ToAxes(RigidbodyConstraints c)

@@ -141,7 +141,16 @@ public sealed class WheelCollider : Collider
     public float MotorTorque { get => _motor; set { _motor = float.IsFinite(value) ? value : 0f; if (_motor != 0f) body?.WakeUp(); } }
 
     /// <summary>N·m, never negative.</summary>
-    public float BrakeTorque { get => _brake; set => _brake = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
+    public float BrakeTorque
+    {
+        get => _brake;
+        set
+        {
+            float b = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+            if (b < _brake) body?.WakeUp(); // a parked car asleep on a slope must roll once released
+            _brake = b;
+        }
+    }
 
     /// <summary>Degrees about the wheel's up axis, + turns right.</summary>
     public float SteerAngle { get => _steer; set => _steer = float.IsFinite(value) ? value : 0f; }
@@ -319,7 +328,7 @@ internal static class VehicleSolver
             Vector3 w0 = b.AngularVelocity;
             v0 += gravity * dt;
             rb.ApplyFrozenAxes(ref v0, ref w0);
-            b.Velocity = v0;
+            b.Data.Velocity = v0;
         }
 
         // Tyres, in small implicit steps.
