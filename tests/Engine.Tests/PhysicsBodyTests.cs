@@ -135,6 +135,29 @@ public class PhysicsForceTests : PhysicsFixture
     }
 
     [Fact]
+    public void CollidersFollowTheBodiesThatComeAndGo()
+    {
+        Ground();
+        var go = new GameObject("Crate");
+        go.Transform.Position = new Vector3(0, 3, 0);
+        var box = go.AddComponent<BoxCollider>();
+        Steps(5);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(3f, go.Transform.Position.Y);
+
+        var rb = go.AddComponent<Rigidbody>();         // it becomes part of the new body and falls
+        Assert.Same(rb, box.AttachedRigidbody);
+        Seconds(2f);
+        Assert.InRange(go.Transform.Position.Y, 0.45f, 0.55f);
+
+        EngineObject.DestroyImmediate(rb);              // static again, where it lies
+        Steps(1);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.Collider);
+    }
+
+    [Fact]
     public void FrozenAxesStayPutAndSpinIsCappedAtTheMaximum()
     {
         var rb = FloatingBody(1f);

@@ -43,10 +43,13 @@ public class PhysicsContactTests : PhysicsFixture
         return box;
     }
 
-    [Fact]
-    public void ACarSizedBoxHittingAWallEntersStaysAndExitsWithAnImpulseOfItsMomentum()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ACarSizedBoxHittingAWallEntersStaysAndExitsWithAnImpulseOfItsMomentum(int substeps)
     {
         Physics.Gravity = Vector3.Zero;
+        Physics.Substeps = substeps;
         var wall = Wall(5f);
         var wallLog = wall.GameObject.AddComponent<ContactJournal>();
         var car = DynamicBox(Vector3.Zero, new Vector3(4.2f, 1.5f, 1.8f), 1500f, "Car");
@@ -123,6 +126,13 @@ public class PhysicsContactTests : PhysicsFixture
         Seconds(1f);
         Assert.True(a.Transform.Position.Y < -1f, "layer-ignored box rests at " + a.Transform.Position.Y);
         Assert.True(b.Transform.Position.Y < -1f, "pair-ignored box rests at " + b.Transform.Position.Y);
+        // A resting box moved onto an ignored layer drops through from then on.
+        var d = DynamicBox(new Vector3(-3, 0.5f, 0), Vector3.One, 1f, "D");
+        Seconds(0.5f);
+        Assert.InRange(d.Transform.Position.Y, 0.45f, 0.55f);
+        d.GameObject.Layer = 8;
+        Seconds(1f);
+        Assert.True(d.Transform.Position.Y < -1f, "re-layered box rests at " + d.Transform.Position.Y);
         var c = DynamicBox(new Vector3(6, 2f, 0), Vector3.One, 1f, "C");
         Seconds(1f);
         Assert.InRange(c.Transform.Position.Y, 0.45f, 0.55f);

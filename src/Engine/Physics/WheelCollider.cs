@@ -274,7 +274,7 @@ internal static class VehicleSolver
             w.suspensionUp = up;
             w.top = t.TransformPoint(w.Center);
             float reach = w.SuspensionDistance + w.Radius;
-            int mask = Physics.GetLayerCollisionMask(w.GameObject.Layer) & Physics.DefaultRaycastLayers;
+            int mask = Physics.GetLayerCollisionMask(w.GameObject.Layer); // the collision matrix decides, as for contacts
             w.grounded = PhysicsQueries.WheelRay(world, w.top, -up, reach, mask, rb, out w.rayHit);
             w.groundBody = w.grounded ? w.rayHit.Collider.body : null;
             if (w.groundBody != null && w.groundBody.jbody == null) w.groundBody = null;
