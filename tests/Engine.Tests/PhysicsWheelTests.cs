@@ -237,6 +237,23 @@ public class PhysicsWheelTests : PhysicsFixture
     }
 
     [Fact]
+    public void ACopyOfALiveCarIsACarOfItsOwn()
+    {
+        var car = Parked();
+        var copy = EngineObject.Instantiate(car.Body.GameObject, new Vector3(10, 0.05f, 0), Quaternion.Identity);
+        var copyBody = copy.GetComponent<Rigidbody>()!;
+        var copyWheels = copy.GetComponentsInChildren<WheelCollider>();
+        Assert.NotSame(car.Body, copyBody);
+        car.Drive(400f);
+        Seconds(2f);
+        Assert.True(car.ForwardSpeed > 1.5f);
+        Assert.True(copyBody.Velocity.Length() < 0.01f);
+        Assert.All(copyWheels, w => Assert.True(w.IsGrounded));
+        Assert.Equal(10f, copy.Transform.Position.X, 2);
+        Assert.Same(copyBody, copyWheels[0].AttachedRigidbody);
+    }
+
+    [Fact]
     public void AWheelInTheAirIsNotGroundedAndSpinsUpUnderTorque()
     {
         var car = TestCar.Build(1500f, new Vector3(0, 50f, 0), Quaternion.Identity);

@@ -40,18 +40,18 @@ public abstract class Collider : Component
     private LayerMask _excludeLayers;
 
     // World bookkeeping.
-    internal PhysicsWorld? world;
-    internal Rigidbody? body;            // owning body, null when static
-    internal RigidBody? staticBody;      // own static Jitter body when there is no owning body
-    internal readonly List<RigidBodyShape> shapes = new(1);
-    internal Vector3 framePosition;      // pose relative to the frame owner's transform, metres
-    internal Quaternion frameRotation = Quaternion.Identity;
-    internal Vector3 builtScale;
-    internal int seenMoveVersion = -1;
-    internal int seenLayer = -1;
-    internal bool dirty;
-    internal bool live;
-    internal JBoundingBox localBox;      // triangle meshes: bounds in the Jitter body's frame
+    [NonSerialized] internal PhysicsWorld? world;
+    [NonSerialized] internal Rigidbody? body;            // owning body, null when static
+    [NonSerialized] internal RigidBody? staticBody;      // own static Jitter body when there is no owning body
+    [NonSerialized] internal readonly List<RigidBodyShape> shapes = new(1);
+    [NonSerialized] internal Vector3 framePosition;      // pose relative to the frame owner's transform, metres
+    [NonSerialized] internal Quaternion frameRotation = Quaternion.Identity;
+    [NonSerialized] internal Vector3 builtScale;
+    [NonSerialized] internal int seenMoveVersion = -1;
+    [NonSerialized] internal int seenLayer = -1;
+    [NonSerialized] internal bool dirty;
+    [NonSerialized] internal bool live;
+    [NonSerialized] internal JBoundingBox localBox;      // triangle meshes: bounds in the Jitter body's frame
 
     public bool Enabled
     {

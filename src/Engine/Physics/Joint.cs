@@ -38,13 +38,13 @@ public abstract class Joint : Component
     private float _breakTorque = float.PositiveInfinity;
     private bool _enableCollision;
 
-    internal PhysicsWorld? world;
-    internal Rigidbody? own;
-    private Rigidbody? _builtConnected;
-    private readonly List<Constraint> _constraints = new(4);
-    private bool _dirty = true;
+    [NonSerialized] internal PhysicsWorld? world;
+    [NonSerialized] internal Rigidbody? own;
+    [NonSerialized] private Rigidbody? _builtConnected;
+    [NonSerialized] private readonly List<Constraint> _constraints = new(4);
+    [NonSerialized] private bool _dirty = true;
     private bool _broken;
-    private bool _warned;
+    [NonSerialized] private bool _warned;
 
     public Rigidbody? ConnectedBody { get => _connected; set { _connected = value; MarkDirty(); } }
 

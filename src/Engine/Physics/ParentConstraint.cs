@@ -13,7 +13,7 @@ public enum ConstraintAxis { None = 0, X = 1, Y = 2, Z = 4, All = X | Y | Z }
 /// </summary>
 public sealed class ParentConstraint : Component
 {
-    private PhysicsWorld? _world;
+    [NonSerialized] private PhysicsWorld? _world;
 
     public Transform? Source { get; set; }
 

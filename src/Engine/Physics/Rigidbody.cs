@@ -25,28 +25,28 @@ public sealed class Rigidbody : Component
     private bool _autoInertia = true;
     private LayerMask _excludeLayers;
 
-    internal PhysicsWorld? world;
-    internal RigidBody? jbody;
-    internal readonly List<Collider> colliders = new();
-    internal readonly List<WheelCollider> wheels = new();
-    internal bool massDirty = true;
-    internal int seenMoveVersion = -1;
-    internal int depth;
+    [NonSerialized] internal PhysicsWorld? world;
+    [NonSerialized] internal RigidBody? jbody;
+    [NonSerialized] internal readonly List<Collider> colliders = new();
+    [NonSerialized] internal readonly List<WheelCollider> wheels = new();
+    [NonSerialized] internal bool massDirty = true;
+    [NonSerialized] internal int seenMoveVersion = -1;
+    [NonSerialized] internal int depth;
 
     // Accumulated until the next step: N·s and m/s, linear (world) and angular (world).
-    internal Vector3 pendingImpulse, pendingDeltaV, pendingAngularImpulse, pendingDeltaW;
+    [NonSerialized] internal Vector3 pendingImpulse, pendingDeltaV, pendingAngularImpulse, pendingDeltaW;
 
     // Velocities just before the solver ran, for contact reports.
-    internal Vector3 preStepVelocity;
+    [NonSerialized] internal Vector3 preStepVelocity;
 
     // Pose before the last step, for drawing with interpolation.
-    internal Vector3 previousPosition;
-    internal Quaternion previousRotation = Quaternion.Identity;
+    [NonSerialized] internal Vector3 previousPosition;
+    [NonSerialized] internal Quaternion previousRotation = Quaternion.Identity;
 
     // Vehicle set-up shared by this body's wheels.
     internal float substepSpeedThreshold = 5f;
     internal int substepsBelow = 8, substepsAbove = 5;
-    internal bool sprungDirty = true;
+    [NonSerialized] internal bool sprungDirty = true;
 
     internal Vector3 ComLocal => _com;
 

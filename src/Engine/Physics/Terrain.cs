@@ -117,7 +117,7 @@ public sealed class Terrain : Component
 public sealed class TerrainCollider : Collider
 {
     private TerrainData? _data;
-    private int _builtVersion = -1;
+    [NonSerialized] private int _builtVersion = -1;
 
     public TerrainData? TerrainData { get => _data; set { _data = value; MarkDirty(); } }
 

@@ -98,17 +98,17 @@ public sealed class WheelCollider : Collider
     private WheelFrictionCurve _sideways = new(0.2f, 1f, 0.5f, 0.75f, 1f);
 
     // Solver state.
-    internal float omega;            // rad/s, + rolling forward
-    internal float spinAngle;        // degrees
-    internal bool grounded;
-    internal RaycastHit rayHit;
-    internal float extension;        // metres below the top of the travel, 0..SuspensionDistance
-    internal float suspensionForce;  // N
-    internal float forwardSlip, sidewaysSlip;
-    internal Vector3 forwardDir, sidewaysDir, suspensionUp, top;
-    internal float sprungMass;
-    internal Rigidbody? groundBody;
-    internal bool attached;
+    [NonSerialized] internal float omega;            // rad/s, + rolling forward
+    [NonSerialized] internal float spinAngle;        // degrees
+    [NonSerialized] internal bool grounded;
+    [NonSerialized] internal RaycastHit rayHit;
+    [NonSerialized] internal float extension;        // metres below the top of the travel, 0..SuspensionDistance
+    [NonSerialized] internal float suspensionForce;  // N
+    [NonSerialized] internal float forwardSlip, sidewaysSlip;
+    [NonSerialized] internal Vector3 forwardDir, sidewaysDir, suspensionUp, top;
+    [NonSerialized] internal float sprungMass;
+    [NonSerialized] internal Rigidbody? groundBody;
+    [NonSerialized] internal bool attached;
 
     public Vector3 Center { get => _center; set => _center = value; }
 
