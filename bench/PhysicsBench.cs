@@ -65,12 +65,15 @@ public static class PhysicsBench
         for (int i = 0; i < warmup; i++) host.Step(Dt);
         var times = new double[steps];
         var sw = new Stopwatch();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
             sw.Restart();
             host.Step(Dt);
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        if (!quiet) Console.WriteLine($"  ({bytes / steps} B allocated per step)");
         int grounded = 0;
         foreach (var w in list) foreach (var x in w) if (x.IsGrounded) grounded++;
         if (!quiet && grounded < list.Count * 4) Console.WriteLine($"  ({list.Count * 4 - grounded} of {list.Count * 4} wheels off the ground at the end)");

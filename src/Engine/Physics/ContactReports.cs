@@ -131,6 +131,7 @@ internal sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private readonly List<Arbiter> _arbiterBuffer = new();
     private readonly Dictionary<Arbiter, Vector4> _substepImpulses = new();
+    private readonly Stack<ContactPair> _pairPool = new();
     private int _stepIndex;
     private int _reporting;
     private bool _substepHooked;
@@ -282,7 +283,11 @@ internal sealed partial class PhysicsWorld
     {
         long key = PairKey(c1.InstanceId, c2.InstanceId);
         if (_contactPairs.TryGetValue(key, out var pair)) return pair;
-        pair = new ContactPair();
+        // Records are recycled: boxes tumbling in a pile start and end many contacts a step.
+        pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+        pair.touchedStep = 0;
+        pair.entered = pair.ended = false;
+        pair.impulseOnB = Vector3.Zero;
         bool oneFirst = c1.InstanceId < c2.InstanceId;
         pair.A = oneFirst ? c1 : c2;
         pair.B = oneFirst ? c2 : c1;
@@ -306,6 +311,7 @@ internal sealed partial class PhysicsWorld
             PhysicsMessages.Send(ra, PhysicsMessage.CollisionExit, pair.ForA, null);
             PhysicsMessages.Send(rb, PhysicsMessage.CollisionExit, pair.ForB, null);
         }
+        _pairPool.Push(pair);
     }
 
     // ---- triggers ----
