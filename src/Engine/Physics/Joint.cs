@@ -96,15 +96,14 @@ public abstract class Joint : Component
 
     internal bool Involves(Rigidbody rb) => ReferenceEquals(rb, own) || ReferenceEquals(rb, _connected) || ReferenceEquals(rb, _builtConnected);
 
-    internal void OnBodyRemoved(Rigidbody rb)
+    /// <summary>One of the joined bodies left the world, which dropped its constraints: rebuild when both are back.</summary>
+    internal void OnBodyRemoved()
     {
-        // The world drops a removed body's constraints itself.
         _constraints.Clear();
         if (own != null && _builtConnected != null && world != null) world.RemoveNoCollide(own, _builtConnected);
         own = null;
         _builtConnected = null;
         _dirty = true;
-        _ = rb;
     }
 
     internal void Detach()

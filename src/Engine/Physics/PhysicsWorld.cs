@@ -28,7 +28,6 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
     private readonly HashSet<long> _noCollideBodies = new();
     private bool _bodiesUnsorted;
     internal bool disposed;
-    internal bool stepping;
 
     public PhysicsWorld(Scene scene)
     {
@@ -93,7 +92,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
             w.Detach();
             if (w.live) MarkDirty(w);
         }
-        foreach (var j in joints) if (j.Involves(rb)) j.OnBodyRemoved(rb);
+        foreach (var j in joints) if (j.Involves(rb)) j.OnBodyRemoved();
         if (!disposed) world.Remove(rb.jbody);
         rb.ClearJitterBody();
     }
@@ -314,9 +313,13 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
         for (int i = 0; i < bodies.Count; i++) bodies[i].preStepVelocity = bodies[i].jbody!.Velocity;
 
         BeginContactStep();
-        stepping = true;
         try { world.Step(dt, Physics.MultiThreaded); }
-        finally { stepping = false; }
+        catch (Exception e)
+        {
+            // A solver fault must not take the frame loop down; this step's motion is lost, the game goes on.
+            Log.Error("[Physics] Step failed in scene " + scene.Name + ": " + e.GetType().Name + ": " + e.Message);
+            return;
+        }
 
         for (int i = 0; i < bodies.Count; i++)
         {

@@ -411,7 +411,14 @@ public sealed class Rigidbody : Component
             _inertia = new Vector3(inertia.M11, inertia.M22, inertia.M33);
         }
         else inertia = JSymmetricMatrix.CreateScale(_inertia.X, _inertia.Y, _inertia.Z);
-        jbody.SetMassInertia(in inertia, _mass);
+        try { jbody.SetMassInertia(in inertia, _mass); }
+        catch (Exception e)
+        {
+            Log.Error("[Physics] Mass of '" + Name + "' could not be set (" + e.Message + "); using a 1 m sphere's inertia.");
+            float i = 0.4f * _mass;
+            var fallback = JSymmetricMatrix.CreateScale(i, i, i);
+            jbody.SetMassInertia(in fallback, _mass);
+        }
         sprungDirty = true;
     }
 
