@@ -18,26 +18,26 @@ public static class PhysicsBench
         Log.ConsoleLevel = LogLevel.Warning;
         Console.WriteLine("Physics step cost, 50 Hz, single-threaded, deterministic solver (ms per fixed step)");
         // Let the JIT tier up the hot paths before anything is timed.
-        for (int i = 0; i < 3; i++) { Measure(20, 200, 200, 50, quiet: true); Thread.Sleep(300); }
-        Console.WriteLine("scenario                         mean    p95     per car / body");
+        for (int i = 0; i < 3; i++) { Measure(20, 200, 200, 50); Thread.Sleep(300); }
+        Console.WriteLine("scenario                           mean    p95   per car / body");
         double baseline = 0;
         foreach (int cars in new[] { 0, 1, 20, 100 })
         {
-            var (mean, p95) = Measure(cars, 0, 150, 500);
+            var (mean, p95, note) = Measure(cars, 0, 150, 500);
             if (cars == 0) baseline = mean;
-            string per = cars > 0 ? ((mean - baseline) / cars * 1000).ToString("F1") + " µs/car" : "";
-            Console.WriteLine($"{cars,3} cars + 500 static boxes       {mean,6:F3}  {p95,6:F3}   {per}");
+            string per = cars > 0 ? ((mean - baseline) / cars * 1000).ToString("F1") + " µs/car" : "-";
+            Console.WriteLine($"{cars,3} cars + 500 static boxes     {mean,6:F3}  {p95,6:F3}   {per}  ({note})");
         }
-        var (fall, fallP95) = Measure(0, 200, 0, 150);
-        Console.WriteLine($"200 boxes falling (first 3 s)      {fall,6:F3}  {fallP95,6:F3}   {fall / 200 * 1000:F1} µs/body");
-        var (rest, restP95) = Measure(0, 200, 400, 150);
-        Console.WriteLine($"200 boxes after 8 s             {rest,6:F3}  {restP95,6:F3}   {rest / 200 * 1000:F1} µs/body");
+        var (fall, fallP95, n1) = Measure(0, 200, 1, 150);
+        Console.WriteLine($"200 boxes falling (first 3 s)    {fall,6:F3}  {fallP95,6:F3}   {fall / 200 * 1000:F1} µs/body  ({n1})");
+        var (rest, restP95, n2) = Measure(0, 200, 400, 150);
+        Console.WriteLine($"200 boxes after 8 s              {rest,6:F3}  {restP95,6:F3}   {rest / 200 * 1000:F1} µs/body  ({n2})");
         Physics.MultiThreaded = true;
-        var (mt, mtP95) = Measure(0, 200, 0, 150);
-        Console.WriteLine($"200 boxes falling, multithreaded   {mt,6:F3}  {mtP95,6:F3}");
+        var (mt, mtP95, n3) = Measure(0, 200, 1, 150);
+        Console.WriteLine($"200 boxes falling, multithreaded {mt,6:F3}  {mtP95,6:F3}   {mt / 200 * 1000:F1} µs/body  ({n3})");
     }
 
-    private static (double Mean, double P95) Measure(int cars, int boxes, int warmup, int steps, bool quiet = false)
+    private static (double Mean, double P95, string Note) Measure(int cars, int boxes, int warmup, int steps)
     {
         bool mt = Physics.MultiThreaded;
         using var host = new GameHost();
@@ -62,7 +62,8 @@ public static class PhysicsBench
         }
         foreach (var w in list)
             for (int k = 0; k < 4; k++) { w[k].MotorTorque = k >= 2 ? 250f : 0f; w[k].SteerAngle = k < 2 ? 12f : 0f; }
-        for (int i = 0; i < warmup; i++) host.Step(Dt);
+        // At least one step first: it builds the colliders made above, which is set-up, not stepping.
+        for (int i = 0; i < Math.Max(1, warmup); i++) host.Step(Dt);
         var times = new double[steps];
         var sw = new Stopwatch();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -73,13 +74,13 @@ public static class PhysicsBench
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        if (!quiet) Console.WriteLine($"  ({bytes / steps} B allocated per step)");
+        var note = $"{bytes / steps} B/step";
         int grounded = 0;
         foreach (var w in list) foreach (var x in w) if (x.IsGrounded) grounded++;
-        if (!quiet && grounded < list.Count * 4) Console.WriteLine($"  ({list.Count * 4 - grounded} of {list.Count * 4} wheels off the ground at the end)");
-        if (!quiet && crates.Count > 0) Console.WriteLine($"  ({crates.Count(c => c.IsSleeping())} of {crates.Count} boxes asleep at the end)");
+        if (grounded < list.Count * 4) note += $", {list.Count * 4 - grounded} of {list.Count * 4} wheels in the air";
+        if (crates.Count > 0) note += $", {crates.Count(c => c.IsSleeping())} of {crates.Count} boxes asleep";
         Array.Sort(times);
-        return (times.Average(), times[(int)(steps * 0.95)]);
+        return (times.Average(), times[(int)(steps * 0.95)], note);
     }
 
     /// <summary>A 400 m square of 7,200 triangles with 500 1–4 m boxes around a clear 260 m middle.</summary>
