@@ -288,6 +288,20 @@ public sealed class MeshCollider : Collider
 
     public int VertexCount => _vertices.Length;
 
+    private Mesh? _sharedMesh;
+
+    /// <summary>The mesh the collider was built from; setting it copies the mesh's geometry in (all sub-meshes).</summary>
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            if (!value) { SetMesh(ReadOnlySpan<Vector3>.Empty, ReadOnlySpan<int>.Empty); return; }
+            SetMesh(value!.VertexData, value.Triangles);
+        }
+    }
+
     /// <summary>Copies the geometry in (object-local vertices, three indices per triangle).</summary>
     public void SetMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
     {
