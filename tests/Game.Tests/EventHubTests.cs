@@ -17,6 +17,8 @@ public sealed class EventHubTests : VehicleTest
         Velk_Events.onVelkDestroyed destroyed = c => heard.Add("destroyed " + c.Name);
         Velk_Events.onVelkAISpawned aiSpawned = c => heard.Add("ai spawned " + c.Name);
         Velk_Events.onVelkAIDestroyed aiDestroyed = c => heard.Add("ai destroyed " + c.Name);
+        var contact = new Collision();
+        Velk_Events.onVelkCollision collided = (c, hit) => heard.Add("collision " + c.Name + (hit == contact ? " with the contact" : ""));
         Velk_Events.onVelkCameraSpawned cameraSpawned = c => heard.Add("camera " + c.Name);
         Velk_Events.onVelkUISpawned uiSpawned = c => heard.Add("ui " + c.Name);
         Velk_Events.onVelkUIDestroyed uiDestroyed = c => heard.Add("ui gone " + c.Name);
@@ -31,6 +33,7 @@ public sealed class EventHubTests : VehicleTest
             {
                 Velk_Events.OnVelkSpawned += spawned; Velk_Events.OnVelkDestroyed += destroyed;
                 Velk_Events.OnVelkAISpawned += aiSpawned; Velk_Events.OnVelkAIDestroyed += aiDestroyed;
+                Velk_Events.OnVelkCollision += collided;
                 Velk_Events.OnVelkCameraSpawned += cameraSpawned; Velk_Events.OnVelkUISpawned += uiSpawned;
                 Velk_Events.OnVelkUIDestroyed += uiDestroyed; Velk_Events.OnVelkUIInformer += informer;
                 Velk_Events.OnBehaviorChanged += behavior; Velk_Events.OnVehicleChanged += vehicle;
@@ -40,6 +43,7 @@ public sealed class EventHubTests : VehicleTest
             {
                 Velk_Events.OnVelkSpawned -= spawned; Velk_Events.OnVelkDestroyed -= destroyed;
                 Velk_Events.OnVelkAISpawned -= aiSpawned; Velk_Events.OnVelkAIDestroyed -= aiDestroyed;
+                Velk_Events.OnVelkCollision -= collided;
                 Velk_Events.OnVelkCameraSpawned -= cameraSpawned; Velk_Events.OnVelkUISpawned -= uiSpawned;
                 Velk_Events.OnVelkUIDestroyed -= uiDestroyed; Velk_Events.OnVelkUIInformer -= informer;
                 Velk_Events.OnBehaviorChanged -= behavior; Velk_Events.OnVehicleChanged -= vehicle;
@@ -53,6 +57,7 @@ public sealed class EventHubTests : VehicleTest
             Velk_Events.Event_OnVelkDestroyed(car);
             Velk_Events.Event_OnVelkAISpawned(car);
             Velk_Events.Event_OnVelkAIDestroyed(car);
+            Velk_Events.Event_OnVelkCollision(car, contact);
             Velk_Events.Event_OnVelkCameraSpawned(camera);
             Velk_Events.Event_OnVelkUISpawned(canvas);
             Velk_Events.Event_OnVelkUIDestroyed(canvas);
@@ -70,7 +75,7 @@ public sealed class EventHubTests : VehicleTest
 
         Assert.Equal(new[]
         {
-            "spawned Car", "destroyed Car", "ai spawned Car", "ai destroyed Car", "camera Camera", "ui Canvas",
+            "spawned Car", "destroyed Car", "ai spawned Car", "ai destroyed Car", "collision Car with the contact", "camera Camera", "ui Canvas",
             "ui gone Canvas", "informer Headlights On", "behavior", "vehicle", "to Car",
         }, heard);
     }

@@ -281,3 +281,31 @@ public sealed class RebindPersistenceTests : VehicleTest
         Assert.Empty(Problems);
     }
 }
+
+public sealed class TerrainRecordTests : VehicleTest
+{
+    [Fact]
+    public void ActiveTerrainsGetRecordsOfTheirLayersAndOneWithoutDataIsReported()
+    {
+        var data = new TerrainData();
+        data.SetAlphamaps(new float[4, 8, 3]);
+        var grass = new PhysicsMaterial("Grass");
+        var field = new GameObject("Field");
+        field.AddComponent<Terrain>().TerrainData = data;
+        var collider = field.AddComponent<TerrainCollider>();
+        collider.TerrainData = data;
+        collider.SharedMaterial = grass;
+        new GameObject("Broken").AddComponent<Terrain>();
+
+        var registry = Velk_SceneManager.Instance;
+        Host.RunFrames(6);
+
+        Assert.True(registry.terrainsInitialized);
+        Assert.Equal(2, registry.allTerrains.Length);
+        var record = Assert.Single(registry.terrains);
+        Assert.Equal((8, 4, 3f), (record.alphamapWidth, record.alphamapHeight, record.mNumTextures));
+        Assert.Same(grass, record.terrainCollider);
+        Assert.Same(data, record.mTerrainData);
+        Assert.True(Logged.Contains("Terrain data of the Broken is missing! Check the terrain data...", LogLevel.Error));
+    }
+}

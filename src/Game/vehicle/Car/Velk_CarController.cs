@@ -130,6 +130,11 @@ public class Velk_CarController : Velk_MainComponent
         Velk_Events.OnBehaviorChanged -= CheckBehavior;
     }
 
+    // TODO: damage, particles, audio and stability take their share of each contact here.
+    public override void OnCollisionEnter(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
+
+    public override void OnCollisionStay(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
+
     /// <summary>Applies the selected behaviour preset to the parts on the next fixed step.</summary>
     public void CheckBehavior()
     {
@@ -149,8 +154,10 @@ public class Velk_CarController : Velk_MainComponent
 
     private void ApplyBehavior(Velk_Settings.BehaviorType preset)
     {
-        // TODO: the rigid body's angular damping, the stability and input parts, the wheels' friction
-        // curves and the gearbox take their share of the preset here, with those parts' settings.
+        var rigid = Rigid;
+        if (rigid) rigid!.AngularDrag = preset.angularDrag;
+        // TODO: the stability and input parts, the wheels' friction curves and the gearbox take their
+        // share of the preset here, with those parts' settings.
         var manager = AxleManager;
         if (manager && manager!.Axles.Count >= 2)
         {
