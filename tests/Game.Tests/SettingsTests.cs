@@ -66,6 +66,18 @@ public sealed class SettingsTests : VehicleTest
         Assert.Same(settings.behaviorTypes[0], settings.SelectedBehaviorType);
     }
 
+    [Fact]
+    public void WithPresetsOffCarsKeepTheirOwnSettings()
+    {
+        Velk_RuntimeSettings.VelkSettingsInstance!.overrideBehavior = false;
+        var car = SpawnMinimalCar();
+        car.AxleManager!.Axles[0].antirollForce = 10f;
+        car.CheckBehavior();
+        Host.RunFrames(3);
+        Assert.Equal(Velk_Differential.DifferentialType.Limited, car.Differential!.differentialType);
+        Assert.Equal(10f, car.AxleManager.Axles[0].antirollForce);
+    }
+
     [Theory]
     [InlineData(3, 2)]
     [InlineData(-1, 2)]
