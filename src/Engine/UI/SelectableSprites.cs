@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public abstract partial class Selectable
+{
+    private partial void SwapSprite(Graphic g, State s) { }
+}
