@@ -24,6 +24,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Sets the colour that selectables multiply in (the colour-tint transition).</summary>
     public void CrossFadeColor(Color target) => tint = target;
 
+    // Layout only sees objects with a rectangle, so a graphic brings one.
+    internal override void EngineEnable() => RectTransform.Of(GameObject);
+
     /// <summary>Adds this graphic's triangles (or text) to the frame's draw list.</summary>
     internal abstract void Populate(UiDrawList list, in UiSpace space, in UiRect rect, Color color);
 

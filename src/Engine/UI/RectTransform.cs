@@ -148,8 +148,11 @@ public sealed class RectTransform : Component
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                var rt = t.GameObject.GetComponent<RectTransform>();
+                var go = t.GameObject;
+                var rt = go.GetComponent<RectTransform>();
                 if (rt != null) return rt;
+                // A canvas always has a rectangle, even before anything asked for it.
+                if (go.GetComponent<Canvas>() != null) return Of(go);
             }
             return null;
         }

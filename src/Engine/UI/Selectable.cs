@@ -110,6 +110,7 @@ public abstract partial class Selectable : Behaviour, IPointerEnterHandler, IPoi
 
     internal override void EngineEnable()
     {
+        RectTransform.Of(GameObject);
         GameHost.Current?.Ui.AddSelectable(this);
         _shown = (State)255;
         RefreshState(instant: true);
