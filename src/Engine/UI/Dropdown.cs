@@ -33,7 +33,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Text? CaptionText { get => _captionText == null ? null : _captionText; set { _captionText = value; RefreshShownValue(); } }
 
     /// <summary>Colours and size of the open list; the text size follows the caption.</summary>
-    public Color ListColor { get; set; } = new(0.12f, 0.12f, 0.14f, 0.96f);
+    public Color ListColor { get; set; } = new(0.12f, 0.12f, 0.14f, 1f);
     public Color ItemTextColor { get; set; } = Color.White;
     public Color ItemHighlightColor { get; set; } = new(0.3f, 0.45f, 0.8f, 1f);
 
@@ -127,12 +127,16 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             RectTransform.Of(item);
             var le = item.AddComponent<LayoutElement>();
             le.PreferredHeight = itemHeight;
-            var bg = item.AddComponent<Image>();
-            bg.Color = i == _value ? ItemHighlightColor * new Color(1f, 1f, 1f, 0.6f) : Color.Clear;
+            // The tint is the whole look of an item: clear at rest, the highlight under the pointer,
+            // a dimmer highlight for the current choice.
+            item.AddComponent<Image>();
             var button = item.AddComponent<Button>();
             var colors = ColorBlock.Default;
+            colors.NormalColor = i == _value ? ItemHighlightColor * new Color(0.7f, 0.7f, 0.7f, 0.8f) : Color.Clear;
             colors.HighlightedColor = ItemHighlightColor;
-            colors.NormalColor = Color.White;
+            colors.PressedColor = ItemHighlightColor * new Color(0.8f, 0.8f, 0.8f, 1f);
+            colors.SelectedColor = colors.NormalColor;
+            colors.FadeDuration = 0f;
             button.Colors = colors;
             int index = i;
             button.OnClick.AddListener(() => Choose(index));

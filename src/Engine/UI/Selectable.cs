@@ -46,15 +46,18 @@ public abstract partial class Selectable : Behaviour, IPointerEnterHandler, IPoi
 
     public bool Interactable { get => _interactable; set => _interactable = value; }
 
-    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    private SelectableTransition _transition = SelectableTransition.ColorTint;
+    private ColorBlock _colors = ColorBlock.Default;
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public SelectableTransition Transition { get => _transition; set { _transition = value; Reapply(); } }
+
+    public ColorBlock Colors { get => _colors; set { _colors = value; Reapply(); } }
 
     /// <summary>The graphic the transition acts on; the graphic on the same object unless set.</summary>
     public Graphic? TargetGraphic
     {
         get => _targetSet ? (_targetGraphic == null ? null : _targetGraphic) : GameObject.GetComponent<Graphic>();
-        set { _targetGraphic = value; _targetSet = true; }
+        set { _targetGraphic = value; _targetSet = true; Reapply(); }
     }
 
     /// <summary>The target graphic when it is an image (the sprite-swap target).</summary>
@@ -138,6 +141,14 @@ public abstract partial class Selectable : Behaviour, IPointerEnterHandler, IPoi
     }
 
     private partial void SwapSprite(Graphic g, State s);
+
+    // A changed look shows at once, without a fade.
+    private void Reapply()
+    {
+        if (!enabledCalled) return;
+        _shown = (State)255;
+        RefreshState(instant: true);
+    }
 
     private void RefreshState(bool instant = false)
     {
