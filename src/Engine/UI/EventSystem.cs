@@ -18,18 +18,18 @@ public sealed class EventSystem : Behaviour
 {
     private const float DoubleClickSeconds = 0.3f;
 
-    private readonly List<PointerEventData> _pointers = new();
-    private readonly List<UiPointer> _events = new();
-    private readonly List<UiPointer> _injected = new();
-    private readonly List<UiTextInput> _text = new();
-    private readonly List<UiTextInput> _injectedText = new();
-    private readonly List<UiRaycastResult> _hits = new();
-    private GameObject? _selected;
-    private bool _selecting;
-    private bool _layoutStale;
-    private UiSystem? _ui;
-    private Vector2 _mousePosition;
-    private bool _mouseKnown;
+    [NonSerialized] private readonly List<PointerEventData> _pointers = new();
+    [NonSerialized] private readonly List<UiPointer> _events = new();
+    [NonSerialized] private readonly List<UiPointer> _injected = new();
+    [NonSerialized] private readonly List<UiTextInput> _text = new();
+    [NonSerialized] private readonly List<UiTextInput> _injectedText = new();
+    [NonSerialized] private readonly List<UiRaycastResult> _hits = new();
+    [NonSerialized] private GameObject? _selected;
+    [NonSerialized] private bool _selecting;
+    [NonSerialized] private bool _layoutStale;
+    [NonSerialized] private UiSystem? _ui;
+    [NonSerialized] private Vector2 _mousePosition;
+    [NonSerialized] private bool _mouseKnown;
 
     public static EventSystem? Current => GameHost.Current?.Ui.CurrentEventSystem;
 

@@ -91,7 +91,7 @@ public static class LayoutUtility
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutSource
 {
-    private readonly List<RectTransform> _children = new();
+    [NonSerialized] private readonly List<RectTransform> _children = new();
 
     public UiPadding Padding { get; set; }
 
@@ -108,9 +108,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutSource
     internal List<RectTransform> Children()
     {
         _children.Clear();
-        foreach (var t in Transform.Children)
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var go = t.GameObject;
+            var go = kids[i].GameObject;
             if (!go.ActiveSelf || go.IsDestroyed) continue;
             var rt = go.GetComponent<RectTransform>();
             if (rt == null || LayoutUtility.Ignored(rt)) continue;

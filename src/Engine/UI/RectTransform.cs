@@ -21,6 +21,7 @@ public sealed class RectTransform : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
+    [NonSerialized] private bool _warnedNonFinite;
 
     /// <summary>The object's rectangle, added when it has none.</summary>
     public static RectTransform Of(GameObject go)
@@ -248,7 +249,9 @@ public sealed class RectTransform : Component
     private Vector2 Finite(Vector2 v, Vector2 fallback)
     {
         if (float.IsFinite(v.X) && float.IsFinite(v.Y)) return v;
-        Log.Warning("[UI] Non-finite value " + v + " ignored on '" + Name + "'.");
+        // Once per rectangle: a gauge fed NaN every frame must not flood the log.
+        if (!_warnedNonFinite) Log.Warning("[UI] Non-finite value " + v + " ignored on '" + Name + "'; further ones are ignored quietly.");
+        _warnedNonFinite = true;
         return fallback;
     }
 }

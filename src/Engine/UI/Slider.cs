@@ -18,6 +18,7 @@ public sealed class Slider : Selectable, IDragHandler
     private UiEvent<float> _onValueChanged = new();
     private RectTransform? _fillRect;
     private RectTransform? _handleRect;
+    [NonSerialized] private bool _warnedNaN;
 
     public UiEvent<float> OnValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new UiEvent<float>(); }
 
@@ -88,7 +89,12 @@ public sealed class Slider : Selectable, IDragHandler
 
     private void Set(float v, bool notify)
     {
-        if (float.IsNaN(v)) { Log.Warning("[UI] Slider '" + Name + "' given NaN; using its minimum."); v = _min; }
+        if (float.IsNaN(v))
+        {
+            if (!_warnedNaN) Log.Warning("[UI] Slider '" + Name + "' given NaN; using its minimum.");
+            _warnedNaN = true;
+            v = _min;
+        }
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         v = Mathx.Clamp(v, lo, hi);
         if (_wholeNumbers) v = MathF.Round(v);
