@@ -29,12 +29,14 @@ public static partial class DesktopModules
         LoadUiFont();
         TextLayout.Measurer = new FontMeasurer();
         _uiHost = host;
+        host.FrameStarting += TrackWindowSize;
         host.Drawing += DrawUi;
     }
 
     static partial void DetachUi(GameHost host)
     {
         host.Drawing -= DrawUi;
+        host.FrameStarting -= TrackWindowSize;
         _uiHost = null;
         TextLayout.Measurer = null!;
         if (_ownFont) Raylib.UnloadFont(_font);
@@ -89,10 +91,16 @@ public static partial class DesktopModules
         return _utf8;
     }
 
+    // Before the UI events, so pointer positions flip against this frame's window height.
+    private static void TrackWindowSize()
+    {
+        if (Raylib.IsWindowReady()) UiScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
     private static void DrawUi()
     {
         if (_uiHost == null || !Raylib.IsWindowReady()) return;
-        UiScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        TrackWindowSize();
         UiList.Build();
         if (UiList.CommandCount == 0) return;
         float height = Raylib.GetScreenHeight();

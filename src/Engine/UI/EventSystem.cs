@@ -33,14 +33,17 @@ public sealed class EventSystem : Behaviour
 
     public static EventSystem? Current => GameHost.Current?.Ui.CurrentEventSystem;
 
-    /// <summary>Pointer feed used when the event system's object carries no <see cref="IUiPointerSource"/> component.</summary>
+    /// <summary>
+    /// Pointer feed used when the event system's object carries no <see cref="IUiPointerSource"/>
+    /// component; when neither is set, the input system's mouse and touchscreen feed it.
+    /// </summary>
     public static IUiPointerSource? DefaultPointerSource
     {
         get => GameHost.Current?.Ui.defaultPointerSource;
         set { var h = GameHost.Current; if (h != null) h.Ui.defaultPointerSource = value; }
     }
 
-    /// <summary>Text feed used when the event system's object carries no <see cref="IUiTextSource"/> component.</summary>
+    /// <summary>Text feed used when the event system's object carries no <see cref="IUiTextSource"/> component; else the keyboard.</summary>
     public static IUiTextSource? DefaultTextSource
     {
         get => GameHost.Current?.Ui.defaultTextSource;
@@ -111,7 +114,7 @@ public sealed class EventSystem : Behaviour
         _layoutStale = false;
 
         _events.Clear();
-        var source = GameObject.GetComponent<IUiPointerSource>() ?? ui.defaultPointerSource;
+        var source = GameObject.GetComponent<IUiPointerSource>() ?? ui.defaultPointerSource ?? ui.devices;
         source?.ReadPointers(_events);
         _events.AddRange(_injected);
         _injected.Clear();
@@ -129,7 +132,7 @@ public sealed class EventSystem : Behaviour
         if (!mouseEvent && _mouseKnown) Hover(MouseData(PointerButton.Left), _mousePosition);
 
         _text.Clear();
-        var textSource = GameObject.GetComponent<IUiTextSource>() ?? ui.defaultTextSource;
+        var textSource = GameObject.GetComponent<IUiTextSource>() ?? ui.defaultTextSource ?? ui.devices;
         textSource?.ReadText(_text);
         _text.AddRange(_injectedText);
         _injectedText.Clear();

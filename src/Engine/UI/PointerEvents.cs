@@ -54,9 +54,10 @@ public readonly struct UiTextInput
 }
 
 /// <summary>
-/// Where the event system gets this frame's pointer events. The input system implements it (as a
-/// component on the event system's object, or as <see cref="EventSystem.DefaultPointerSource"/>);
-/// tests push events straight into the event system instead.
+/// Where the event system gets this frame's pointer events. By default the input system's mouse and
+/// touchscreen feed it; another feed can replace them, as a component on the event system's object or
+/// as <see cref="EventSystem.DefaultPointerSource"/>. Tests can also push events straight in with
+/// <see cref="EventSystem.InjectPointer"/>.
 /// </summary>
 public interface IUiPointerSource
 {
@@ -64,7 +65,7 @@ public interface IUiPointerSource
     void ReadPointers(List<UiPointer> into);
 }
 
-/// <summary>Where the focused text field gets typed characters; implemented next to the pointer source.</summary>
+/// <summary>Where the focused text field gets typed characters (the keyboard by default).</summary>
 public interface IUiTextSource
 {
     void ReadText(List<UiTextInput> into);

@@ -30,6 +30,7 @@ internal sealed class UiSystem
     internal IUiWorldProjector? worldProjector;
     internal IUiPointerSource? defaultPointerSource;
     internal IUiTextSource? defaultTextSource;
+    internal readonly InputSystemUiSource devices = new();
 
     internal IReadOnlyList<UiNode> Nodes => _nodes;
 
