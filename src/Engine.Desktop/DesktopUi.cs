@@ -130,8 +130,8 @@ public static partial class DesktopModules
                 ref readonly var x = ref v[i];
                 var c = ToRaylib(x.Color);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                // Texture rows run top-down on the GPU; UI texture coordinates have v up.
-                Rlgl.TexCoord2f(x.Uv.X, 1f - x.Uv.Y);
+                // Textures and render targets are uploaded bottom row first, so v up is the GPU's t as it stands.
+                Rlgl.TexCoord2f(x.Uv.X, x.Uv.Y);
                 Rlgl.Vertex2f(x.Position.X, height - x.Position.Y);
             }
             Rlgl.End();
