@@ -208,6 +208,39 @@ public class UiWidgetTests : IDisposable
         Assert.Equal(new[] { 2 }, picked);
     }
 
+    [Fact]
+    public void EventTriggerHandlersInstalledInCodeSeeDownDragAndUp()
+    {
+        // The steering wheel's way of listening: three handlers added to a plain image.
+        var wheel = UiFixture.ImageBox(_ui.Canvas, "Wheel", 100, 100, 400, 400);
+        var trigger = wheel.GameObject.AddComponent<EventTrigger>();
+        var seen = new List<string>();
+        trigger.Add(EventTriggerType.PointerDown, e => seen.Add("down " + e.Position));
+        trigger.Add(EventTriggerType.Drag, e => seen.Add("drag " + e.Position));
+        trigger.Add(EventTriggerType.PointerUp, e => seen.Add("up"));
+        _ui.Send(UiPointer.TouchDown(4, new Vector2(300, 450)));
+        _ui.Send(UiPointer.TouchMove(4, new Vector2(420, 400)));
+        _ui.Send(UiPointer.TouchUp(4, new Vector2(420, 400)));
+        Assert.Equal(new[] { "down <300, 450>", "drag <420, 400>", "up" }, seen);
+    }
+
+    [Fact]
+    public void ToggleClickFlipsItAndShowsItsCheckMark()
+    {
+        var box = UiFixture.ImageBox(_ui.Canvas, "Box", 0, 0, 60, 60);
+        var check = UiFixture.ImageBox(box, "Check", 10, 10, 40, 40);
+        check.RaycastTarget = false;
+        var toggle = box.GameObject.AddComponent<Toggle>();
+        toggle.Graphic = check;
+        var states = new List<bool>();
+        toggle.OnValueChanged.AddListener(states.Add);
+        _ui.Click(new Vector2(30, 30));
+        Assert.False(check.Enabled);
+        _ui.Click(new Vector2(30, 30));
+        Assert.True(check.Enabled);
+        Assert.Equal(new[] { false, true }, states);
+    }
+
     [Theory]
     [InlineData(0.4f, 0.4f)]
     [InlineData(-0.5f, 0f)]
