@@ -29,14 +29,12 @@ public static partial class DesktopModules
         LoadUiFont();
         TextLayout.Measurer = new FontMeasurer();
         _uiHost = host;
-        host.FrameStarting += TrackWindowSize;
         host.Drawing += DrawUi;
     }
 
     static partial void DetachUi(GameHost host)
     {
         host.Drawing -= DrawUi;
-        host.FrameStarting -= TrackWindowSize;
         _uiHost = null;
         TextLayout.Measurer = null!;
         if (_ownFont) Raylib.UnloadFont(_font);
@@ -91,16 +89,9 @@ public static partial class DesktopModules
         return _utf8;
     }
 
-    // Before the UI events, so pointer positions flip against this frame's window height.
-    private static void TrackWindowSize()
-    {
-        if (Raylib.IsWindowReady()) UiScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-    }
-
     private static void DrawUi()
     {
         if (_uiHost == null || !Raylib.IsWindowReady()) return;
-        TrackWindowSize();
         UiList.Build();
         if (UiList.CommandCount == 0) return;
         float height = Raylib.GetScreenHeight();
@@ -115,7 +106,7 @@ public static partial class DesktopModules
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void DrawTriangles(ReadOnlySpan<UiVertex> v, object? texture, float height)
+    private static void DrawTriangles(ReadOnlySpan<UiVertex> v, Engine.Texture? texture, float height)
     {
         uint id = UiTextureId(texture);
         const int chunk = 384; // vertices per batch check, a multiple of 3
@@ -164,7 +155,13 @@ public static partial class DesktopModules
         }
     }
 
-    private static uint UiTextureId(object? texture) => Rlgl.GetTextureIdDefault();
+    // The renderer owns GPU copies of textures and render targets; a texture not uploaded yet draws white.
+    private static uint UiTextureId(Engine.Texture? texture)
+    {
+        var renderer = DesktopRenderer.Current;
+        if (texture != null && renderer != null && renderer.TryGetTexture(texture, out var gpu)) return gpu.Id;
+        return Rlgl.GetTextureIdDefault();
+    }
 
     private static RColor ToRaylib(Engine.Color c) => new(
         (byte)(Mathx.Clamp01(c.r) * 255f + 0.5f),

@@ -12,7 +12,7 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 1920, int height = 1080)
     {
-        UiScreen.SetSize(width, height);
+        Screen.SetSize(width, height);
         Canvas = MakeCanvas("Canvas", 0);
         Events = new GameObject("EventSystem").AddComponent<EventSystem>();
     }
@@ -58,7 +58,7 @@ internal sealed class UiFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        UiScreen.SetSize(UiScreen.DefaultWidth, UiScreen.DefaultHeight);
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 }
 

@@ -7,7 +7,8 @@ namespace Content;
 /// <summary>
 /// A screen with one of every UI widget, for looking at the toolkit in the window (and for the
 /// window test's screenshot): texts, plain and filled images, a raw image, a button, a toggle, a
-/// slider, a dropdown, a text field, layout groups, a canvas group and an animation.
+/// slider, a dropdown, a text field, layout groups, a canvas group and an animation; and a
+/// world-space label.
 /// </summary>
 public static class UiSampleScreen
 {
@@ -72,6 +73,28 @@ public static class UiSampleScreen
         Gauges(root);
         Swatches(root);
         Toast(root);
+        return canvas;
+    }
+
+    /// <summary>A name tag with a health bar, standing in the world at <paramref name="at"/> and turned to face <paramref name="viewer"/>.</summary>
+    public static Canvas WorldLabel(Vector3 at, Vector3 viewer, string name)
+    {
+        var go = new GameObject("Label " + name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(240f, 70f);
+        go.Transform.Position = at;
+        go.Transform.Rotation = Mathx.LookRotation(at - viewer);
+        go.Transform.LocalScale = new Vector3(0.006f, 0.006f, 0.006f); // 240 units ≈ 1.4 m
+        var back = Rect(go, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 70f));
+        back.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
+        var label = Rect(go, "Name", new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(230f, 40f), new Vector2(0.5f, 1f));
+        Label(label, name, 30, Color.White, TextAnchor.MiddleCenter);
+        var health = Rect(go, "Health", new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(220f, 14f), new Vector2(0.5f, 0f));
+        var fill = health.GameObject.AddComponent<Image>();
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0.75f;
+        fill.Color = new Color(0.2f, 0.85f, 0.3f, 1f);
         return canvas;
     }
 

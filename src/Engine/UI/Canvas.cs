@@ -57,15 +57,10 @@ public sealed class Canvas : Behaviour
     /// <summary>A world-space canvas's point (canvas units) in the 3D world.</summary>
     public Vector3 CanvasToWorld(Vector2 p) => Transform.TransformPoint(new Vector3(p.X, p.Y, 0f));
 
-    /// <summary>
-    /// How world-space canvases reach the window (the renderer installs its camera's projection);
-    /// without one they are neither drawn nor hit.
-    /// </summary>
-    public static IUiWorldProjector? WorldProjector
-    {
-        get => GameHost.Current?.Ui.worldProjector;
-        set { var h = GameHost.Current; if (h != null) h.Ui.worldProjector = value; }
-    }
+    private Camera? _worldCamera;
+
+    /// <summary>The camera a world-space canvas is seen and clicked through; the main camera when unset.</summary>
+    public Camera? WorldCamera { get => _worldCamera != null ? _worldCamera : Camera.Main; set => _worldCamera = value; }
 
     /// <summary>Runs the layout of every live canvas now, so rectangles driven by layout groups are current.</summary>
     public static void ForceUpdateCanvases() => GameHost.Current?.Ui.UpdateLayout();
@@ -87,7 +82,7 @@ public sealed class Canvas : Behaviour
             return;
         }
         float s = ScaleFactor;
-        var screen = UiScreen.Size;
+        var screen = new Vector2(Screen.Width, Screen.Height);
         var sizeUnits = screen / s;
         rect = new UiRect(-sizeUnits * 0.5f, sizeUnits);
         world = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(screen * 0.5f);
@@ -140,8 +135,8 @@ public sealed class CanvasScaler : Behaviour
     public float ComputeScaleFactor()
     {
         if (_mode == CanvasScaleMode.ConstantPixelSize) return _scaleFactor;
-        float logW = MathF.Log2(UiScreen.Width / _referenceResolution.X);
-        float logH = MathF.Log2(UiScreen.Height / _referenceResolution.Y);
+        float logW = MathF.Log2(Screen.Width / _referenceResolution.X);
+        float logH = MathF.Log2(Screen.Height / _referenceResolution.Y);
         return MathF.Pow(2f, logW + (logH - logW) * _match);
     }
 }

@@ -93,7 +93,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         float width = (corners[3] - corners[0]).Length() / scale;
         float itemHeight = MathF.Max(1f, (corners[1] - corners[0]).Length() / scale);
         float listHeight = itemHeight * _options.Count;
-        float screenHeight = UiScreen.Height / scale;
+        float screenHeight = Screen.Height / scale;
         float top = lowerLeft.Y;
         if (top - listHeight < 0f && lowerLeft.Y + itemHeight + listHeight <= screenHeight) top = lowerLeft.Y + itemHeight + listHeight;
 

@@ -38,23 +38,33 @@ public abstract class Graphic : Behaviour
     }
 }
 
-/// <summary>Maps a rectangle's own space to window pixels: a matrix for overlay canvases, a projection for world-space ones.</summary>
+/// <summary>Maps a rectangle's own space to window pixels: a matrix for overlay canvases, a camera projection for world-space ones.</summary>
 internal readonly struct UiSpace
 {
     public readonly Matrix3x2 Local;        // rectangle space → canvas space
     public readonly Canvas? WorldCanvas;    // set for world-space canvases
-    public readonly IUiWorldProjector? Projector;
+    public readonly Camera? Camera;
 
-    public UiSpace(in Matrix3x2 local, Canvas? worldCanvas, IUiWorldProjector? projector)
+    public UiSpace(in Matrix3x2 local, Canvas? worldCanvas, Camera? camera)
     {
-        Local = local; WorldCanvas = worldCanvas; Projector = projector;
+        Local = local; WorldCanvas = worldCanvas; Camera = camera;
     }
 
     public Vector2 Map(Vector2 p)
     {
         var c = Vector2.Transform(p, Local);
         if (WorldCanvas == null) return c;
-        return Projector != null && Projector.WorldToScreen(WorldCanvas.CanvasToWorld(c), out var s) ? s : new Vector2(float.NaN);
+        if (Camera == null) return new Vector2(float.NaN);
+        var s = Camera.WorldToScreenPoint(WorldCanvas.CanvasToWorld(c));
+        return s.Z > 0f ? new Vector2(s.X, s.Y) : new Vector2(float.NaN);
+    }
+
+    /// <summary>False when a world-space rectangle has a corner behind the camera (it is then skipped).</summary>
+    public bool Visible(in UiRect r)
+    {
+        if (WorldCanvas == null) return true;
+        return float.IsFinite(Map(r.Min).X) && float.IsFinite(Map(r.Max).X)
+            && float.IsFinite(Map(new Vector2(r.XMin, r.YMax)).X) && float.IsFinite(Map(new Vector2(r.XMax, r.YMin)).X);
     }
 
     /// <summary>The affine map that best matches <see cref="Map"/> near the rectangle's pivot (exact for overlay canvases).</summary>
@@ -66,12 +76,6 @@ internal readonly struct UiSpace
         var y = Map(Vector2.UnitY) - o;
         return new Matrix3x2(x.X, x.Y, y.X, y.Y, o.X, o.Y);
     }
-}
-
-/// <summary>Projects world points to window pixels (origin lower-left, y up); false when behind the camera.</summary>
-public interface IUiWorldProjector
-{
-    bool WorldToScreen(Vector3 world, out Vector2 screen);
 }
 
 public enum HorizontalWrapMode { Wrap, Overflow }

@@ -21,6 +21,14 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
     private int _fillOrigin;
+    private Sprite? _sprite;
+    [NonSerialized] internal Sprite? overrideSprite;
+
+    /// <summary>The picture; without one the image is a plain rectangle of its colour.</summary>
+    public Sprite? Sprite { get => _sprite == null ? null : _sprite; set => _sprite = value; }
+
+    /// <summary>What is drawn: a selectable's sprite-swap state sprite when it has one, else <see cref="Sprite"/>.</summary>
+    public Sprite? ActiveSprite => overrideSprite != null ? overrideSprite : Sprite;
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
@@ -116,7 +124,7 @@ public sealed class Image : Graphic
         return n;
     }
 
-    private void Radial(UiDrawList list, in UiSpace space, in UiRect rect, Color color, object? texture, Vector2 uvMin, Vector2 uvMax)
+    private void Radial(UiDrawList list, in UiSpace space, in UiRect rect, Color color, Texture? texture, Vector2 uvMin, Vector2 uvMax)
     {
         Span<Vector2> outline = stackalloc Vector2[6];
         int n = RadialOutline(rect, outline);
@@ -133,17 +141,25 @@ public sealed class Image : Graphic
         return new UiVertex(space.Map(local), uvMin + (uvMax - uvMin) * t, color);
     }
 
-    private void GetTextureAndUv(out object? texture, out Vector2 uvMin, out Vector2 uvMax)
+    private void GetTextureAndUv(out Texture? texture, out Vector2 uvMin, out Vector2 uvMax)
     {
-        texture = null;
-        uvMin = Vector2.Zero;
-        uvMax = Vector2.One;
+        var s = ActiveSprite;
+        if (s == null || s.Texture == null) { texture = null; uvMin = Vector2.Zero; uvMax = Vector2.One; return; }
+        texture = s.Texture;
+        var size = new Vector2(s.Texture.Width, s.Texture.Height);
+        uvMin = s.RectPosition / size;
+        uvMax = (s.RectPosition + s.RectSize) / size;
     }
 }
 
 /// <summary>Shows a texture as it is, or a render texture (a minimap camera's target), over its rectangle.</summary>
 public sealed class RawImage : Graphic
 {
+    private Texture? _texture;
+
+    /// <summary>A texture or a render texture; without one the rectangle is plain colour.</summary>
+    public Texture? Texture { get => _texture == null ? null : _texture; set => _texture = value; }
+
     /// <summary>The part of the texture shown, in texture coordinates (0..1, v up).</summary>
     public UiRect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
 
@@ -156,8 +172,6 @@ public sealed class RawImage : Graphic
         p[2] = space.Map(new Vector2(rect.XMax, rect.YMax));
         p[3] = space.Map(new Vector2(rect.XMax, rect.YMin));
         var uv = UvRect;
-        list.AddQuad(p, uv.Min, uv.Max, color, TextureObject());
+        list.AddQuad(p, uv.Min, uv.Max, color, Texture);
     }
-
-    private object? TextureObject() => null;
 }

@@ -15,7 +15,7 @@ internal sealed class InputSystemUiSource : IUiPointerSource, IUiTextSource
 
     public void ReadPointers(List<UiPointer> into)
     {
-        float height = UiScreen.Height;
+        float height = Screen.Height;
         var mouse = Mouse.Current;
         if (mouse != null && mouse.Enabled)
         {

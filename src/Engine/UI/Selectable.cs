@@ -27,12 +27,21 @@ public struct ColorBlock
     };
 }
 
+/// <summary>The sprites a sprite-swap selectable shows in each state; a null one shows the image's own sprite.</summary>
+public struct SpriteState
+{
+    public Sprite? HighlightedSprite;
+    public Sprite? PressedSprite;
+    public Sprite? SelectedSprite;
+    public Sprite? DisabledSprite;
+}
+
 /// <summary>
 /// Base of the controls the pointer works: an interactable switch (also cleared by a canvas group
 /// above that is not interactable) and a transition that shows the state (normal, highlighted,
 /// pressed, selected, disabled) on its target graphic, by colour tint or by sprite swap.
 /// </summary>
-public abstract partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
     internal enum State : byte { Normal, Highlighted, Pressed, Selected, Disabled }
 
@@ -48,10 +57,13 @@ public abstract partial class Selectable : Behaviour, IPointerEnterHandler, IPoi
 
     private SelectableTransition _transition = SelectableTransition.ColorTint;
     private ColorBlock _colors = ColorBlock.Default;
+    private SpriteState _spriteState;
 
     public SelectableTransition Transition { get => _transition; set { _transition = value; Reapply(); } }
 
     public ColorBlock Colors { get => _colors; set { _colors = value; Reapply(); } }
+
+    public SpriteState SpriteState { get => _spriteState; set { _spriteState = value; Reapply(); } }
 
     /// <summary>The graphic the transition acts on; the graphic on the same object unless set.</summary>
     public Graphic? TargetGraphic
@@ -140,7 +152,19 @@ public abstract partial class Selectable : Behaviour, IPointerEnterHandler, IPoi
         g.tint = Color.Lerp(_tintFrom, _tintTo, t);
     }
 
-    private partial void SwapSprite(Graphic g, State s);
+    private void SwapSprite(Graphic g, State s)
+    {
+        if (g is not Image img) return;
+        var ss = _spriteState;
+        img.overrideSprite = s switch
+        {
+            State.Highlighted => ss.HighlightedSprite,
+            State.Pressed => ss.PressedSprite,
+            State.Selected => ss.SelectedSprite,
+            State.Disabled => ss.DisabledSprite,
+            _ => null,
+        };
+    }
 
     // A changed look shows at once, without a fade.
     private void Reapply()

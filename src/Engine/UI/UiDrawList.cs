@@ -28,7 +28,7 @@ public struct UiDrawCommand
     public int FirstVertex;
     public int VertexCount;
     /// <summary>The texture of textured triangles (a texture or render texture); null for plain colour.</summary>
-    public object? Texture;
+    public Texture? Texture;
     /// <summary>For text: the component, its rectangle and the matrix from that rectangle's space to window pixels.</summary>
     public Text? Text;
     public UiRect Rect;
@@ -61,7 +61,7 @@ public sealed class UiDrawList
         GameHost.Current?.Ui.BuildDrawList(this);
     }
 
-    internal void AddTriangle(in UiVertex a, in UiVertex b, in UiVertex c, object? texture)
+    internal void AddTriangle(in UiVertex a, in UiVertex b, in UiVertex c, Texture? texture)
     {
         EnsureVertices(3);
         ref var cmd = ref CurrentTriangles(texture);
@@ -72,7 +72,7 @@ public sealed class UiDrawList
     }
 
     /// <summary>A quad given by its corners lower-left, upper-left, upper-right, lower-right and a UV box.</summary>
-    internal void AddQuad(ReadOnlySpan<Vector2> p, Vector2 uvMin, Vector2 uvMax, Color color, object? texture)
+    internal void AddQuad(ReadOnlySpan<Vector2> p, Vector2 uvMin, Vector2 uvMax, Color color, Texture? texture)
     {
         var v0 = new UiVertex(p[0], uvMin, color);
         var v1 = new UiVertex(p[1], new Vector2(uvMin.X, uvMax.Y), color);
@@ -89,7 +89,7 @@ public sealed class UiDrawList
     }
 
     // Consecutive triangles with the same texture share one command (one batch in the desktop layer).
-    private ref UiDrawCommand CurrentTriangles(object? texture)
+    private ref UiDrawCommand CurrentTriangles(Texture? texture)
     {
         if (CommandCount > 0)
         {

@@ -26,8 +26,6 @@ internal sealed class UiSystem
     private readonly List<Selectable> _selectables = new();
     private static readonly Comparison<Canvas> DrawOrder = CompareDrawOrder;
 
-    /// <summary>Installed by the renderer so world-space canvases can be drawn and hit; without it they are skipped.</summary>
-    internal IUiWorldProjector? worldProjector;
     internal IUiPointerSource? defaultPointerSource;
     internal IUiTextSource? defaultTextSource;
     internal readonly InputSystemUiSource devices = new();
@@ -135,11 +133,10 @@ internal sealed class UiSystem
         for (int i = 0; i < _nodes.Count; i++)
         {
             var n = _nodes[i];
-            bool world = n.Canvas.RenderMode == RenderMode.WorldSpace;
-            if (world && worldProjector == null) continue;
             var color = n.Graphic.DrawColor(n.Alpha);
             if (color.a <= 0f) continue;
-            var space = new UiSpace(n.Local, world ? n.Canvas : null, worldProjector);
+            var space = Space(n);
+            if (!space.Visible(n.Rect)) continue;
             n.Graphic.Populate(list, space, n.Rect, color);
         }
     }
@@ -165,10 +162,10 @@ internal sealed class UiSystem
         local = default;
         if (n.Canvas.RenderMode == RenderMode.WorldSpace)
         {
-            if (worldProjector == null) return false;
             // Project the corners and test the quad on screen.
-            var space = new UiSpace(n.Local, n.Canvas, worldProjector);
+            var space = Space(n);
             var r = n.Rect;
+            if (!space.Visible(r)) return false;
             var a = space.Map(new Vector2(r.XMin, r.YMin));
             var b = space.Map(new Vector2(r.XMin, r.YMax));
             var c = space.Map(new Vector2(r.XMax, r.YMax));
@@ -180,6 +177,9 @@ internal sealed class UiSystem
         local = Vector2.Transform(screen, inv);
         return n.Rect.Contains(local);
     }
+
+    private static UiSpace Space(in UiNode n) =>
+        n.Canvas.RenderMode == RenderMode.WorldSpace ? new UiSpace(n.Local, n.Canvas, n.Canvas.WorldCamera) : new UiSpace(n.Local, null, null);
 
     private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
