@@ -109,25 +109,35 @@ public static partial class DesktopModules
     private static void DrawTriangles(ReadOnlySpan<UiVertex> v, Engine.Texture? texture, float height)
     {
         uint id = UiTextureId(texture);
-        const int chunk = 384; // vertices per batch check, a multiple of 3
+        // Each triangle goes out as a quad with its last corner twice, as Raylib's own shapes do:
+        // staying in quad mode keeps the texture (Raylib resets it when the mode changes) and
+        // batches with the text drawn between images.
+        const int chunk = 384; // triangle corners per batch check, a multiple of 3
         for (int start = 0; start < v.Length; start += chunk)
         {
             int n = Math.Min(chunk, v.Length - start);
-            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             Rlgl.SetTexture(id);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            for (int i = start; i < start + n; i++)
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int i = start; i + 2 < start + n; i += 3)
             {
-                ref readonly var x = ref v[i];
-                var c = ToRaylib(x.Color);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                // Textures and render targets are uploaded bottom row first, so v up is the GPU's t as it stands.
-                Rlgl.TexCoord2f(x.Uv.X, x.Uv.Y);
-                Rlgl.Vertex2f(x.Position.X, height - x.Position.Y);
+                Corner(v[i], height);
+                Corner(v[i + 1], height);
+                Corner(v[i + 2], height);
+                Corner(v[i + 2], height);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private static void Corner(in UiVertex x, float height)
+    {
+        var c = ToRaylib(x.Color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Textures and render targets are uploaded bottom row first, so v up is the GPU's t as it stands.
+        Rlgl.TexCoord2f(x.Uv.X, x.Uv.Y);
+        Rlgl.Vertex2f(x.Position.X, height - x.Position.Y);
     }
 
     private static unsafe void DrawText(in UiDrawCommand cmd, float height)

@@ -159,7 +159,7 @@ public static class UiSampleScreen
         grid.Spacing = new Vector2(18f, 18f);
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 5;
-        Color[] paints = { Color.Red, new(1f, 0.5f, 0f, 1f), Color.Yellow, Color.Green, Color.Cyan, Color.Blue, Color.Magenta, new(1f, 0f, 0.5f, 1f), Color.White };
+        Color[] paints = { Color.Red, new(1f, 0.5f, 0f, 1f), Color.Yellow, Color.Green, Color.Cyan, Color.Blue, Color.Magenta, new(1f, 0f, 0.5f, 1f) };
         for (int i = 0; i < paints.Length; i++)
         {
             var cell = new GameObject("Paint " + i, panel.Transform);
@@ -170,7 +170,21 @@ public static class UiSampleScreen
         }
         var raw = new GameObject("Raw Image", panel.Transform);
         RectTransform.Of(raw);
-        raw.AddComponent<RawImage>().Color = new Color(0.4f, 0.4f, 0.45f, 1f);
+        raw.AddComponent<RawImage>().Texture = Texture2D.RadialGradient(64);
+        var sprite = new GameObject("Sprite", panel.Transform);
+        RectTransform.Of(sprite);
+        sprite.AddComponent<Image>().Sprite = Sprite.Create(Corners());
+    }
+
+    // Red lower-left, blue upper-right, white between: shows at a glance that pictures stand upright.
+    private static Texture2D Corners()
+    {
+        var t = new Texture2D(16, 16) { Name = "Corners", FilterMode = FilterMode.Point };
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+                t.SetPixel(x, y, x < 8 && y < 8 ? Color.Red : x >= 8 && y >= 8 ? Color.Blue : Color.White);
+        t.Apply();
+        return t;
     }
 
     // A toast that fades in and slides up, replayed by its button.
