@@ -40,6 +40,11 @@ public class Velk_Engine : Velk_Component
     public float torqueForceMaxSpeed;       // km/h; 0 is no limit
     public float producedTorqueAsNM;
 
+    // Switches only; the start-up sequence comes with the engine model.
+    public void StartEngine() => engineRunning = true;
+
+    public void StopEngine() => engineRunning = false;
+
     public void Reload()
     {
         engineStarting = false;

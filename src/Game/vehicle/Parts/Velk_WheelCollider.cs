@@ -6,6 +6,8 @@ namespace Game.Vehicle;
 public class Velk_WheelCollider : Velk_Component
 {
     [NonSerialized] private WheelCollider? _wheelCollider;
+    public float wheelSlipAmountSideways;
+    public bool driftMode;
 
     /// <summary>The physics wheel on the same object, found on first read.</summary>
     public WheelCollider? WheelCollider
