@@ -1,0 +1,66 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Sound output: one Raylib audio stream, refilled from the engine's mixer at the start of each frame.
+/// Without a sound device the game runs silently on the mixer's headless clock.
+/// </summary>
+public static partial class DesktopModules
+{
+    private const int OutputRate = AudioSystem.DefaultOutputRate;
+    // Two stream buffers of this many frames (43 ms each at 48 kHz). Raylib makes each buffer at least
+    // one device period (1,440 frames on ALSA here) and pads a shorter write with silence, so this must
+    // not be smaller than any period we meet; it also rides over frames as slow as 40 ms without a gap.
+    private const int StreamFrames = 2048;
+
+    private static AudioStream _stream;
+    private static bool _streaming;
+    private static float[] _mixBuffer = Array.Empty<float>();
+
+    static partial void AttachAudio(GameHost host)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Info("[Audio] No sound device found; the game runs without sound.");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        _stream = Raylib.LoadAudioStream(OutputRate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            Log.Info("[Audio] The sound device refused an output stream; the game runs without sound.");
+            Raylib.CloseAudioDevice();
+            return;
+        }
+        _mixBuffer = new float[StreamFrames * 2];
+        _streaming = true;
+        AudioSystem.AttachOutput();
+        host.FrameStarting += FeedAudio;
+        Raylib.PlayAudioStream(_stream);
+    }
+
+    static partial void DetachAudio(GameHost host)
+    {
+        if (_streaming)
+        {
+            host.FrameStarting -= FeedAudio;
+            AudioSystem.DetachOutput();
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            _streaming = false;
+        }
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+    }
+
+    private static unsafe void FeedAudio()
+    {
+        // Both buffers may have drained after a long frame; refill each at most once.
+        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        {
+            AudioSystem.Mix(_mixBuffer, OutputRate);
+            fixed (float* p = _mixBuffer) Raylib.UpdateAudioStream(_stream, p, StreamFrames);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+namespace Engine;
+
+/// <summary>
+/// The ears of the scene, usually on the camera. One listener is heard: the earliest enabled of those
+/// enabled. With none enabled, nothing is heard (playback still runs).
+/// </summary>
+public sealed class AudioListener : Component
+{
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject.SceneOrNull?.SetComponentLive(this, value);
+        }
+    }
+
+    internal override bool SelfEnabled => _enabled;
+
+    /// <summary>Freezes every source that doesn't ignore the pause (pause menu, advertisements).</summary>
+    public static bool Pause
+    {
+        get => AudioSystem.ListenerPaused;
+        set => AudioSystem.ListenerPaused = value;
+    }
+
+    /// <summary>Master volume, 0..1, for every source that doesn't ignore it.</summary>
+    public static float Volume
+    {
+        get => AudioSystem.ListenerVolume;
+        set => AudioSystem.ListenerVolume = value;
+    }
+
+    internal override void EngineEnable() => AudioSystem.RegisterListener(this);
+
+    internal override void EngineDisable() => AudioSystem.UnregisterListener(this);
+
+    internal override void EngineDestroy() => AudioSystem.UnregisterListener(this);
+}

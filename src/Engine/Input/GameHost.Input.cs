@@ -1,0 +1,6 @@
+namespace Engine;
+
+public sealed partial class GameHost
+{
+    partial void InputFrameUpdate() => InputSystem.InputHub.Update();
+}
