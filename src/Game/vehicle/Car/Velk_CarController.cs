@@ -339,18 +339,31 @@ public class Velk_CarController : Velk_MainComponent
 
     private void ApplyBehavior(Velk_Settings.BehaviorType preset)
     {
-        // TODO: the rigid body's angular damping, the stability and input parts, the wheels' friction
-        // curves and the gearbox take their share of the preset here, with those parts' settings.
+        // The stability aids and the input part's steering take their share once those parts have their settings.
+        var inputs = Inputs;
+        if (inputs) inputs!.ResetInputs();
+
         var manager = AxleManager;
         if (manager && manager!.Axles.Count >= 2)
         {
-            foreach (var axle in manager.Axles)
+            var axles = manager.Axles;
+            for (int i = 0; i < axles.Count; i++)
             {
+                var axle = axles[i];
                 if (!axle) continue;
                 axle.antirollForce = MathF.Max(axle.antirollForce, preset.antiRollMinimum);
                 axle.steerSpeed = Mathx.Clamp(axle.steerSpeed, preset.steeringSpeedMinimum, preset.steeringSpeedMaximum);
+                //PHYSICS wheel friction from the preset
             }
         }
+
+        var gearbox = Gearbox;
+        if (gearbox)
+        {
+            gearbox!.shiftThreshold = preset.gearShiftingThreshold;
+            gearbox.shiftingTime = Mathx.Clamp(gearbox.shiftingTime, preset.gearShiftingDelayMinimum, preset.gearShiftingDelayMaximum);
+        }
+
         var differential = Differential;
         if (differential) differential!.differentialType = preset.differentialType;
     }
