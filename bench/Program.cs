@@ -2,8 +2,17 @@ using BenchmarkDotNet.Running;
 
 namespace Bench;
 
-/// <summary>Run with: dotnet run -c Release --project bench -- --filter '*'</summary>
+/// <summary>
+/// Run with: dotnet run -c Release --project bench -- --filter '*'
+/// Reports of their own: "-- render [frames]" (renderer frame time), "-- physics" (physics step cost).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "physics") { PhysicsBench.Report(); return 0; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,1 +1,85 @@
-namespace App; public static class Program { public static int Main(string[] args) { return 0; } }
+using System.Globalization;
+using Content;
+using Engine;
+using Engine.Desktop;
+
+namespace App;
+
+/// <summary>What the command line asked for, kept for the rest of the app.</summary>
+public static class AppOptions
+{
+    /// <summary>Folder of the preference store, or null for the default one.</summary>
+    public static string? PrefsDir { get; set; }
+}
+
+public static class Program
+{
+    public const int ExitUsage = 1;
+
+    private const string Usage = @"Usage: RedlineBorough [options]
+  --frames N          quit after N frames
+  --screenshot FILE   save the last frame as PNG before quitting
+  --scene N           start in the scene with build index N
+  --prefs DIR         keep the preference store in DIR
+  --hidden            run with an invisible window (tests)
+  --no-culling        draw everything, skipping frustum culling (benchmarks)
+  --stats             print frame time and draw calls when quitting
+  --help              show this text";
+
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        var options = new DesktopOptions();
+        int? scene = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out options.Frames) || options.Frames < 1)
+                        return Fail("--frames needs a whole number of frames above 0.");
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value();
+                    if (string.IsNullOrEmpty(options.ScreenshotPath)) return Fail("--screenshot needs a file name.");
+                    break;
+                case "--scene":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) return Fail("--scene needs a build index.");
+                    scene = s;
+                    break;
+                case "--prefs":
+                    AppOptions.PrefsDir = Value();
+                    if (string.IsNullOrEmpty(AppOptions.PrefsDir)) return Fail("--prefs needs a folder.");
+                    break;
+                case "--hidden": options.Hidden = true; break;
+                case "--no-culling": options.FrustumCulling = false; break;
+                case "--stats": options.PrintStats = true; break;
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    return Fail("Unknown option '" + a + "'.");
+            }
+        }
+        if (options.ScreenshotPath != null && options.Frames == 0) options.Frames = 1;
+
+        if (AppOptions.PrefsDir != null) Prefs.UseDirectory(AppOptions.PrefsDir);
+        ContentScenes.RegisterAll();
+        options.StartScene = scene ?? ContentScenes.FirstScene;
+        if (!SceneRegistry.TryGet(options.StartScene, out _, out _))
+            return Fail("There is no scene with build index " + options.StartScene + " (known: " + string.Join(", ", SceneRegistry.Indices) + ").");
+
+        var host = new GameHost();
+        return DesktopApp.Run(host, options);
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return ExitUsage;
+    }
+}

@@ -106,6 +106,18 @@ public abstract class Behaviour : Component
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
 
+    // ---- physics messages: sent after each physics step to the body's object (collisions) or to the
+    // collider's and body's objects (triggers); disabled behaviours on active objects get them too ----
+    public virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnCollisionStay(Collision collision) { }
+    public virtual void OnCollisionExit(Collision collision) { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>A joint on this object broke; the argument is the force (N) that broke it.</summary>
+    public virtual void OnJointBreak(float breakForce) { }
+
     // ---- routines ----
 
     /// <summary>Runs the routine's first step now; later steps follow its yields. Stops when the object is deactivated or destroyed.</summary>

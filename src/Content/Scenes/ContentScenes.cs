@@ -1,0 +1,23 @@
+using Engine;
+
+namespace Content;
+
+/// <summary>Registers every scene of the game by build index.</summary>
+public static class ContentScenes
+{
+    /// <summary>The stand-in street scene and its variants for the window tests (night, another paint).</summary>
+    public const int TestScene = 100, TestSceneNight = 101, TestSceneBlue = 102;
+    /// <summary>A city-sized scene for the renderer benchmark.</summary>
+    public const int RenderBench = 110;
+
+    public static void RegisterAll()
+    {
+        SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
+        SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
+        SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));
+        SceneRegistry.Register(RenderBench, "RenderBench", RenderBenchScene.Build);
+    }
+
+    /// <summary>The launch scene (0) once it exists, else the test scene.</summary>
+    public static int FirstScene => SceneRegistry.TryGet(0, out _, out _) ? 0 : TestScene;
+}

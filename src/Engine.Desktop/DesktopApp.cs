@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>How the window runs.</summary>
+public sealed class DesktopOptions
+{
+    public const string Title = "Redline Borough";
+    public int Width = 1280;
+    public int Height = 720;
+    /// <summary>Quit after this many frames (0 runs until the window closes).</summary>
+    public int Frames;
+    /// <summary>Save the last frame here as PNG before quitting.</summary>
+    public string? ScreenshotPath;
+    /// <summary>Build index of the first scene.</summary>
+    public int StartScene;
+    /// <summary>An invisible window (tests).</summary>
+    public bool Hidden;
+    public bool FrustumCulling = true;
+    /// <summary>Print frame time and draw-call figures when quitting.</summary>
+    public bool PrintStats;
+}
+
+/// <summary>
+/// The game window: opens it, runs the host on the real clock (fixed steps happen inside the host),
+/// draws in the host's Drawing event, puts the frame overlay on top and closes cleanly.
+/// </summary>
+public static class DesktopApp
+{
+    public const int ExitOk = 0, ExitNoDisplay = 2, ExitScreenshotFailed = 3;
+
+    /// <summary>True when a window can be opened; on Linux that needs an X display (DISPLAY).</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        reason = "No display: DISPLAY is not set. Run under an X server (for a headless machine: Xvfb :99 & export DISPLAY=:99).";
+        return false;
+    }
+
+    public static int Run(GameHost host, DesktopOptions options)
+    {
+        // Without a display GLFW fails and the native side crashes; say so instead.
+        if (!HasDisplay(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return ExitNoDisplay;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        else if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, DesktopOptions.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window couldn't be opened (no usable OpenGL 3.3 display).");
+            return ExitNoDisplay;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        var renderer = new DesktopRenderer { FrustumCulling = options.FrustumCulling };
+        bool drawn = false;
+        void Draw() { renderer.RenderFrame(host); drawn = true; }
+        host.Drawing += Draw;  // before the modules attach, so the UI draws over the 3D frame
+        DesktopModules.Attach(host);
+        host.LoadSceneNow(options.StartScene);
+
+        var overlay = new FrameOverlay(options.PrintStats);
+        int exit = ExitOk, frames = 0, targetFps = int.MinValue;
+        var clock = Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        {
+            if (Time.TargetFrameRate != targetFps)
+            {
+                targetFps = Time.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 0);
+            }
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            long start = Stopwatch.GetTimestamp();
+            drawn = false;
+            host.Step(Raylib.GetFrameTime());
+            if (!drawn) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); }
+            frames++;
+            overlay.Draw(renderer.LastFrame, clock.Elapsed.TotalSeconds);
+            bool last = options.Frames > 0 && frames >= options.Frames;
+            if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exit = ExitScreenshotFailed;
+            Raylib.EndDrawing();
+            overlay.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds, renderer.LastFrame);
+            if (last) break;
+        }
+
+        if (options.PrintStats) Console.WriteLine(overlay.Summary(frames));
+        DesktopModules.Detach(host);
+        host.Drawing -= Draw;
+        renderer.Dispose();
+        host.Dispose();
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    /// <summary>Writes the frame drawn so far (before it is shown) to a PNG.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("[Render] Screenshot folder for '" + path + "' couldn't be made: " + e.Message);
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive(); // 2D drawn this frame (UI, overlay) is still in Raylib's batch
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info("[Render] Screenshot saved to " + path);
+        else Log.Error("[Render] Screenshot couldn't be written to " + path);
+        return ok;
+    }
+}
+
+/// <summary>F3 shows frame time, draw calls and triangles; a short hint shows at start.</summary>
+internal sealed class FrameOverlay
+{
+    private readonly bool _keepAll;
+    private bool _visible;
+    private readonly double[] _recent = new double[120];
+    private readonly List<double> _all = new();
+    private int _count;
+    private long _drawCalls, _triangles;
+    private string _line = "";
+    private int _refresh;
+
+    public FrameOverlay(bool keepAll) { _keepAll = keepAll; }
+
+    public void Draw(in FrameStats stats, double seconds)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _visible = !_visible;
+        if (!_visible)
+        {
+            if (seconds < 6.0) Raylib.DrawText("F3: frame stats", 10, Raylib.GetScreenHeight() - 24, 16, new Raylib_cs.Color(255, 255, 255, 170));
+            return;
+        }
+        if (_refresh-- <= 0)
+        {
+            _refresh = 15;
+            int n = Math.Min(_count, _recent.Length);
+            double sum = 0;
+            for (int i = 0; i < n; i++) sum += _recent[i];
+            double ms = n > 0 ? sum / n : 0;
+            _line = $"{ms:0.0} ms  ({Raylib.GetFPS()} fps)   draw calls {stats.DrawCalls}   triangles {stats.Triangles / 1000.0:0.0}k   " +
+                    $"renderers {stats.Renderers} (culled {stats.Culled})   particles {stats.Particles}";
+        }
+        Raylib.DrawRectangle(6, 6, Raylib.MeasureText(_line, 18) + 12, 28, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawText(_line, 12, 12, 18, Raylib_cs.Color.RayWhite);
+    }
+
+    /// <summary>One whole frame: update, drawing and the buffer swap, milliseconds.</summary>
+    public void Record(double frameMs, in FrameStats stats)
+    {
+        _recent[_count % _recent.Length] = frameMs;
+        _count++;
+        if (_keepAll) _all.Add(frameMs);
+        _drawCalls += stats.DrawCalls;
+        _triangles += stats.Triangles;
+    }
+
+    /// <summary>Mean and 95th percentile of whole frames, skipping the warm-up.</summary>
+    public string Summary(int frames)
+    {
+        int skip = Math.Min(_all.Count / 4, 30);
+        var tail = _all.Skip(skip).OrderBy(x => x).ToArray();
+        double mean = tail.Length > 0 ? tail.Average() : 0, p95 = tail.Length > 0 ? tail[(int)(tail.Length * 0.95)] : 0;
+        return $"[Stats] frames {frames}  frame ms mean {mean:0.00} p95 {p95:0.00}  draw calls {(_count > 0 ? _drawCalls / _count : 0)}  triangles {(_count > 0 ? _triangles / _count : 0)}";
+    }
+}

@@ -1,0 +1,808 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EColor = Engine.Color;
+using EMaterial = Engine.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Desktop;
+
+/// <summary>What the last frame cost.</summary>
+public struct FrameStats
+{
+    public int DrawCalls;
+    public int Triangles;
+    public int Renderers;
+    public int Culled;
+    public int Particles;
+    public int Uploads;
+}
+
+/// <summary>
+/// Draws a host's render world with Raylib: every enabled camera in order (texture targets first,
+/// then by depth), each with opaque geometry (instanced where mesh and material repeat), decals,
+/// transparent geometry far to near, particles, trails and lines, then lens flares. One sun with a
+/// shadow map near the camera, ambient light, the nearest point and spot lights, emission and fog.
+/// </summary>
+public sealed unsafe class DesktopRenderer : IDisposable
+{
+    private readonly GpuResources _gpu = new();
+    private readonly ShaderSet _lit, _litInstanced, _depth, _depthInstanced;
+    private readonly Shader _post;
+    private readonly int _postGradeLoc, _postFilterLoc;
+    private readonly RTexture _white;
+    // The soft spot for particles and flares; fetched through the cache each time, which may evict and reload it.
+    private readonly Engine.Texture2D _dotSource = Engine.Texture2D.RadialGradient(64);
+    private readonly EMaterial _fallback = new(ShaderKind.Lit, "Default") { Color = new EColor(0.8f, 0.8f, 0.8f) };
+    private readonly ShadowMap _shadow = new();
+    private RenderTexture2D _postTarget;
+
+    // Per-frame scratch, kept to avoid allocation.
+    private readonly List<Camera> _cameras = new();
+    private readonly RenderQueues _queues = new();
+    private readonly List<Light> _lightPick = new();
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _batchOrder = new();
+    private readonly List<Renderer> _deferredTransparent = new();
+    private readonly Vector4[] _lightPos = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] _lightCol = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] _lightSpot = new Vector4[ShaderSources.MaxLights];
+    private FrameStats _stats;
+    // Flat light for unlit billboards (smoke, decals, ribbons) so they darken at night like the scene.
+    private EColor _billboardLight = EColor.White;
+
+    public DesktopRenderer()
+    {
+        _lightOrder = CompareLights;
+        _lit = new ShaderSet(ShaderSources.LitVertex(false), ShaderSources.LitFragment, instanced: false, lit: true);
+        _litInstanced = new ShaderSet(ShaderSources.LitVertex(true), ShaderSources.LitFragment, instanced: true, lit: true);
+        _depth = new ShaderSet(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment, instanced: false, lit: false);
+        _depthInstanced = new ShaderSet(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment, instanced: true, lit: false);
+        _post = Raylib.LoadShaderFromMemory(null, ShaderSources.PostFragment);
+        _postGradeLoc = Raylib.GetShaderLocation(_post, "gradeA");
+        _postFilterLoc = Raylib.GetShaderLocation(_post, "filterColor");
+        _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Current = this;
+    }
+
+    private RTexture Dot => _gpu.GetTexture(_dotSource) ?? _white;
+
+    /// <summary>The renderer of the open window, for the UI layer's texture lookups.</summary>
+    public static DesktopRenderer? Current { get; private set; }
+
+    /// <summary>Skip renderers whose bounds are outside the camera's view volume.</summary>
+    public bool FrustumCulling { get; set; } = true;
+
+    public FrameStats LastFrame { get; private set; }
+
+    /// <summary>
+    /// The GPU texture of an engine texture or of a camera's render texture (the minimap), if it has
+    /// been drawn. Rows run bottom-up as in OpenGL: draw it in 2D with a negative source height.
+    /// </summary>
+    public bool TryGetTexture(Texture texture, out RTexture gpu)
+    {
+        var t = _gpu.GetTexture(texture);
+        gpu = t ?? default;
+        return t.HasValue && t.Value.Id != 0;
+    }
+
+    /// <summary>Starts the window's frame and draws the 3D scene of every camera into it.</summary>
+    public void RenderFrame(GameHost host)
+    {
+        _stats = default;
+        _gpu.BeginFrame();
+        Raylib.BeginDrawing();
+        var world = host.Rendering;
+        RenderCulling.OrderCameras(world.Cameras, _cameras);
+        bool screenDrawn = false;
+        foreach (var cam in _cameras)
+        {
+            bool toScreen = !cam.TargetTexture;
+            if (toScreen && !screenDrawn && cam.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) Raylib.ClearBackground(RColor.Black);
+            RenderCamera(cam, world);
+            screenDrawn |= toScreen;
+        }
+        if (!screenDrawn) Raylib.ClearBackground(RColor.Black);
+        _stats.Uploads = _gpu.Uploads;
+        LastFrame = _stats;
+    }
+
+    // ---- one camera ----
+
+    private void RenderCamera(Camera cam, RenderWorld world)
+    {
+        var view = cam.View;
+        var data = cam.GetComponent<CameraRenderData>();
+        var grade = PostProcessGrade.From(world.Volumes);
+        bool toTexture = cam.TargetTexture;
+        bool post = !toTexture && QualitySettings.PostProcessing && data != null && data.RenderPostProcessing && !grade.IsNone;
+
+        var sun = RenderSettings.FindSun(world);
+        bool shadows = sun != null && sun.Shadows != LightShadows.None && QualitySettings.Shadows && QualitySettings.ShadowDistance > 0f
+                       && (data == null || data.RenderShadows);
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        if (shadows) lightVP = ShadowPass(view, sun!, world);
+
+        int targetW, targetH;
+        if (toTexture)
+        {
+            var rt = _gpu.Target(cam.TargetTexture!);
+            Raylib.BeginTextureMode(rt);
+            targetW = rt.Texture.Width; targetH = rt.Texture.Height;
+        }
+        else if (post)
+        {
+            EnsurePostTarget();
+            Raylib.BeginTextureMode(_postTarget);
+            targetW = _postTarget.Texture.Width; targetH = _postTarget.Texture.Height;
+        }
+        else { targetW = Raylib.GetScreenWidth(); targetH = Raylib.GetScreenHeight(); }
+
+        var r = cam.Rect;
+        int vx = (int)(Math.Clamp(r.X, 0f, 1f) * targetW), vy = (int)(Math.Clamp(r.Y, 0f, 1f) * targetH);
+        int vw = Math.Max(1, (int)(Math.Clamp(r.Width, 0f, 1f) * targetW)), vh = Math.Max(1, (int)(Math.Clamp(r.Height, 0f, 1f) * targetH));
+        Clear(cam, vx, vy, vw, vh, targetH);
+
+        Begin3D(view, vx, vy, vw, vh);
+        SetFrameUniforms(view, world, sun, shadows, lightVP);
+        RenderCulling.Select(view, world.Renderers, _queues, FrustumCulling);
+        _stats.Renderers += _queues.Opaque.Count + _queues.Transparent.Count;
+        _stats.Culled += _queues.Culled;
+
+        DrawOpaque(_queues.Opaque);
+        DrawDecals(view, world);
+        DrawTransparent(_queues.Transparent);
+        DrawParticles(view, world);
+        DrawRibbons(view, _queues);
+        End3D(targetW, targetH);
+
+        if (QualitySettings.LensFlares) DrawFlares(cam, world, vx, vy, vw, vh, targetH);
+
+        if (toTexture || post) Raylib.EndTextureMode();
+        if (post) Composite(grade, vx, vy, vw, vh);
+    }
+
+    private void Clear(Camera cam, int x, int y, int w, int h, int targetH)
+    {
+        var flags = cam.ClearFlags;
+        if (flags == CameraClearFlags.Nothing) return;
+        Rlgl.DrawRenderBatchActive();
+        // Clear only this camera's viewport: scissor origin is top-left in Raylib.
+        Raylib.BeginScissorMode(x, targetH - (y + h), w, h);
+        if (flags == CameraClearFlags.Depth) Gl.ClearDepth();
+        else
+        {
+            var bg = flags == CameraClearFlags.Skybox ? RenderSettings.HorizonColor : cam.BackgroundColor;
+            Raylib.ClearBackground(Rl.Color(new EColor(bg.r, bg.g, bg.b, 1f)));
+            if (flags == CameraClearFlags.Skybox)
+            {
+                var fogged = RenderSettings.Fog ? EColor.Lerp(RenderSettings.SkyColor, RenderSettings.FogColor, 0.35f) : RenderSettings.SkyColor;
+                Raylib.DrawRectangleGradientV(x, targetH - (y + h), w, h, Rl.Color(fogged), Rl.Color(RenderSettings.HorizonColor));
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private static void Begin3D(in CameraView view, int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Projection(view));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(ViewMatrix(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void End3D(int targetW, int targetH)
+    {
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+    }
+
+    internal static Matrix4x4 ViewMatrix(in CameraView v)
+    {
+        var eye = Rl.Point(v.Position);
+        return Raymath.MatrixLookAt(eye, eye + Rl.Point(v.Forward), Rl.Point(v.Up));
+    }
+
+    internal static Matrix4x4 Projection(in CameraView v)
+    {
+        if (v.Orthographic)
+        {
+            double top = v.OrthographicSize, right = top * v.Aspect;
+            return Raymath.MatrixOrtho(-right, right, -top, top, v.Near, v.Far);
+        }
+        return Raymath.MatrixPerspective(Math.Clamp(v.FieldOfView, 0.1f, 179f) * Mathx.Deg2Rad, v.Aspect, v.Near, v.Far);
+    }
+
+    // ---- uniforms shared by a camera's draws ----
+
+    private void SetFrameUniforms(in CameraView view, RenderWorld world, Light? sun, bool shadows, in Matrix4x4 lightVP)
+    {
+        var eye = Rl.Point(view.Position);
+        var ambient = Rl.Rgb(RenderSettings.AmbientLight);
+        Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
+        if (sun != null)
+        {
+            sunDir = Vector3.Normalize(Rl.Point(sun.Transform.Forward));
+            sunColor = Rl.Rgb(sun.Color) * MathF.Max(0f, sun.Intensity);
+        }
+        int n = PickLights(view, world);
+        var flat = ambient + sunColor * 0.6f;
+        _billboardLight = new EColor(MathF.Min(1f, flat.X), MathF.Min(1f, flat.Y), MathF.Min(1f, flat.Z));
+        var fog = Vector4.Zero;
+        if (RenderSettings.Fog)
+            fog = new Vector4(RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f },
+                RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
+        var fogColor = new Vector4(Rl.Rgb(RenderSettings.FogColor), 1f);
+        for (int k = 0; k < 2; k++)
+        {
+            var s = k == 0 ? _lit : _litInstanced;
+            var sh = s.Shader;
+            s.Set(s.ViewPos, eye);
+            s.Set(s.Ambient, ambient);
+            s.Set(s.SunDir, sunDir);
+            s.Set(s.SunColor, sunColor);
+            s.SetInt(s.LightCount, n);
+            if (n > 0)
+            {
+                Raylib.SetShaderValueV(sh, s.LightPos, _lightPos, ShaderUniformDataType.Vec4, n);
+                Raylib.SetShaderValueV(sh, s.LightCol, _lightCol, ShaderUniformDataType.Vec4, n);
+                Raylib.SetShaderValueV(sh, s.LightSpot, _lightSpot, ShaderUniformDataType.Vec4, n);
+            }
+            s.Set(s.FogParams, fog);
+            s.Set(s.FogColor, fogColor);
+            s.SetInt(s.ShadowsOn, shadows ? 1 : 0);
+            Raylib.SetShaderValueMatrix(sh, s.LightVP, lightVP);
+            s.Set(s.ShadowTexel, shadows ? 1f / _shadow.Size : 0f);
+            s.Set(s.ShadowBias, shadows ? 1f / _shadowDepth : 0f);
+            s.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = shadows ? _shadow.DepthTexture : _white;
+        }
+    }
+
+    /// <summary>The point and spot lights that reach into view, nearest first; forced pixel lights ahead, vertex lights last.</summary>
+    private int PickLights(in CameraView view, RenderWorld world)
+    {
+        _lightPick.Clear();
+        var frustum = new Frustum(view.ViewProjection);
+        foreach (var l in world.Lights)
+        {
+            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f || !l.IsActiveAndEnabled) continue;
+            if ((l.CullingMask & view.CullingMask) == 0) continue;
+            if (!frustum.Intersects(new Bounds(l.Transform.Position, new Vector3(l.Range * 2f)))) continue;
+            _lightPick.Add(l);
+        }
+        _eye = view.Position;
+        _lightPick.Sort(_lightOrder);
+        int n = Math.Min(_lightPick.Count, Math.Clamp(QualitySettings.PixelLightCount, 0, ShaderSources.MaxLights));
+        for (int i = 0; i < n; i++)
+        {
+            var l = _lightPick[i];
+            _lightPos[i] = new Vector4(Rl.Point(l.Transform.Position), l.Range);
+            _lightCol[i] = new Vector4(Rl.Rgb(l.Color) * l.Intensity, 1f);
+            _lightSpot[i] = l.Type == LightType.Spot
+                ? new Vector4(Vector3.Normalize(Rl.Point(l.Transform.Forward)), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad))
+                : new Vector4(0, 0, 0, -2f);
+        }
+        return n;
+    }
+
+    private Vector3 _eye;
+    private readonly Comparison<Light> _lightOrder;
+
+    private int CompareLights(Light a, Light b)
+    {
+        int ra = Rank(a), rb = Rank(b);
+        if (ra != rb) return ra.CompareTo(rb);
+        float da = Vector3.Distance(a.Transform.Position, _eye) - a.Range, db = Vector3.Distance(b.Transform.Position, _eye) - b.Range;
+        return da.CompareTo(db);
+    }
+
+    private static int Rank(Light l) => l.RenderMode switch { LightRenderMode.ForcePixel => 0, LightRenderMode.ForceVertex => 2, _ => 1 };
+
+    // ---- geometry ----
+
+    private readonly record struct BatchKey(GpuResources.Part Part, EMaterial Material);
+
+    private sealed class Batch
+    {
+        public GpuResources.Part Part = null!;
+        public EMaterial Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+        public int Triangles;
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    /// <summary>Groups the sub-meshes by mesh part and material so repeats draw in one instanced call.</summary>
+    private void Collect(List<Renderer> renderers, bool opaquePass, bool depthOnly, List<Renderer>? transparentOut)
+    {
+        foreach (var b in _batchOrder) b.Count = 0;
+        _batchOrder.Clear();
+        foreach (var r in renderers)
+        {
+            if (r is not MeshRenderer mr) continue;
+            var g = _gpu.Get(mr.DrawnMesh);
+            if (g == null) continue;
+            var model = Rl.Model(mr.Transform.LocalToWorldMatrix);
+            bool deferred = false;
+            for (int s = 0; s < g.Parts.Length; s++)
+            {
+                var part = g.Parts[s];
+                if (!part.Valid) continue;
+                var mat = mr.GetDrawnMaterial(s);
+                if (mat == null) mat = _fallback;
+                if (!depthOnly && opaquePass && mat.IsTransparent) { deferred = true; continue; }
+                var key = new BatchKey(part, mat);
+                if (!_batches.TryGetValue(key, out var batch)) { batch = new Batch { Part = part, Material = mat }; _batches[key] = batch; }
+                if (batch.Count == 0) { _batchOrder.Add(batch); batch.Triangles = part.Mesh.TriangleCount; }
+                batch.Add(model);
+            }
+            if (deferred) transparentOut?.Add(r);
+        }
+        if (_batches.Count > 4096) PruneBatches();
+    }
+
+    private void PruneBatches()
+    {
+        var stale = new List<BatchKey>();
+        foreach (var (k, b) in _batches) if (b.Count == 0) stale.Add(k);
+        foreach (var k in stale) _batches.Remove(k);
+    }
+
+    private void DrawBatches(ShaderSet single, ShaderSet instanced, bool applyMaterial)
+    {
+        foreach (var b in _batchOrder)
+        {
+            var set = b.Count > 1 ? instanced : single;
+            if (applyMaterial) ApplyMaterial(set, b.Material);
+            if (b.Count > 1) Raylib.DrawMeshInstanced(b.Part.Mesh, set.Material, b.Transforms, b.Count);
+            else Raylib.DrawMesh(b.Part.Mesh, set.Material, b.Transforms[0]);
+            _stats.DrawCalls++;
+            _stats.Triangles += b.Triangles * b.Count;
+        }
+    }
+
+    private void ApplyMaterial(ShaderSet s, EMaterial m)
+    {
+        ref var map = ref s.Material.Maps[(int)MaterialMapIndex.Albedo];
+        map.Color = Rl.Color(m.Color);
+        var tex = m.MainTexture;
+        map.Texture = tex ? _gpu.GetTexture(tex) ?? _white : _white;
+        s.Set(s.Emission, Rl.Rgb(m.EmissionColor));
+        s.SetInt(s.Unlit, m.Shader == ShaderKind.Unlit ? 1 : 0);
+        s.Set(s.Smoothness, m.HasFloat(EMaterial.SmoothnessProperty) ? Math.Clamp(m.GetFloat(EMaterial.SmoothnessProperty), 0f, 1f) : 0.2f);
+    }
+
+    private void DrawOpaque(List<Renderer> opaque)
+    {
+        _deferredTransparent.Clear();
+        Collect(opaque, opaquePass: true, depthOnly: false, _deferredTransparent);
+        DrawBatches(_lit, _litInstanced, applyMaterial: true);
+    }
+
+    private void DrawTransparent(List<Renderer> transparent)
+    {
+        if (transparent.Count == 0 && _deferredTransparent.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        BeginAlphaBlend();
+        Rlgl.DisableDepthMask();
+        // Transparent slots of opaque renderers first, then transparent renderers far to near, one at a time.
+        DrawOneByOne(_deferredTransparent, onlyTransparentSlots: true);
+        DrawOneByOne(transparent, onlyTransparentSlots: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawOneByOne(List<Renderer> list, bool onlyTransparentSlots)
+    {
+        foreach (var r in list)
+        {
+            if (r is not MeshRenderer mr) continue;
+            var g = _gpu.Get(mr.DrawnMesh);
+            if (g == null) continue;
+            var model = Rl.Model(mr.Transform.LocalToWorldMatrix);
+            for (int s = 0; s < g.Parts.Length; s++)
+            {
+                var part = g.Parts[s];
+                if (!part.Valid) continue;
+                var mat = mr.GetDrawnMaterial(s);
+                if (mat == null) mat = _fallback;
+                if (onlyTransparentSlots && !mat.IsTransparent) continue;
+                ApplyMaterial(_lit, mat);
+                Raylib.DrawMesh(part.Mesh, _lit.Material, model);
+                _stats.DrawCalls++;
+                _stats.Triangles += part.Mesh.TriangleCount;
+            }
+        }
+    }
+
+    // ---- shadows ----
+
+    private readonly List<Renderer> _casters = new();
+    private float _shadowDepth = 1f; // metres from the light's near to far plane
+
+    private Matrix4x4 ShadowPass(in CameraView view, Light sun, RenderWorld world)
+    {
+        _shadow.Ensure(QualitySettings.ShadowMapSize);
+        float reach = QualitySettings.ShadowDistance;
+        float half = reach * 0.55f;
+        var centre = view.Position + Vector3.Normalize(new Vector3(view.Forward.X, 0f, view.Forward.Z) + new Vector3(0, 1e-4f, 0)) * (reach * 0.4f);
+        // Snap the centre to whole shadow texels so edges do not crawl as the camera moves.
+        float texel = 2f * half / _shadow.Size;
+        centre = new Vector3(MathF.Round(centre.X / texel) * texel, MathF.Round(centre.Y / texel) * texel, MathF.Round(centre.Z / texel) * texel);
+        var box = new Bounds(centre, new Vector3(half * 2f, half * 2f + 60f, half * 2f));
+
+        _casters.Clear();
+        foreach (var r in world.Renderers)
+            if (r.Enabled && r.ShadowCastingMode != ShadowCastingMode.Off && r is MeshRenderer && (view.CullingMask & (1 << r.GameObject.Layer)) != 0
+                && box.Intersects(r.Bounds)) _casters.Add(r);
+
+        var dir = Vector3.Normalize(Rl.Point(sun.Transform.Forward));
+        var c = Rl.Point(centre);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        // Deep enough for tall buildings up-sun; every metre of depth costs shadow precision.
+        float depth = 2f * (half + 60f);
+        _shadowDepth = depth;
+        var lightView = Raymath.MatrixLookAt(c - dir * depth * 0.5f, c, up);
+        var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 0.1, depth);
+
+        Raylib.BeginTextureMode(_shadow.Target);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(lightProj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(lightView);
+        Rlgl.EnableDepthTest();
+        // Back faces only: the depth stored is the far side of each caster, which keeps lit faces free of acne.
+        Rlgl.SetCullFace(0);
+        Collect(_casters, opaquePass: false, depthOnly: true, null);
+        DrawBatches(_depth, _depthInstanced, applyMaterial: false);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Rlgl.SetCullFace(1);
+        return Raymath.MatrixMultiply(lightView, lightProj);
+    }
+
+    // ---- decals, particles, ribbons ----
+
+    private void DrawDecals(in CameraView view, RenderWorld world)
+    {
+        if (world.Decals.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        BeginAlphaBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var d in world.Decals)
+        {
+            if (!d.IsActiveAndEnabled || d.Material == null || d.FadeFactor <= 0f) continue;
+            if ((view.CullingMask & (1 << d.GameObject.Layer)) == 0) continue;
+            var t = d.Transform;
+            if (Vector3.Distance(t.Position, view.Position) > d.DrawDistance) continue;
+            var m = d.Material;
+            var tex = m.MainTexture ? _gpu.GetTexture(m.MainTexture) ?? _white : _white;
+            var col = m.Color * (m.Shader is ShaderKind.Unlit or ShaderKind.Emissive ? EColor.White : _billboardLight);
+            col.a = m.Color.a * Math.Clamp(d.FadeFactor, 0f, 1f);
+            // The quad sits across the box middle, nudged towards the projector so it wins the depth test.
+            var centre = t.TransformPoint(d.Pivot) - t.Forward * 0.01f;
+            var right = t.Right * (d.Size.X * 0.5f * t.LossyScale.X);
+            var up = t.Up * (d.Size.Y * 0.5f * t.LossyScale.Y);
+            Quad(tex.Id, centre, right, up, Rl.Color(col), Rl.Color(col));
+        }
+        Rlgl.DrawRenderBatchActive();
+        _stats.DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawParticles(in CameraView view, RenderWorld world)
+    {
+        if (world.ParticleSystems.Count == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var ps in world.ParticleSystems)
+        {
+            if (ps.ParticleCount == 0 || (view.CullingMask & (1 << ps.GameObject.Layer)) == 0) continue;
+            var m = ps.Material;
+            bool additive = m != null && m.Shader == ShaderKind.Emissive;
+            var tint = (m != null ? m.Color : EColor.White) * (additive ? EColor.White : _billboardLight);
+            var tex = m != null && m.MainTexture ? _gpu.GetTexture(m.MainTexture) ?? Dot : Dot;
+            if (additive) Raylib.BeginBlendMode(BlendMode.Additive); else BeginAlphaBlend();
+            foreach (ref readonly var p in ps.Particles)
+            {
+                float age = p.NormalizedAge;
+                float fade = MathF.Min(1f, age / 0.1f) * MathF.Min(1f, (1f - age) / 0.4f);
+                var c = p.Color * tint;
+                c.a *= fade;
+                float half = p.Size * 0.5f;
+                Quad(tex.Id, ps.WorldPosition(p), right * half, up * half, Rl.Color(c), Rl.Color(c));
+                _stats.Particles++;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            _stats.DrawCalls++;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawRibbons(in CameraView view, RenderQueues queues)
+    {
+        bool any = false;
+        for (int k = 0; k < 2; k++)
+            foreach (var r in k == 0 ? queues.Opaque : queues.Transparent)
+            {
+                if (r is not (LineRenderer or TrailRenderer)) continue;
+                if (!any)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    BeginAlphaBlend();
+                    Rlgl.DisableDepthMask();
+                    Rlgl.DisableBackfaceCulling();
+                    any = true;
+                }
+                var m = r.GetDrawnMaterial(0);
+                var tint = m != null ? m.Color : EColor.White;
+                if (m == null || m.Shader is ShaderKind.Lit or ShaderKind.Transparent) tint *= _billboardLight;
+                var tex = m != null && m.MainTexture ? _gpu.GetTexture(m.MainTexture) ?? _white : _white;
+                if (r is LineRenderer line) DrawLine(view, line, tint, tex.Id);
+                else DrawTrail(view, (TrailRenderer)r, tint, tex.Id);
+            }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        _stats.DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    private static void DrawLine(in CameraView view, LineRenderer line, EColor tint, uint tex)
+    {
+        int n = line.PositionCount;
+        int segments = line.Loop ? n : n - 1;
+        for (int i = 0; i < segments; i++)
+        {
+            float t0 = n > 1 ? i / (float)(n - 1) : 0f, t1 = n > 1 ? Math.Min(1f, (i + 1) / (float)(n - 1)) : 0f;
+            Ribbon(view, line.WorldPoint(i), line.WorldPoint((i + 1) % n),
+                MathX(line.StartWidth, line.EndWidth, t0), MathX(line.StartWidth, line.EndWidth, t1),
+                EColor.Lerp(line.StartColor, line.EndColor, t0) * tint, EColor.Lerp(line.StartColor, line.EndColor, t1) * tint, tex);
+        }
+    }
+
+    private static void DrawTrail(in CameraView view, TrailRenderer trail, EColor tint, uint tex)
+    {
+        int n = trail.PositionCount;
+        if (n == 0) return;
+        float now = Time.GameTime;
+        for (int i = 0; i < n; i++)
+        {
+            var a = trail.GetPosition(i);
+            var b = i + 1 < n ? trail.GetPosition(i + 1) : trail.Transform.Position;
+            float t0 = 1f - trail.GetAge01(i, now), t1 = i + 1 < n ? 1f - trail.GetAge01(i + 1, now) : 1f;
+            // t runs 0 at the oldest end to 1 at the object: start values at the object.
+            Ribbon(view, a, b, MathX(trail.EndWidth, trail.StartWidth, t0), MathX(trail.EndWidth, trail.StartWidth, t1),
+                EColor.Lerp(trail.EndColor, trail.StartColor, t0) * tint, EColor.Lerp(trail.EndColor, trail.StartColor, t1) * tint, tex);
+        }
+    }
+
+    private static float MathX(float a, float b, float t) => a + (b - a) * t;
+
+    private static void Ribbon(in CameraView view, Vector3 a, Vector3 b, float wa, float wb, EColor ca, EColor cb, uint tex)
+    {
+        var seg = b - a;
+        if (seg.LengthSquared() < 1e-10f) return;
+        var toEye = view.Position - (a + b) * 0.5f;
+        var side = Vector3.Cross(seg, toEye);
+        if (side.LengthSquared() < 1e-10f) return;
+        side = Vector3.Normalize(side);
+        var rca = Rl.Color(ca); var rcb = Rl.Color(cb);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(a - side * (wa * 0.5f), rca, 0, 0);
+        Vertex(b - side * (wb * 0.5f), rcb, 1, 0);
+        Vertex(b + side * (wb * 0.5f), rcb, 1, 1);
+        Vertex(a + side * (wa * 0.5f), rca, 0, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Quad(uint tex, Vector3 centre, Vector3 right, Vector3 up, RColor c0, RColor c1)
+    {
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(centre - right - up, c0, 0, 0);
+        Vertex(centre + right - up, c0, 1, 0);
+        Vertex(centre + right + up, c1, 1, 1);
+        Vertex(centre - right + up, c1, 0, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 game, RColor c, float u, float v)
+    {
+        var p = Rl.Point(game);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// Alpha blending that keeps the target opaque: colour by source alpha, alpha accumulated. Plain
+    /// alpha blending would thin the alpha of a render texture wherever glass or smoke was drawn.
+    /// </summary>
+    private static void BeginAlphaBlend()
+    {
+        const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    // ---- 2D passes ----
+
+    private void DrawFlares(Camera cam, RenderWorld world, int vx, int vy, int vw, int vh, int targetH)
+    {
+        if (world.Flares.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        var eye = cam.Transform.Position;
+        foreach (var f in world.Flares)
+        {
+            if (!f.IsActiveAndEnabled || f.Brightness <= 0f || (cam.CullingMask & (1 << f.GameObject.Layer)) == 0) continue;
+            var v = cam.WorldToViewportPoint(f.Transform.Position);
+            if (v.Z <= cam.NearClipPlane || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f) continue;
+            float k = f.Brightness;
+            if (f.Attenuation) k /= 1f + Vector3.Distance(eye, f.Transform.Position) / 25f;
+            float size = Math.Clamp(f.Scale * vh * MathF.Min(k, 3f), 0f, vh * 0.8f);
+            if (size < 1f) continue;
+            var tex = f.Texture ? _gpu.GetTexture(f.Texture) ?? Dot : Dot;
+            float sx = vx + v.X * vw, sy = targetH - (vy + v.Y * vh);
+            var c = f.Color;
+            c.a = Math.Clamp(k, 0f, 1f);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(sx - size * 0.5f, sy - size * 0.5f, size, size),
+                Vector2.Zero, 0f, Rl.Color(c));
+        }
+        Raylib.EndBlendMode();
+        _stats.DrawCalls++;
+    }
+
+    private void EnsurePostTarget()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_postTarget.Id != 0 && _postTarget.Texture.Width == w && _postTarget.Texture.Height == h) return;
+        if (_postTarget.Id != 0) Raylib.UnloadRenderTexture(_postTarget);
+        _postTarget = Raylib.LoadRenderTexture(w, h);
+    }
+
+    private void Composite(in PostProcessGrade g, int vx, int vy, int vw, int vh)
+    {
+        Raylib.SetShaderValue(_post, _postGradeLoc, new Vector4(g.Exposure, g.Contrast, g.Saturation, g.Vignette), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_post, _postFilterLoc, new Vector4(g.Filter.r, g.Filter.g, g.Filter.b, 1f), ShaderUniformDataType.Vec4);
+        int h = _postTarget.Texture.Height;
+        Raylib.BeginShaderMode(_post);
+        // Render textures are stored bottom-up: a negative source height flips them upright.
+        Raylib.DrawTexturePro(_postTarget.Texture, new Rectangle(vx, vy, vw, -vh), new Rectangle(vx, h - vy - vh, vw, vh), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndShaderMode();
+        _stats.DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _shadow.Dispose();
+        if (_postTarget.Id != 0) Raylib.UnloadRenderTexture(_postTarget);
+        foreach (var s in new[] { _lit, _litInstanced, _depth, _depthInstanced }) s.Dispose();
+        Raylib.UnloadShader(_post);
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    /// <summary>A shader program with its Raylib material and the locations of our uniforms.</summary>
+    private sealed class ShaderSet : IDisposable
+    {
+        public readonly Shader Shader;
+        public RMaterial Material;
+        public readonly int ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightCol, LightSpot, FogParams, FogColor,
+            ShadowsOn, LightVP, ShadowTexel, ShadowBias, Emission, Unlit, Smoothness;
+
+        public ShaderSet(string vs, string fs, bool instanced, bool lit)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vs, fs);
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            int L(string n) => Raylib.GetShaderLocation(Shader, n);
+            if (lit)
+            {
+                ViewPos = L("viewPos"); Ambient = L("ambient"); SunDir = L("sunDir"); SunColor = L("sunColor");
+                LightCount = L("lightCount"); LightPos = L("lightPosRange"); LightCol = L("lightColor"); LightSpot = L("lightSpot");
+                FogParams = L("fogParams"); FogColor = L("fogColor"); ShadowsOn = L("shadowsOn"); LightVP = L("lightVP");
+                ShadowTexel = L("shadowTexel"); ShadowBias = L("shadowBias"); Emission = L("emission"); Unlit = L("unlit"); Smoothness = L("smoothness");
+                Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = L("shadowMap");
+            }
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+        public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+        public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+        public void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }
+
+        public void Dispose()
+        {
+            Raylib.UnloadShader(Shader);
+            // The maps point at textures the caches own; free only the map array.
+            Raylib.MemFree(Material.Maps);
+        }
+    }
+}
+
+/// <summary>A depth-only target for the sun's view; its depth texture is sampled by the lit shader.</summary>
+internal sealed unsafe class ShadowMap : IDisposable
+{
+    public RenderTexture2D Target;
+    public int Size { get; private set; }
+    public RTexture DepthTexture => Target.Depth;
+
+    public void Ensure(int size)
+    {
+        size = Math.Clamp(size, 256, 4096);
+        if (Target.Id != 0 && Size == size) return;
+        Dispose();
+        Size = size;
+        Target.Id = Rlgl.LoadFramebuffer();
+        Target.Texture.Width = size; Target.Texture.Height = size;
+        Rlgl.EnableFramebuffer(Target.Id);
+        Target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        Target.Depth.Width = size; Target.Depth.Height = size; Target.Depth.Mipmaps = 1;
+        Target.Depth.Format = (PixelFormat)19; // depth component, as Raylib's shadow-map example
+        Rlgl.FramebufferAttach(Target.Id, Target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(Target.Id)) Log.Error("[Render] The shadow map framebuffer is incomplete; shadows will be missing.");
+        Rlgl.DisableFramebuffer();
+    }
+
+    public void Dispose()
+    {
+        if (Target.Id == 0) return;
+        Rlgl.UnloadTexture(Target.Depth.Id);
+        Rlgl.UnloadFramebuffer(Target.Id);
+        Target = default;
+    }
+}
+
+/// <summary>The one GL call Raylib does not wrap: clearing depth alone (cameras that draw over others).</summary>
+internal static unsafe class Gl
+{
+    private const uint DepthBufferBit = 0x00000100;
+    private static readonly delegate* unmanaged<uint, void> Clear = Load();
+
+    private static delegate* unmanaged<uint, void> Load()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) return (delegate* unmanaged<uint, void>)f;
+        Log.Warning("[Render] glClear not found; cameras that clear depth only will draw without clearing.");
+        return null;
+    }
+
+    public static void ClearDepth()
+    {
+        if (Clear != null) Clear(DepthBufferBit);
+    }
+}

@@ -1,0 +1,69 @@
+using Xunit;
+
+namespace Smoke;
+
+/// <summary>The real app in a hidden window, one child process per run.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() { Directory.CreateDirectory(_dir); }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public async Task AppRunsItsFramesAndSavesTheLastOneAtWindowSize()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var shot = await AppRunner.ShotAsync(_dir, "start", 120);
+
+        Assert.Equal(1280, shot.Width);
+        Assert.Equal(720, shot.Height);
+        Assert.True(shot.DistinctColours > 200, "the frame is nearly flat: " + shot.DistinctColours + " colours");
+        Assert.InRange(shot.MeanLuma, 0.08f, 0.92f);
+    }
+
+    [SkippableFact]
+    public async Task DayNightAndPaintChangeWhatIsDrawn()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var runs = await Task.WhenAll(
+            AppRunner.ShotAsync(_dir, "day", 60, "--scene", "100"),
+            AppRunner.ShotAsync(_dir, "night", 60, "--scene", "101"),
+            AppRunner.ShotAsync(_dir, "blue", 60, "--scene", "102"));
+        var (day, night, blue) = (runs[0], runs[1], runs[2]);
+
+        // Night is much darker overall, yet the lamp, the headlights and their pools stay bright.
+        Assert.True(night.MeanLuma < day.MeanLuma * 0.5f, "night " + night.MeanLuma + " vs day " + day.MeanLuma);
+        Assert.True(night.MaxLuma > 0.8f, "nothing bright at night: " + night.MaxLuma);
+        Assert.True(day.MeanDifference(night) > 0.15f);
+
+        // The car sits in the middle of the frame: red paint there, then blue, with the rest alike.
+        Assert.True(day.RedMinusBlue(0.38f, 0.35f, 0.66f, 0.55f) > 0.15f, "no red car in the day shot");
+        Assert.True(blue.RedMinusBlue(0.38f, 0.35f, 0.66f, 0.55f) < -0.1f, "no blue car in the paint shot");
+        Assert.True(day.MeanDifference(blue) is > 0.003f and < 0.1f);
+    }
+
+    [Fact]
+    public async Task WithoutADisplayTheAppSaysSoAndExitsWithCode2()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var r = await AppRunner.RunAsync(new[] { "--hidden", "--frames", "1" }, withDisplay: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("DISPLAY", r.Errors);
+    }
+
+    [Theory]
+    [InlineData("--fly")]
+    [InlineData("--frames", "many")]
+    [InlineData("--scene", "9999")]
+    public async Task BadOptionsPrintUsageAndFail(params string[] args)
+    {
+        var r = await AppRunner.RunAsync(args, withDisplay: false);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Usage:", r.Errors);
+    }
+}
