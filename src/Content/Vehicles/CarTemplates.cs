@@ -29,8 +29,6 @@ public static class CarTemplates
         Name = "Hatchback",
         Mass = 1400f,
         BodySize = new Vector3(1.75f, 1.45f, 4.0f),
-        Wheelbase = 2.55f,
-        Track = 1.5f,
         WheelRadius = 0.31f,
         Drive = DriveLayout.FrontWheelDrive,
         MaxTorque = 200f,
@@ -41,7 +39,7 @@ public static class CarTemplates
         FinalDrive = 4.1f,
         ShiftUpRPM = 5800f,
         ShiftDownRPM = 2600f,
-        MaxBrakeTorque = 3200f,
+        MaxBrakeTorque = 2400f,
         MaxSteerAngle = 38f,
     });
 
@@ -51,8 +49,6 @@ public static class CarTemplates
         Name = "SportsCar",
         Mass = 1600f,
         BodySize = new Vector3(1.9f, 1.25f, 4.45f),
-        Wheelbase = 2.65f,
-        Track = 1.6f,
         WheelRadius = 0.34f,
         Drive = DriveLayout.RearWheelDrive,
         MaxTorque = 380f,
@@ -64,7 +60,7 @@ public static class CarTemplates
         ShiftUpRPM = 6800f,
         ShiftDownRPM = 3200f,
         Turbo = true,
-        MaxBrakeTorque = 4200f,
+        MaxBrakeTorque = 2900f,
         MaxSteerAngle = 36f,
         DownForce = 15f,
         Differential = Velk_Differential.DifferentialType.Limited,
@@ -76,8 +72,6 @@ public static class CarTemplates
         Name = "SUV",
         Mass = 2200f,
         BodySize = new Vector3(1.95f, 1.8f, 4.75f),
-        Wheelbase = 2.85f,
-        Track = 1.65f,
         WheelRadius = 0.38f,
         SuspensionDistance = 0.25f,
         Drive = DriveLayout.FourWheelDrive,
@@ -89,7 +83,7 @@ public static class CarTemplates
         FinalDrive = 3.9f,
         ShiftUpRPM = 5200f,
         ShiftDownRPM = 2400f,
-        MaxBrakeTorque = 4800f,
+        MaxBrakeTorque = 3900f,
         MaxSteerAngle = 36f,
         AirResistance = 13f,
     });
@@ -100,8 +94,6 @@ public static class CarTemplates
         Name = "PoliceCar",
         Mass = 1750f,
         BodySize = new Vector3(1.9f, 1.5f, 4.9f),
-        Wheelbase = 2.9f,
-        Track = 1.6f,
         WheelRadius = 0.34f,
         Drive = DriveLayout.RearWheelDrive,
         MaxTorque = 400f,
@@ -112,7 +104,7 @@ public static class CarTemplates
         FinalDrive = 3.55f,
         ShiftUpRPM = 6000f,
         ShiftDownRPM = 2800f,
-        MaxBrakeTorque = 4500f,
+        MaxBrakeTorque = 3100f,
         MaxSteerAngle = 36f,
         Differential = Velk_Differential.DifferentialType.Limited,
     });
@@ -123,8 +115,6 @@ public static class CarTemplates
         Name = "Truck",
         Mass = 6000f,
         BodySize = new Vector3(2.3f, 2.9f, 7.2f),
-        Wheelbase = 4.2f,
-        Track = 1.9f,
         WheelRadius = 0.5f,
         SuspensionDistance = 0.25f,
         Drive = DriveLayout.RearWheelDrive,
@@ -137,7 +127,7 @@ public static class CarTemplates
         FinalDrive = 4.3f,
         ShiftUpRPM = 2400f,
         ShiftDownRPM = 1300f,
-        MaxBrakeTorque = 14000f,
+        MaxBrakeTorque = 9000f,
         MaxSteerAngle = 35f,
         AirResistance = 25f,
         DownForce = 0f,
@@ -150,10 +140,11 @@ public static class CarTemplates
         public string Name = "Car";
         public float Mass = 1400f;                  // kg
         public Vector3 BodySize = new(1.8f, 1.4f, 4.2f);
-        public float Wheelbase = 2.55f;
-        public float Track = 1.5f;
         public float WheelRadius = 0.33f;
         public float SuspensionDistance = 0.2f;
+        public float CabinLength = 2.2f;
+        public float CabinOffset = -0.2f;
+        public Color Paint = new(0.7f, 0.7f, 0.72f);
         public DriveLayout Drive = DriveLayout.FrontWheelDrive;
         public bool ThirdAxle;
         public float MaxTorque = 300f;
@@ -171,12 +162,51 @@ public static class CarTemplates
         public float AirResistance = 10f;
         public Velk_Differential.DifferentialType Differential = Velk_Differential.DifferentialType.Open;
         public bool Hitch;
+
+        /// <summary>The body's meshes, built once per model name; the wheels go where the body has its arches.</summary>
+        public CarMeshes Meshes
+        {
+            get
+            {
+                if (MeshCache.TryGetValue(Name, out var meshes)) return meshes;
+                meshes = MeshBuilder.CarBody(new CarBodyShape
+                {
+                    Length = BodySize.Z,
+                    Width = BodySize.X,
+                    Height = BodySize.Y,
+                    CabinLength = CabinLength,
+                    CabinOffset = CabinOffset,
+                    WheelRadius = WheelRadius,
+                });
+                MeshCache[Name] = meshes;
+                return meshes;
+            }
+        }
     }
+
+    private static readonly Dictionary<string, CarMeshes> MeshCache = new();
+
+    static CarTemplates() { StaticState.Register(MeshCache.Clear); }
 
     public static Velk_CarController Build(CarSpec spec)
     {
         var root = GameObject.CreateTemplate(spec.Name);
+        var meshes = spec.Meshes;
+        var wheelAt = meshes.WheelPositions;
+        float frontZ = wheelAt[CarMeshes.FrontLeft].Z, rearZ = wheelAt[CarMeshes.RearLeft].Z;
+        float track = wheelAt[CarMeshes.FrontRight].X - wheelAt[CarMeshes.FrontLeft].X;
+        // A truck's middle axle sits ahead of the rearmost one; steering geometry runs to their midpoint.
+        float driveZ = spec.ThirdAxle ? rearZ + spec.WheelRadius * 2.6f : rearZ;
+        float wheelbase = frontZ - (spec.ThirdAxle ? (driveZ + rearZ) * 0.5f : rearZ);
+
+        var rigid = root.AddComponent<Rigidbody>();
+        rigid.Mass = spec.Mass;
+        rigid.Drag = 0.01f;
+        rigid.AngularDrag = 0.1f;
+        rigid.Interpolation = RigidbodyInterpolation.Interpolate;
         var car = root.AddComponent<Velk_CarController>();
+        Hull(root, spec);
+        Look(root, spec, meshes, out var wheelModels);
 
         var engine = Part<Velk_Engine>(root, "Engine");
         engine.maximumTorqueAsNM = spec.MaxTorque;
@@ -199,22 +229,25 @@ public static class CarTemplates
 
         var axlesObject = new GameObject("Axles", root.Transform);
         axlesObject.AddComponent<Velk_Axles>();
-        float half = spec.Wheelbase * 0.5f;
-        var front = Axle(axlesObject.Transform, "Axle_Front", spec.ThirdAxle ? half + 0.2f : half, spec);
+        var axle = new AxleBuilder(spec, axlesObject.Transform, track, wheelbase, wheelModels);
+        var front = axle.Build("Axle_Front", frontZ, 0);
         front.isSteer = true;
         front.isBrake = true;
         front.maxSteerAngle = spec.MaxSteerAngle;
-        var rear = Axle(axlesObject.Transform, "Axle_Rear", spec.ThirdAxle ? -half + 0.6f : -half, spec);
+        var rear = axle.Build("Axle_Rear", driveZ, 2);
         rear.isBrake = true;
         rear.isHandbrake = true;
-        // Rear brakes take the smaller share, so the car stays straight under hard braking.
+        // Rear brakes take the smaller share, so the car stays straight under hard braking; the
+        // handbrake pulls them harder, enough to hold the car on a steep street.
         rear.maxBrakeTorque = spec.MaxBrakeTorque * 0.6f;
+        rear.handbrakeMultiplier = 2f;
         if (spec.ThirdAxle)
         {
-            var tag = Axle(axlesObject.Transform, "Axle_Rear2", -half - 0.8f, spec);
+            var tag = axle.Build("Axle_Rear2", rearZ, 4);
             tag.isBrake = true;
             tag.isHandbrake = true;
             tag.maxBrakeTorque = spec.MaxBrakeTorque * 0.6f;
+            tag.handbrakeMultiplier = 2f;
         }
 
         switch (spec.Drive)
@@ -235,7 +268,8 @@ public static class CarTemplates
         aero.downForce = spec.DownForce;
         aero.airResistance = spec.AirResistance;
         var com = new GameObject("COM", aero.Transform);
-        com.Transform.LocalPosition = new Vector3(0f, -0.15f, 0.05f * spec.Wheelbase);
+        // Low and a little ahead of the middle: the engine sits in front.
+        com.Transform.LocalPosition = new Vector3(0f, spec.WheelRadius + 0.12f, 0.1f * (frontZ + rearZ) * 0.5f + 0.08f);
         aero.com = com.Transform;
 
         Part<Velk_Input>(root, "Inputs");
@@ -244,7 +278,7 @@ public static class CarTemplates
         if (spec.Hitch)
         {
             var hitch = new GameObject("TrailerHitch", addons.Transform);
-            hitch.Transform.LocalPosition = new Vector3(0f, 0.2f, -spec.BodySize.Z * 0.5f - 0.3f);
+            hitch.Transform.LocalPosition = new Vector3(0f, spec.WheelRadius + 0.3f, -spec.BodySize.Z * 0.5f - 0.3f);
             hitch.AddComponent<Velk_TrailerAttacher>();
         }
 
@@ -253,6 +287,46 @@ public static class CarTemplates
 
     private static T Part<T>(GameObject root, string name) where T : Component, new() =>
         new GameObject(name, root.Transform).AddComponent<T>();
+
+    // One box from the sills to the roof: what the car bumps into the world with.
+    private static void Hull(GameObject root, CarSpec spec)
+    {
+        float sill = spec.WheelRadius * 0.55f;
+        var hull = new GameObject("Collider", root.Transform);
+        var box = hull.AddComponent<BoxCollider>();
+        box.Size = new Vector3(spec.BodySize.X, spec.BodySize.Y - sill, spec.BodySize.Z);
+        box.Center = new Vector3(0f, sill + (spec.BodySize.Y - sill) * 0.5f, 0f);
+    }
+
+    // Body, glass, lamps and wheels, each its own object; the wheel models are handed to the wheels.
+    private static void Look(GameObject root, CarSpec spec, CarMeshes meshes, out Transform[] wheelModels)
+    {
+        var kit = LookKit.Shared;
+        Drawn(root.Transform, "Body", meshes.Body, kit.Paint(spec.Paint));
+        Drawn(root.Transform, "Glass", meshes.Glass, kit.Glass).ShadowCastingMode = ShadowCastingMode.Off;
+        var lamps = Drawn(root.Transform, "Lamps", meshes.Lights, kit.Headlight);
+        lamps.SharedMaterials = new[] { kit.Headlight, kit.Taillight };
+        lamps.ShadowCastingMode = ShadowCastingMode.Off;
+
+        var wheels = new GameObject("Wheels", root.Transform);
+        int count = spec.ThirdAxle ? 6 : 4;
+        wheelModels = new Transform[count];
+        for (int i = 0; i < count; i++)
+        {
+            var tyre = Drawn(wheels.Transform, "Wheel" + i, meshes.Wheel, kit.Tyre);
+            tyre.SharedMaterials = new[] { kit.Tyre, kit.Rim };
+            wheelModels[i] = tyre.Transform;
+        }
+    }
+
+    private static MeshRenderer Drawn(Transform parent, string name, Mesh mesh, Material material)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
 
     private static void Differential(GameObject root, string name, Velk_Gearbox gearbox, Velk_Axle axle, CarSpec spec)
     {
@@ -267,23 +341,75 @@ public static class CarTemplates
     private static AnimationCurve TorqueCurve(float idle, float peak, float limit) =>
         new(new Keyframe(idle, 0.8f), new Keyframe(peak, 1f), new Keyframe(limit, 0.85f));
 
-    private static Velk_Axle Axle(Transform parent, string name, float z, CarSpec spec)
+    private sealed class AxleBuilder(CarSpec spec, Transform parent, float track, float wheelbase, Transform[] models)
     {
-        var axle = new GameObject(name, parent).AddComponent<Velk_Axle>();
-        axle.maxBrakeTorque = spec.MaxBrakeTorque;
-        float x = spec.Track * 0.5f;
-        axle.leftWheelCollider = Wheel(axle.Transform, name + "_L", new Vector3(-x, 0f, z), spec);
-        axle.rightWheelCollider = Wheel(axle.Transform, name + "_R", new Vector3(x, 0f, z), spec);
-        return axle;
+        // Sprung mass per wheel (kg) and a ride of about 1.5 Hz, a little under half critically damped.
+        private readonly float _corner = spec.Mass / models.Length;
+
+        public Velk_Axle Build(string name, float z, int firstModel)
+        {
+            var axle = new GameObject(name, parent).AddComponent<Velk_Axle>();
+            axle.maxBrakeTorque = spec.MaxBrakeTorque;
+            axle.leftWheelModel = models[firstModel];
+            axle.rightWheelModel = models[firstModel + 1];
+            axle.leftWheelCollider = Wheel(axle.Transform, name + "_L", -track * 0.5f, z, models[firstModel]);
+            axle.rightWheelCollider = Wheel(axle.Transform, name + "_R", track * 0.5f, z, models[firstModel + 1]);
+            return axle;
+        }
+
+        private Velk_WheelCollider Wheel(Transform axle, string name, float x, float z, Transform model)
+        {
+            float travel = spec.SuspensionDistance;
+            var wheel = new GameObject(name, axle);
+            // The physics wheel hangs from the top of its travel; at rest it sits half way down.
+            wheel.Transform.LocalPosition = new Vector3(x, spec.WheelRadius + travel * 0.5f, z);
+            model.LocalPosition = new Vector3(x, spec.WheelRadius, z);
+
+            var physics = wheel.AddComponent<WheelCollider>();
+            physics.Radius = spec.WheelRadius;
+            physics.SuspensionDistance = travel;
+            float stiffness = _corner * MathF.Pow(2f * MathF.PI * 1.5f, 2f);
+            physics.SuspensionSpring = new JointSpring(stiffness, 2f * 0.4f * MathF.Sqrt(stiffness * _corner), 0.5f);
+            physics.Mass = MathF.Max(15f, spec.WheelRadius * 60f);
+            physics.ForceAppPointDistance = spec.WheelRadius * 0.6f;
+
+            var part = wheel.AddComponent<Velk_WheelCollider>();
+            part.wheelModel = model;
+            part.wheelbase = wheelbase;
+            part.trackWidth = track;
+            return part;
+        }
     }
 
-    private static Velk_WheelCollider Wheel(Transform parent, string name, Vector3 localPosition, CarSpec spec)
+    /// <summary>The materials every car shares; paints are made per colour and kept.</summary>
+    private sealed class LookKit
     {
-        var wheel = new GameObject(name, parent);
-        wheel.Transform.LocalPosition = localPosition;
-        var part = wheel.AddComponent<Velk_WheelCollider>();
-        part.wheelbase = spec.Wheelbase;
-        part.trackWidth = spec.Track;
-        return part;
+        private static LookKit? _shared;
+        private readonly Dictionary<Color, Material> _paints = new();
+
+        static LookKit() { StaticState.Register(() => _shared = null); }
+
+        public static LookKit Shared => _shared ??= new LookKit();
+
+        public readonly Material Glass = new(ShaderKind.Transparent, "Glass") { Color = new Color(0.12f, 0.16f, 0.22f, 0.6f) };
+        public readonly Material Headlight = new(ShaderKind.Emissive, "Headlight") { Color = new Color(1f, 0.97f, 0.85f) };
+        public readonly Material Taillight = new(ShaderKind.Emissive, "Taillight") { Color = new Color(0.8f, 0.05f, 0.04f) };
+        public readonly Material Tyre = new(ShaderKind.Lit, "Tyre") { Color = new Color(0.07f, 0.07f, 0.08f) };
+        public readonly Material Rim = new(ShaderKind.Lit, "Rim") { Color = new Color(0.72f, 0.74f, 0.77f) };
+
+        private LookKit()
+        {
+            Rim.SetFloat(Material.SmoothnessProperty, 0.8f);
+            Glass.SetFloat(Material.SmoothnessProperty, 0.9f);
+        }
+
+        public Material Paint(Color colour)
+        {
+            if (_paints.TryGetValue(colour, out var paint)) return paint;
+            paint = new Material(ShaderKind.Lit, "Paint") { Color = colour };
+            paint.SetFloat(Material.SmoothnessProperty, 0.65f);
+            _paints[colour] = paint;
+            return paint;
+        }
     }
 }

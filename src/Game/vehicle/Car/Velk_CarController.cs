@@ -106,6 +106,10 @@ public class Velk_CarController : Velk_MainComponent
 
     public void SetEngine(bool state) { var e = Engine; if (e) e!.engineRunning = state; }
 
+    public void OnWheelDeflated() { var a = Audio; if (a) a!.DeflateWheel(); }
+
+    public void OnWheelInflated() { var a = Audio; if (a) a!.InflateWheel(); }
+
     private bool HasAIDriver
     {
         get
@@ -283,7 +287,8 @@ public class Velk_CarController : Velk_MainComponent
         float averageRadius = radiusSum >= 0.1f ? radiusSum / wheels : 0f;
         float averageSlip = slipSum >= 0.1f ? slipSum / wheels : 0f;
 
-        //PHYSICS speed from the body
+        var rigid = Rigid;
+        if (rigid) speed = Transform.InverseTransformDirection(rigid!.Velocity).Z * 3.6f;
 
         // km/h from rpm and radius (m): rpm × 2πr m per minute, × 60 / 1000.
         const float RPMToKMH = 2f * MathF.PI * 60f / 1000f;
@@ -353,9 +358,13 @@ public class Velk_CarController : Velk_MainComponent
                 if (!axle) continue;
                 axle.antirollForce = MathF.Max(axle.antirollForce, preset.antiRollMinimum);
                 axle.steerSpeed = Mathx.Clamp(axle.steerSpeed, preset.steeringSpeedMinimum, preset.steeringSpeedMaximum);
-                //PHYSICS wheel friction from the preset
+                PresetFrictions(axle.leftWheelCollider, preset);
+                PresetFrictions(axle.rightWheelCollider, preset);
             }
         }
+
+        var rigid = Rigid;
+        if (rigid) rigid!.AngularDrag = preset.angularDrag;
 
         var gearbox = Gearbox;
         if (gearbox)
@@ -366,5 +375,24 @@ public class Velk_CarController : Velk_MainComponent
 
         var differential = Differential;
         if (differential) differential!.differentialType = preset.differentialType;
+    }
+
+    // Front wheels (ahead of the car's centre) take the preset's front curves, the others its rear ones.
+    private static void PresetFrictions(Velk_WheelCollider? wheel, Velk_Settings.BehaviorType p)
+    {
+        if (!wheel) return;
+        var w = wheel!;
+        w.driftMode = p.driftMode;
+        w.stableFrictionCurves = p.highSpeedWheelStabilizer;
+        if (w.Transform.LocalPosition.Z > 0f)
+        {
+            w.SetFrictionCurvesForward(p.forwardExtremumSlip_F, p.forwardExtremumValue_F, p.forwardAsymptoteSlip_F, p.forwardAsymptoteValue_F);
+            w.SetFrictionCurvesSideways(p.sidewaysExtremumSlip_F, p.sidewaysExtremumValue_F, p.sidewaysAsymptoteSlip_F, p.sidewaysAsymptoteValue_F);
+        }
+        else
+        {
+            w.SetFrictionCurvesForward(p.forwardExtremumSlip_R, p.forwardExtremumValue_R, p.forwardAsymptoteSlip_R, p.forwardAsymptoteValue_R);
+            w.SetFrictionCurvesSideways(p.sidewaysExtremumSlip_R, p.sidewaysExtremumValue_R, p.sidewaysAsymptoteSlip_R, p.sidewaysAsymptoteValue_R);
+        }
     }
 }

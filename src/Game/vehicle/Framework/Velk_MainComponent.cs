@@ -13,6 +13,7 @@ public abstract class Velk_MainComponent : Behaviour
     [NonSerialized] public IVelk_UpgradeComponent[] upgradeComponents = Array.Empty<IVelk_UpgradeComponent>();
 
     [NonSerialized] private Velk_CarController? _carController;
+    [NonSerialized] private Rigidbody? _rigid;
     [NonSerialized] private Velk_Input? _inputs;
     [NonSerialized] private Velk_Engine? _engine;
     [NonSerialized] private Velk_Clutch? _clutch;
@@ -43,6 +44,13 @@ public abstract class Velk_MainComponent : Behaviour
     {
         get { if (!_carController) _carController = GetComponent<Velk_CarController>(); return _carController!; }
         set => _carController = value;
+    }
+
+    /// <summary>The car's rigid body, on the car's own object.</summary>
+    public Rigidbody? Rigid
+    {
+        get { if (!_rigid) _rigid = GetComponent<Rigidbody>(); return _rigid ? _rigid : null; }
+        set => _rigid = value;
     }
 
     // A cached part that is absent (never found or destroyed) is looked up again among the direct children.
@@ -159,7 +167,7 @@ public abstract class Velk_MainComponent : Behaviour
     public void GetAllComponents()
     {
         CarController = (Velk_CarController)this;
-        _ = CarController; _ = Engine; _ = Clutch; _ = Gearbox; _ = Differential; _ = AxleManager;
+        _ = CarController; _ = Rigid; _ = Engine; _ = Clutch; _ = Gearbox; _ = Differential; _ = AxleManager;
         _ = FrontAxle; _ = RearAxle; _ = AllWheelColliders; _ = AeroDynamics; _ = Inputs; _ = Audio;
         _ = Lights; _ = Stability; _ = Damage; _ = Particles; _ = Customizer; _ = LOD; _ = OtherAddonsManager;
         _ = PoweredAxles; _ = BrakedAxles; _ = SteeredAxles; _ = HandbrakedAxles;

@@ -36,5 +36,82 @@ public class Velk_AeroDynamics : Velk_Component
         }
     }
 
+    public override void Start() => PlaceCentreOfMass();
+
+    private void PlaceCentreOfMass()
+    {
+        var car = CarController;
+        if (!car) return;
+        var rigid = car!.Rigid;
+        if (!rigid) return;
+        // The body's centre of mass is in the body's frame; the marker is placed in the car's.
+        rigid!.CenterOfMass = rigid.Transform.InverseTransformPoint(COM.Position);
+    }
+
+    public override void FixedUpdate()
+    {
+        var car = CarController;
+        if (!car) return;
+        var rigid = car!.Rigid;
+        if (!rigid) return;
+        var body = rigid!;
+        var v = body.Velocity;
+        float vz = Transform.InverseTransformDirection(v).Z;
+
+        if (dynamicCOM) PlaceCentreOfMass();
+        if (defaultDrag < 0f) defaultDrag = body.Drag;
+        if (ignoreRigidbodyDragOnAccelerate) body.Drag = defaultDrag * (1f - car.throttleInput_V);
+
+        bool grounded = car.IsGrounded;
+        if (grounded) DownForce(car, body, vz);
+
+        // Drag falls from 0.5 to 0.035 of airResistance per m/s as the car nears 80 m/s.
+        float t = MathF.Min(MathF.Abs(vz) / 80f, 1f);
+        var direction = v.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(v);
+        body.AddForceAtPosition(-direction * (MathF.Abs(vz) * airResistance * (0.5f - 0.465f * t)), COM.Position);
+
+        if (grounded) RollingResistance(car, body, vz);
+
+        if (autoReset) CheckUpsideDown(car, body);
+    }
+
+    private void DownForce(Velk_CarController car, Rigidbody body, float vz)
+    {
+        var wheels = car.AllWheelColliders;
+        if (wheels.Length == 0) return;
+        var force = -Transform.Up * (vz * vz * downForce * 0.15f / wheels.Length);
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i]) body.AddForceAtPosition(force, wheels[i].Transform.Position);
+    }
+
+    // Rolling resistance opposes a rolling car only: none off throttle at a standstill, so a parked
+    // car doesn't creep (its sign would otherwise follow a forward speed of exactly 0).
+    private void RollingResistance(Velk_CarController car, Rigidbody body, float vz)
+    {
+        const float Still = 0.05f;    // m/s
+        float magnitude = wheelResistance * 50f * (1f - car.throttleInput_V);
+        if (MathF.Abs(vz) < Still) magnitude *= MathF.Abs(vz) / Still;
+        float sign = vz < 0f ? -1f : 1f;
+        body.AddRelativeForce(-Vector3.UnitZ * (magnitude * sign));
+    }
+
+    private void CheckUpsideDown(Velk_CarController car, Rigidbody body)
+    {
+        float roll = car.Transform.EulerAngles.Z;
+        roll = ((roll % 360f) + 360f) % 360f;
+        bool upsideDown = car.absoluteSpeed < 8f && !body.IsKinematic && roll > 60f && roll < 300f;
+        // Cleared once the car is back on its wheels, so separate tumbles don't add up.
+        if (!upsideDown)
+        {
+            autoResetTimer = 0f;
+            return;
+        }
+        autoResetTimer += Time.DeltaTime;
+        if (autoResetTimer <= autoResetTime) return;
+        var t = car.Transform;
+        t.SetPositionAndRotation(t.Position + Vector3.UnitY * 3f, Mathx.Euler(0f, t.EulerAngles.Y, 0f));
+        autoResetTimer = 0f;
+    }
+
     public void Reload() => autoResetTimer = 0f;
 }

@@ -100,7 +100,28 @@ public class Velk_Axle : Velk_Component, IVelk_OutputReceiver
 
     private void AntiRoll(Velk_CarController car)
     {
-        //PHYSICS anti-roll
+        var rigid = car.Rigid;
+        var left = leftWheelCollider!;
+        var right = rightWheelCollider!;
+        var lw = left.WheelCollider;
+        var rw = right.WheelCollider;
+        if (!rigid || !lw || !rw || !lw!.Enabled || !rw!.Enabled) return;
+        if (left.wheelHit.Point.LengthSquared() < 1e-10f || right.wheelHit.Point.LengthSquared() < 1e-10f) return;
+
+        bool leftGrounded = lw.GetGroundHit(out var leftHit);
+        bool rightGrounded = rw.GetGroundHit(out var rightHit);
+        float force = (Travel(lw, leftGrounded, leftHit) - Travel(rw, rightGrounded, rightHit)) * antirollForce;
+        // The compressed side is pushed up and the extended side down, against the roll.
+        if (leftGrounded) rigid!.AddForceAtPosition(lw.Transform.Up * -force, lw.Transform.Position);
+        if (rightGrounded) rigid!.AddForceAtPosition(rw.Transform.Up * force, rw.Transform.Position);
+    }
+
+    // Share of the suspension travel in use, 0 compressed to 1 extended; 1 in the air. A suspension
+    // without travel has no share to give: it reads as extended on both sides, so the bar adds nothing.
+    private static float Travel(WheelCollider wheel, bool grounded, WheelHit hit)
+    {
+        if (!grounded || !(wheel.SuspensionDistance > 0f)) return 1f;
+        return (-wheel.Transform.InverseTransformPoint(hit.Point).Y - wheel.Radius) / wheel.SuspensionDistance;
     }
 
     public void Reload()

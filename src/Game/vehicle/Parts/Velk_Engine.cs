@@ -178,7 +178,11 @@ public class Velk_Engine : Velk_Component
     private void Output(Velk_CarController car)
     {
         output.NM = producedTorqueAsNM;
-        //PHYSICS torqueToForce push
+        if (torqueToForce != 0f && !car.reversingNow && !(torqueForceMaxSpeed > 0f && car.speed >= torqueForceMaxSpeed))
+        {
+            var rigid = car.Rigid;
+            if (rigid) rigid!.AddForce(car.Transform.Forward * (producedTorqueAsNM * torqueToForce));
+        }
         outputEvent.Invoke(output);
     }
 

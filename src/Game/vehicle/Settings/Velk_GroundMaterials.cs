@@ -9,6 +9,8 @@ public class Velk_GroundMaterials
     [Serializable]
     public class GroundMaterialFrictions
     {
+        // The asset owns the material; the ground's colliders take this same instance, and wheels match by it.
+        public PhysicsMaterial? groundMaterial;
         public float forwardStiffness = 1f;
         public float sidewaysStiffness = 1f;
         public float slip = 0.25f;
@@ -20,6 +22,8 @@ public class Velk_GroundMaterials
     [Serializable]
     public class TerrainFrictions
     {
+        public PhysicsMaterial? groundMaterial;
+
         [Serializable]
         public class SplatmapIndexes
         {
