@@ -307,3 +307,26 @@ public class JsonTests
         Assert.Equal(9f, original.spares[0].stiffness);
     }
 }
+
+public class JsonEngineObjectReferenceTests : IDisposable
+{
+    private readonly GameHost _host = new();
+    public void Dispose() { Resources.Register("Beep", null); _host.Dispose(); }
+
+    public class ClipHolder { public AudioClip? clip; public AudioClip? missing; public float volume = 1; }
+
+    [Fact]
+    public void EngineObjectsAreWrittenByNameAndReadFromRegisteredAssets()
+    {
+        var clip = AudioClip.Create("Beep", new float[] { 0, 0.5f, 0 }, 1, 8000)!;
+        Resources.Register("Beep", clip);
+        var json = Json.ToJson(new ClipHolder { clip = clip });
+        Assert.Contains("\"clip\":\"Beep\"", json);
+        using var log = new LogCapture();
+        Assert.True(Json.TryFromJson<ClipHolder>("{\"clip\":\"Beep\",\"missing\":\"Nope\",\"volume\":0.5}", out var back));
+        Assert.Same(clip, back.clip);
+        Assert.Null(back.missing);
+        Assert.Equal(0.5f, back.volume);
+        Assert.True(log.Contains("Nope", LogLevel.Error));
+    }
+}

@@ -19,9 +19,13 @@ public sealed class SettingsTests : VehicleTest
         Assert.Equal(40f, settings.behaviorTypes[0].steeringCurve.Evaluate(0f));
         Assert.Equal(5f, settings.behaviorTypes[0].steeringCurve.Evaluate(200f));
 
-        Assert.NotEmpty(Velk_GroundMaterials.Instance!.frictions);
+        var ground = Velk_GroundMaterials.Instance!.frictions[0].groundMaterial;
+        Assert.Equal("Asphalt", ground!.Name);
+        // The run's copy shares the material itself: colliders and wheels match by that instance.
+        Assert.Same(ground, Velk_RuntimeSettings.VelkGroundMaterialsInstance!.frictions[0].groundMaterial);
         Assert.NotNull(Velk_ChangableWheels.Instance);
         Assert.NotNull(Velk_CustomizationSetups.Instance);
+        Assert.Equal("Velk_InputActions", Velk_InputActions.Instance!.inputActions.name);
         Assert.Empty(Problems);
     }
 
@@ -60,6 +64,18 @@ public sealed class SettingsTests : VehicleTest
         Assert.Null(settings.SelectedBehaviorType);
         settings.overrideBehavior = true;
         Assert.Same(settings.behaviorTypes[0], settings.SelectedBehaviorType);
+    }
+
+    [Fact]
+    public void WithPresetsOffCarsKeepTheirOwnSettings()
+    {
+        Velk_RuntimeSettings.VelkSettingsInstance!.overrideBehavior = false;
+        var car = SpawnMinimalCar();
+        car.AxleManager!.Axles[0].antirollForce = 10f;
+        car.CheckBehavior();
+        Host.RunFrames(3);
+        Assert.Equal(Velk_Differential.DifferentialType.Limited, car.Differential!.differentialType);
+        Assert.Equal(10f, car.AxleManager.Axles[0].antirollForce);
     }
 
     [Theory]

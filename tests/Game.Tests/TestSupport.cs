@@ -5,8 +5,9 @@ using Game.Vehicle;
 namespace Game.Tests;
 
 /// <summary>
-/// A fresh game host per test with the shipped vehicle assets, worker tasks run inline (their
-/// continuations still wait for the next frame) and the log captured with the console quiet.
+/// A fresh game host per test with the shipped vehicle assets, an in-memory preference store,
+/// worker tasks run inline (their continuations still wait for the next frame) and the log
+/// captured with the console quiet.
 /// </summary>
 public abstract class VehicleTest : IDisposable
 {
@@ -19,6 +20,7 @@ public abstract class VehicleTest : IDisposable
     {
         Log.ConsoleEnabled = false;
         WorkerTasks.RunInline = true;
+        Prefs.UseMemory();
     }
 
     public virtual void Dispose()

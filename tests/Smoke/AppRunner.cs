@@ -97,6 +97,20 @@ internal sealed class Picture(Texture2D tex)
         return n == 0 ? 0f : (float)(sum / n);
     }
 
+    /// <summary>Share of pixels in a region (fractions from the bottom-left) within 0.1 per channel of a colour.</summary>
+    public float ShareNear(Color target, float x0, float y0, float x1, float y1)
+    {
+        int hit = 0, n = 0;
+        for (int y = (int)(y0 * Height); y < (int)(y1 * Height); y += 2)
+            for (int x = (int)(x0 * Width); x < (int)(x1 * Width); x += 2)
+            {
+                var c = tex.GetPixel(x, y);
+                n++;
+                if (MathF.Abs(c.r - target.r) < 0.1f && MathF.Abs(c.g - target.g) < 0.1f && MathF.Abs(c.b - target.b) < 0.1f) hit++;
+            }
+        return n == 0 ? 0f : hit / (float)n;
+    }
+
     public float MeanDifference(Picture other) =>
         Pixels().Zip(other.Pixels(), (a, b) => (MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b)) / 3f).Average();
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Xunit;
 
 namespace Smoke;
@@ -45,6 +46,21 @@ public sealed class WindowTests : IDisposable
         Assert.True(day.RedMinusBlue(0.38f, 0.35f, 0.66f, 0.55f) > 0.15f, "no red car in the day shot");
         Assert.True(blue.RedMinusBlue(0.38f, 0.35f, 0.66f, 0.55f) < -0.1f, "no blue car in the paint shot");
         Assert.True(day.MeanDifference(blue) is > 0.003f and < 0.1f);
+    }
+
+    [SkippableFact]
+    public async Task TheUiSampleScreenDrawsItsWidgetsOverTheScene()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var shot = await AppRunner.ShotAsync(_dir, "ui", 60, "--scene", "120");
+
+        // The orange button across the left panel (its label in the middle is white) and the yellow
+        // paint swatch of the lower-right grid, where the 1920×1080 layout puts them at 1280×720.
+        float button = shot.ShareNear(new Color(0.95f, 0.55f, 0.1f), 0.1f, 0.65f, 0.4f, 0.71f);
+        float swatch = shot.ShareNear(Color.Yellow, 0.70f, 0.29f, 0.76f, 0.40f);
+        Assert.True(button > 0.6f, "orange share over the button: " + button);
+        Assert.True(swatch > 0.9f, "yellow share over the swatch: " + swatch);
+        Assert.True(shot.DistinctColours > 200, "the frame is nearly flat: " + shot.DistinctColours + " colours");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Content;
@@ -9,6 +10,8 @@ public static class ContentScenes
     public const int TestScene = 100, TestSceneNight = 101, TestSceneBlue = 102;
     /// <summary>A city-sized scene for the renderer benchmark.</summary>
     public const int RenderBench = 110;
+    /// <summary>The test scene under a screen of every UI widget, with a name tag over the car.</summary>
+    public const int UiSample = 120;
 
     public static void RegisterAll()
     {
@@ -16,6 +19,13 @@ public static class ContentScenes
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));
         SceneRegistry.Register(RenderBench, "RenderBench", RenderBenchScene.Build);
+        SceneRegistry.Register(UiSample, "UiSample", s =>
+        {
+            Content.TestScene.Build(s, night: false, Content.TestScene.Red);
+            UiSampleScreen.Build();
+            var cam = GameObject.Find("Main Camera");
+            UiSampleScreen.WorldLabel(new Vector3(0.3f, 1.7f, 0.5f), cam != null ? cam.Transform.Position : Vector3.Zero, "Player");
+        });
     }
 
     /// <summary>The launch scene (0) once it exists, else the test scene.</summary>

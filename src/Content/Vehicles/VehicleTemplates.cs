@@ -8,13 +8,18 @@ namespace Content.Vehicles;
 public static class VehicleTemplates
 {
     /// <summary>
-    /// The smallest drivable layout: engine, clutch, rear differential, an axle manager with a front
-    /// (steered) and a rear (powered) axle of two wheels each, and an add-on registry. Managers sit on
-    /// direct children of the car; the car finds them there.
+    /// The smallest drivable layout: a 1200 kg body, engine, clutch, rear differential, an axle manager
+    /// with a front (steered) and a rear (powered) axle of two wheels each, and an add-on registry.
+    /// Managers sit on direct children of the car; the car finds them there.
     /// </summary>
     public static Velk_CarController MinimalCar(string name = "Velk_MinimalCar")
     {
         var root = GameObject.CreateTemplate(name);
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 1200f;
+        var shell = root.AddComponent<BoxCollider>();
+        shell.Center = new Vector3(0f, 0.6f, 0f);
+        shell.Size = new Vector3(1.8f, 0.8f, 4.2f);
         var car = root.AddComponent<Velk_CarController>();
 
         new GameObject("Engine", root.Transform).AddComponent<Velk_Engine>();
@@ -50,6 +55,7 @@ public static class VehicleTemplates
     {
         var wheel = new GameObject(name, parent);
         wheel.Transform.LocalPosition = localPosition;
+        wheel.AddComponent<WheelCollider>().Radius = 0.34f;
         var part = wheel.AddComponent<Velk_WheelCollider>();
         part.wheelModel = new GameObject(name + "_Model", parent).Transform;
         return part;

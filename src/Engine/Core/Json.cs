@@ -183,6 +183,7 @@ public static class Json
         options.Converters.Add(new Vector3Converter());
         options.Converters.Add(new Vector4Converter());
         options.Converters.Add(new QuaternionConverter());
+        options.Converters.Add(new EngineObjectConverterFactory());
         options.MakeReadOnly();
         return options;
     }
@@ -356,6 +357,37 @@ public static class Json
             WriteFloat(writer, "z", value.Z);
             WriteFloat(writer, "w", value.W);
             writer.WriteEndObject();
+        }
+    }
+
+    /// <summary>
+    /// Engine objects (clips, templates, materials) are written as their name and read back from the
+    /// assets registered in code under that name, so a settings file can point at generated content.
+    /// </summary>
+    private sealed class EngineObjectConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type t) => typeof(EngineObject).IsAssignableFrom(t);
+
+        public override JsonConverter CreateConverter(Type t, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(EngineObjectConverter<>).MakeGenericType(t))!;
+    }
+
+    private sealed class EngineObjectConverter<T> : JsonConverter<T> where T : EngineObject
+    {
+        public override bool HandleNull => true;
+
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            if (reader.TokenType != JsonTokenType.String) { reader.Skip(); return null; }
+            var name = reader.GetString();
+            return string.IsNullOrEmpty(name) ? null : Resources.FindRegistered(name, typeToConvert) as T;
+        }
+
+        public override void Write(Utf8JsonWriter writer, T? value, JsonSerializerOptions options)
+        {
+            if (value) writer.WriteStringValue(value!.Name);
+            else writer.WriteNullValue();
         }
     }
 }

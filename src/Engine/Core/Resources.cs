@@ -86,6 +86,21 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// An asset registered in code under <paramref name="name"/> that is a <paramref name="type"/>; how
+    /// JSON assets name engine objects (clips, templates, materials). A miss is reported once.
+    /// </summary>
+    public static object? FindRegistered(string name, Type type)
+    {
+        lock (Gate)
+        {
+            if (!string.IsNullOrEmpty(name) && Registered.TryGetValue(name, out var asset) && type.IsInstanceOfType(asset)) return asset;
+            if (Loaded.TryAdd((name ?? "", type), null))
+                Log.Error("[Resources] No " + type.Name + " named '" + name + "' is registered; the reference is left empty.");
+            return null;
+        }
+    }
+
     /// <summary>Forgets every loaded asset and every miss; registrations stay.</summary>
     public static void Clear()
     {

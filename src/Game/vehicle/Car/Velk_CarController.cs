@@ -325,6 +325,11 @@ public class Velk_CarController : Velk_MainComponent
         Velk_Events.OnBehaviorChanged -= CheckBehavior;
     }
 
+    // TODO: damage, particles, audio and stability take their share of each contact here.
+    public override void OnCollisionEnter(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
+
+    public override void OnCollisionStay(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
+
     /// <summary>Applies the selected behaviour preset to the parts on the next fixed step.</summary>
     public void CheckBehavior()
     {

@@ -37,6 +37,7 @@ public abstract class Velk_MainComponent : Behaviour
     [NonSerialized] private Velk_WheelCollider[]? _allWheelColliders;
     [NonSerialized] private Velk_Customizer? _customizer;
     [NonSerialized] private Velk_Lod? _lod;
+    [NonSerialized] private Transform? _centerPosition;
 
     public Velk_Settings? VelkSettings => _velkSettings ??= Velk_RuntimeSettings.VelkSettingsInstance;
 
@@ -159,6 +160,21 @@ public abstract class Velk_MainComponent : Behaviour
         for (int i = 0; i < axles.Count; i++)
             if (axles[i] && flag(axles[i])) into.Add(axles[i]);
         return into;
+    }
+
+    /// <summary>World centre of what the car draws, kept on a child "_CenterPosition" made on first read.</summary>
+    public System.Numerics.Vector3 CenterPosition
+    {
+        get
+        {
+            if (!_centerPosition)
+            {
+                var marker = new GameObject("_CenterPosition", Transform);
+                marker.Transform.SetPositionAndRotation(Velk_GetBounds.GetBoundsCenter(Transform), Transform.Rotation);
+                _centerPosition = marker.Transform;
+            }
+            return _centerPosition!.Position;
+        }
     }
 
     public override void Awake() => GetAllComponents();

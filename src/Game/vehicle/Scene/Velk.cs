@@ -66,4 +66,13 @@ public static class Velk
     }
 
     public static void ChangeCamera() => Velk_SceneManager.Instance.ChangeCamera();
+
+    /// <summary>Moves the player vehicle, with its trailer, to the pose at rest.</summary>
+    public static void Transport(Vector3 position, Quaternion rotation) => Velk_SceneManager.Instance.Transport(position, rotation);
+
+    public static void Transport(Velk_CarController vehicle, Vector3 position, Quaternion rotation) =>
+        Velk_SceneManager.Instance.Transport(vehicle, position, rotation);
+
+    public static void Transport(Velk_CarController vehicle, Vector3 position, Quaternion rotation, bool resetVelocity) =>
+        Velk_SceneManager.Instance.Transport(vehicle, position, rotation, resetVelocity);
 }

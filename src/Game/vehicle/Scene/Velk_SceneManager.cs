@@ -14,6 +14,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
     public Velk_CarController? activePlayerVehicle;
     public Velk_Camera? activePlayerCamera;
     public Velk_UIManager? activePlayerCanvas;
+    public Camera? activeMainCamera;
     public Velk_CarController? lastActivePlayerVehicle;
     public bool registerLastVehicleAsPlayer = true;   // a newly spawned non-AI car becomes the player vehicle
     public bool disableUIWhenNoPlayerVehicle;
@@ -21,7 +22,21 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
     /// <summary>Result of the worker-task probe; deformation, damage store and skidmarks use worker tasks only while true.</summary>
     public static bool mutlithreadingSupported;
 
+    /// <summary>One active terrain with its texture-layer weights, read by the wheels' ground detection.</summary>
+    public sealed class Terrains
+    {
+        public Terrain? terrain;
+        public TerrainData? mTerrainData;
+        public PhysicsMaterial? terrainCollider;   // the material of its terrain collider
+        public int alphamapWidth;
+        public int alphamapHeight;
+        public float[,,] mSplatmapData = new float[0, 0, 0];   // [y, x, layer]
+        public float mNumTextures;                            // layers; 0 for an empty map
+    }
+
     [NonSerialized] public List<Velk_CarController> allVehicles = new();
+    [NonSerialized] public Terrain[] allTerrains = Array.Empty<Terrain>();
+    [NonSerialized] public Terrains[] terrains = Array.Empty<Terrains>();
     public bool terrainsInitialized;
     public bool asyncAttempted;
     public bool asyncReceived;
@@ -64,7 +79,9 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
 
     public override void Start()
     {
+        StartCoroutine(InitTerrains());
         StartCoroutine(CheckMultithreading());
+        Invoke(nameof(CheckCamera), 0.5f);
     }
 
     public override void Update()
@@ -76,6 +93,19 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
             Velk_Events.Event_OnVehicleChangedToVehicle(activePlayerVehicle!);
             lastActivePlayerVehicle = activePlayerVehicle;
         }
+        var main = Camera.Main;
+        if (main) activeMainCamera = main;
+    }
+
+    // Lens flares and post-processing show only through the pipeline's per-camera data.
+    private void CheckCamera()
+    {
+        if (!activeMainCamera) return;
+        var data = activeMainCamera!.GetComponent<CameraRenderData>();
+        if (data == null)
+            Log.Error("The main camera " + activeMainCamera.Name + " has no CameraRenderData; lens flares and post-processing can't be seen.");
+        else if (!data.RenderPostProcessing)
+            data.RenderPostProcessing = true;
     }
 
     // ---- the player vehicle ----
@@ -131,6 +161,91 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
         if (activePlayerCamera) activePlayerCamera!.ChangeCamera();
     }
 
+    // ---- transport ----
+
+    /// <summary>Moves the player vehicle (and the trailer it tows) to the pose at rest; nothing without a player vehicle.</summary>
+    public void Transport(Vector3 position, Quaternion rotation)
+    {
+        if (!activePlayerVehicle) return;
+        MoveAtRest(activePlayerVehicle!, position, rotation, withTrailer: true);
+        Physics.SyncTransforms();
+    }
+
+    /// <summary>As the player transport, for any car; a kinematic car is moved as a dynamic one and stays kinematic.</summary>
+    public void Transport(Velk_CarController vehicle, Vector3 position, Quaternion rotation)
+    {
+        if (!vehicle) return;
+        var rigid = vehicle.Rigid;
+        bool kinematic = rigid && rigid!.IsKinematic;
+        if (kinematic) rigid!.IsKinematic = false;
+        MoveAtRest(vehicle, position, rotation, withTrailer: true);
+        Physics.SyncTransforms();
+        if (kinematic) rigid!.IsKinematic = true;
+    }
+
+    /// <summary>With <paramref name="resetVelocity"/> the car arrives at rest (its trailer stays); without, only its pose changes.</summary>
+    public void Transport(Velk_CarController vehicle, Vector3 position, Quaternion rotation, bool resetVelocity)
+    {
+        if (!vehicle) return;
+        if (resetVelocity) MoveAtRest(vehicle, position, rotation, withTrailer: false);
+        else MovePose(vehicle, vehicle.Rigid, position, rotation);
+        Physics.SyncTransforms();
+    }
+
+    private static void MoveAtRest(Velk_CarController vehicle, Vector3 position, Quaternion rotation, bool withTrailer)
+    {
+        // The pose before the move, so a trailer keeps its place relative to the car.
+        var oldPosition = vehicle.Transform.Position;
+        var oldRotation = vehicle.Transform.Rotation;
+
+        Teleport(vehicle, vehicle.Rigid, position, rotation);
+
+        var wheels = vehicle.AllWheelColliders;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var wheel = wheels[i] ? wheels[i].WheelCollider : null;
+            if (wheel) wheel!.MotorTorque = 0f;
+        }
+
+        if (!withTrailer) return;
+        var trailer = vehicle.ConnectedTrailer;
+        if (!trailer || !trailer!.Rigid) return;
+        var relative = rotation * Quaternion.Inverse(oldRotation);
+        var trailerRotation = rotation * (Quaternion.Inverse(oldRotation) * trailer.Transform.Rotation);
+        var trailerPosition = position + Vector3.Transform(trailer.Transform.Position - oldPosition, relative);
+        Teleport(trailer, trailer.Rigid, trailerPosition, trailerRotation);
+    }
+
+    // Interpolation off for the jump and velocities zeroed on both sides of it, so nothing carries over.
+    private static void Teleport(Component owner, Rigidbody? rigid, Vector3 position, Quaternion rotation)
+    {
+        if (!rigid)
+        {
+            owner.Transform.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        var interpolation = rigid!.Interpolation;
+        rigid.Interpolation = RigidbodyInterpolation.None;
+        rigid.Velocity = Vector3.Zero;
+        rigid.AngularVelocity = Vector3.Zero;
+        rigid.Position = position;
+        rigid.Rotation = rotation;
+        rigid.Velocity = Vector3.Zero;
+        rigid.AngularVelocity = Vector3.Zero;
+        rigid.Interpolation = interpolation;
+    }
+
+    private static void MovePose(Component owner, Rigidbody? rigid, Vector3 position, Quaternion rotation)
+    {
+        if (!rigid)
+        {
+            owner.Transform.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        rigid!.Position = position;
+        rigid.Rotation = rotation;
+    }
+
     // ---- event handlers ----
 
     private void Velk_Events_OnVelkSpawned(Velk_CarController car)
@@ -151,6 +266,44 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
     private void Velk_Events_OnVelkCameraSpawned(Velk_Camera camera) => activePlayerCamera = camera;
 
     private void Velk_Events_OnVelkUISpawned(Velk_UIManager canvas) => activePlayerCanvas = canvas;
+
+    // ---- terrains ----
+
+    private IEnumerator InitTerrains()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        allTerrains = Terrain.ActiveTerrains;
+        yield return WaitForFixedUpdate.Instance;
+
+        var records = new List<Terrains>(allTerrains.Length);
+        foreach (var terrain in allTerrains)
+        {
+            if (!terrain) continue;
+            var data = terrain.TerrainData;
+            if (!data)
+            {
+                Log.Error("Terrain data of the " + terrain.Name + " is missing! Check the terrain data...");
+                yield return null;
+                // Without data there are no texture layers to match: the terrain gets no record.
+                continue;
+            }
+            int width = data!.AlphamapWidth, height = data.AlphamapHeight;
+            var weights = data.GetAlphamaps(0, 0, width, height);
+            var collider = terrain.GetComponent<TerrainCollider>();
+            records.Add(new Terrains
+            {
+                terrain = terrain,
+                mTerrainData = data,
+                terrainCollider = collider ? collider!.SharedMaterial : null,
+                alphamapWidth = width,
+                alphamapHeight = height,
+                mSplatmapData = weights,
+                mNumTextures = width * height == 0 ? 0f : weights.Length / (float)(width * height),
+            });
+        }
+        terrains = records.ToArray();
+        terrainsInitialized = true;
+    }
 
     // ---- worker-task probe ----
 

@@ -12,7 +12,7 @@ public static class Velk_Events
     public delegate void onVelkDestroyed(Velk_CarController car);
     public delegate void onVelkAISpawned(Velk_CarController car);
     public delegate void onVelkAIDestroyed(Velk_CarController car);
-//PHYS     public delegate void onVelkCollision(Velk_CarController car, Collision collision);
+    public delegate void onVelkCollision(Velk_CarController car, Collision collision);
     public delegate void onVelkCameraSpawned(Velk_Camera camera);
     public delegate void onVelkUISpawned(Velk_UIManager canvas);
     public delegate void onVelkUIDestroyed(Velk_UIManager canvas);
@@ -25,7 +25,7 @@ public static class Velk_Events
     public static event onVelkDestroyed? OnVelkDestroyed;
     public static event onVelkAISpawned? OnVelkAISpawned;
     public static event onVelkAIDestroyed? OnVelkAIDestroyed;
-//PHYS     public static event onVelkCollision? OnVelkCollision;
+    public static event onVelkCollision? OnVelkCollision;
     public static event onVelkCameraSpawned? OnVelkCameraSpawned;
     public static event onVelkUISpawned? OnVelkUISpawned;
     public static event onVelkUIDestroyed? OnVelkUIDestroyed;
@@ -40,7 +40,7 @@ public static class Velk_Events
         StaticState.Register(() =>
         {
             OnVelkSpawned = null; OnVelkDestroyed = null; OnVelkAISpawned = null; OnVelkAIDestroyed = null;
-//PHYS             OnVelkCollision = null;
+            OnVelkCollision = null;
             OnVelkCameraSpawned = null; OnVelkUISpawned = null; OnVelkUIDestroyed = null;
             OnVelkUIInformer = null; OnBehaviorChanged = null; OnVehicleChanged = null; OnVehicleChangedToVehicle = null;
         });
@@ -50,7 +50,7 @@ public static class Velk_Events
     public static void Event_OnVelkDestroyed(Velk_CarController car) => OnVelkDestroyed?.Invoke(car);
     public static void Event_OnVelkAISpawned(Velk_CarController car) => OnVelkAISpawned?.Invoke(car);
     public static void Event_OnVelkAIDestroyed(Velk_CarController car) => OnVelkAIDestroyed?.Invoke(car);
-//PHYS     public static void Event_OnVelkCollision(Velk_CarController car, Collision collision) => OnVelkCollision?.Invoke(car, collision);
+    public static void Event_OnVelkCollision(Velk_CarController car, Collision collision) => OnVelkCollision?.Invoke(car, collision);
     public static void Event_OnVelkCameraSpawned(Velk_Camera camera) => OnVelkCameraSpawned?.Invoke(camera);
     public static void Event_OnVelkUISpawned(Velk_UIManager canvas) => OnVelkUISpawned?.Invoke(canvas);
     public static void Event_OnVelkUIDestroyed(Velk_UIManager canvas) => OnVelkUIDestroyed?.Invoke(canvas);
