@@ -363,6 +363,7 @@ public static class Json
     /// <summary>
     /// Engine objects (clips, templates, materials) are written as their name and read back from the
     /// assets registered in code under that name, so a settings file can point at generated content.
+    /// A plain data asset (a physics material) may also be written inline as an object.
     /// </summary>
     private sealed class EngineObjectConverterFactory : JsonConverterFactory
     {
@@ -379,9 +380,23 @@ public static class Json
         public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.Null) return null;
+            if (reader.TokenType == JsonTokenType.StartObject) return JsonSerializer.Deserialize<T>(ref reader, Inline(options));
             if (reader.TokenType != JsonTokenType.String) { reader.Skip(); return null; }
             var name = reader.GetString();
             return string.IsNullOrEmpty(name) ? null : Resources.FindRegistered(name, typeToConvert) as T;
+        }
+
+        private static JsonSerializerOptions? _inline;
+
+        // The same options without this converter, so an inline object reads as a plain record.
+        private static JsonSerializerOptions Inline(JsonSerializerOptions options)
+        {
+            if (_inline != null) return _inline;
+            var o = new JsonSerializerOptions(options);
+            for (int i = o.Converters.Count - 1; i >= 0; i--)
+                if (o.Converters[i] is EngineObjectConverterFactory) o.Converters.RemoveAt(i);
+            o.MakeReadOnly();
+            return _inline = o;
         }
 
         public override void Write(Utf8JsonWriter writer, T? value, JsonSerializerOptions options)
