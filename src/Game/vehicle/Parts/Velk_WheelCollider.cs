@@ -351,7 +351,40 @@ public class Velk_WheelCollider : Velk_Component
                 if (table.frictions[i].groundMaterial == material) match = i;
         if (match >= 0) { groundIndex = match; return; }
 
-        groundIndex = 0;
+        var sceneManager = VelkSceneManager;
+        groundIndex = table != null && sceneManager.terrainsInitialized ? TerrainGroundIndex(table, sceneManager, material) : 0;
+    }
+
+    // The texture layer under the wheel, on the first terrain whose collider has the hit material;
+    // 0 (the table's fall-back) when no terrain entry answers.
+    private int TerrainGroundIndex(Velk_GroundMaterials table, Velk_SceneManager sceneManager, PhysicsMaterial? material)
+    {
+        var terrains = sceneManager.terrains;
+        var position = Transform.Position;
+        for (int e = 0; e < table.terrainFrictions.Length; e++)
+        {
+            var entry = table.terrainFrictions[e];
+            if (entry.groundMaterial != material) continue;
+            for (int k = 0; k < terrains.Length; k++)
+            {
+                var t = terrains[k];
+                if (t == null || t.terrainCollider != material) continue;
+                // A terrain without data has no layers to read; the next one may.
+                if (!t.terrain || !t.mTerrainData || t.alphamapWidth <= 0 || t.alphamapHeight <= 0) continue;
+                var origin = t.terrain!.GetPosition();
+                var size = t.mTerrainData!.Size;
+                // Clamped to the terrain's rectangle: a wheel just past an edge reads the edge cell.
+                int x = Math.Clamp((int)((position.X - origin.X) / size.X * t.alphamapWidth), 0, t.alphamapWidth - 1);
+                int z = Math.Clamp((int)((position.Z - origin.Z) / size.Z * t.alphamapHeight), 0, t.alphamapHeight - 1);
+                int layers = Math.Min((int)t.mNumTextures, t.mSplatmapData.GetLength(2));
+                int layer = -1;
+                for (int l = 0; l < layers; l++)
+                    if (t.mSplatmapData[z, x, l] > 0f) layer = l;
+                if (layer >= 0 && layer < entry.splatmapIndexes.Length) return entry.splatmapIndexes[layer].index;
+                break;
+            }
+        }
+        return 0;
     }
 
     private Velk_GroundMaterials.GroundMaterialFrictions GroundEntry()
@@ -359,7 +392,8 @@ public class Velk_WheelCollider : Velk_Component
         var table = VelkGroundMaterials;
         if (table != null && table.frictions.Length > 0)
             return table.frictions[Math.Clamp(groundIndex, 0, table.frictions.Length - 1)];
-        if (!_reportedNoGround)
+        // A missing asset was reported where it failed to load; only an empty table is news here.
+        if (table != null && !_reportedNoGround)
         {
             _reportedNoGround = true;
             Log.Error(Name + ": the ground-material table has no entries; the wheel uses plain friction.");
