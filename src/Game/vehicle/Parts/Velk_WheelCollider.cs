@@ -352,15 +352,14 @@ public class Velk_WheelCollider : Velk_Component
         if (match >= 0) { groundIndex = match; return; }
 
         var sceneManager = VelkSceneManager;
-        groundIndex = table != null && sceneManager.terrainsInitialized ? TerrainGroundIndex(table, sceneManager, material) : 0;
+        groundIndex = table != null && sceneManager.terrainsInitialized ? TerrainGroundIndex(table, sceneManager, material, Transform.Position) : 0;
     }
 
     // The texture layer under the wheel, on the first terrain whose collider has the hit material;
     // 0 (the table's fall-back) when no terrain entry answers.
-    private int TerrainGroundIndex(Velk_GroundMaterials table, Velk_SceneManager sceneManager, PhysicsMaterial? material)
+    internal static int TerrainGroundIndex(Velk_GroundMaterials table, Velk_SceneManager sceneManager, PhysicsMaterial? material, Vector3 position)
     {
         var terrains = sceneManager.terrains;
-        var position = Transform.Position;
         for (int e = 0; e < table.terrainFrictions.Length; e++)
         {
             var entry = table.terrainFrictions[e];
