@@ -27,6 +27,7 @@ public static class CarTemplates
     public static Velk_CarController Hatchback() => Build(new CarSpec
     {
         Name = "Hatchback",
+        Paint = new Color(0.72f, 0.07f, 0.05f),
         Mass = 1400f,
         BodySize = new Vector3(1.75f, 1.45f, 4.0f),
         WheelRadius = 0.31f,
@@ -47,6 +48,7 @@ public static class CarTemplates
     public static Velk_CarController SportsCar() => Build(new CarSpec
     {
         Name = "SportsCar",
+        Paint = new Color(0.95f, 0.72f, 0.08f),
         Mass = 1600f,
         BodySize = new Vector3(1.9f, 1.25f, 4.45f),
         WheelRadius = 0.34f,
@@ -70,6 +72,7 @@ public static class CarTemplates
     public static Velk_CarController Suv() => Build(new CarSpec
     {
         Name = "SUV",
+        Paint = new Color(0.12f, 0.3f, 0.2f),
         Mass = 2200f,
         BodySize = new Vector3(1.95f, 1.8f, 4.75f),
         WheelRadius = 0.38f,
@@ -92,6 +95,7 @@ public static class CarTemplates
     public static Velk_CarController PoliceCar() => Build(new CarSpec
     {
         Name = "PoliceCar",
+        Paint = new Color(0.92f, 0.93f, 0.95f),
         Mass = 1750f,
         BodySize = new Vector3(1.9f, 1.5f, 4.9f),
         WheelRadius = 0.34f,
@@ -113,6 +117,7 @@ public static class CarTemplates
     public static Velk_CarController Truck() => Build(new CarSpec
     {
         Name = "Truck",
+        Paint = new Color(0.1f, 0.25f, 0.62f),
         Mass = 6000f,
         BodySize = new Vector3(2.3f, 2.9f, 7.2f),
         WheelRadius = 0.5f,

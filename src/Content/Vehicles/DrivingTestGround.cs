@@ -35,41 +35,68 @@ public static class DrivingTestGround
     {
         var root = new GameObject("DrivingTestGround");
 
-        // 2 m thick, top face at y = 0.
-        Slab(root, "Ground", new Vector3(0f, -1f, 0f), Quaternion.Identity, new Vector3(Size, 2f, Size), Asphalt);
-        Slab(root, "Grass", GrassCentre + new Vector3(0f, -0.49f, 0f), Quaternion.Identity, new Vector3(40f, 1f, 40f), Grass);
+        var road = Paint("Asphalt", new Color(0.2f, 0.2f, 0.22f));
+        // 2 m thick, top face at y = 0; the grass sits a centimetre proud so it shows.
+        Slab(root, "Ground", new Vector3(0f, -1f, 0f), Quaternion.Identity, new Vector3(Size, 2f, Size), Asphalt, road);
+        Slab(root, "Grass", GrassCentre + new Vector3(0f, -0.49f, 0f), Quaternion.Identity, new Vector3(40f, 1f, 40f), Grass, Paint("Grass", new Color(0.25f, 0.45f, 0.16f)));
 
-        Incline(root, "Slope", SlopeFoot, SlopeAngle, SlopeLength, 20f, Asphalt);
-        Incline(root, "Ramp", RampFoot, 12f, 12f, 6f, Asphalt);
+        var concrete = Paint("Concrete", new Color(0.55f, 0.55f, 0.52f));
+        Incline(root, "Slope", SlopeFoot, SlopeAngle, SlopeLength, 20f, Asphalt, concrete);
+        Incline(root, "Ramp", RampFoot, 12f, 12f, 6f, Asphalt, concrete);
 
+        var crate = Paint("Crate", new Color(0.6f, 0.42f, 0.2f));
         for (int i = 0; i < 4; i++)
         {
-            var box = new GameObject("Box" + i, root.Transform);
-            box.Transform.Position = new Vector3(60f + i * 1.5f, 0.5f, 80f);
-            box.AddComponent<BoxCollider>().Size = Vector3.One;
+            var box = Slab(root, "Box" + i, new Vector3(60f + i * 1.5f, 0.5f, 80f), Quaternion.Identity, Vector3.One, null, crate);
             box.AddComponent<Rigidbody>().Mass = 25f;
         }
         return root;
     }
 
-    private static void Slab(GameObject root, string name, Vector3 centre, Quaternion rotation, Vector3 size, PhysicsMaterial? material)
+    /// <summary>The test ground in daylight with a hatchback at the start of the straight as the player's car.</summary>
+    public static void BuildScene(Scene scene)
+    {
+        _ = scene;
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Mathx.Euler(50f, 130f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Shadows = LightShadows.Soft;
+        RenderSettings.Sun = light;
+
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = StraightStart + new Vector3(-6f, 3.5f, -9f);
+        cam.Transform.LookAt(StraightStart + new Vector3(0f, 0.8f, 6f));
+        cam.AddComponent<Camera>().FarClipPlane = 800f;
+        cam.AddComponent<CameraRenderData>();
+
+        Build();
+        EngineObject.Instantiate(CarTemplates.Hatchback(), StraightStart, Quaternion.Identity);
+    }
+
+    private static Material Paint(string name, Color colour) => new(ShaderKind.Lit, name) { Color = colour };
+
+    private static GameObject Slab(GameObject root, string name, Vector3 centre, Quaternion rotation, Vector3 size, PhysicsMaterial? material, Material look)
     {
         var slab = new GameObject(name, root.Transform);
         slab.Transform.SetPositionAndRotation(centre, rotation);
         var collider = slab.AddComponent<BoxCollider>();
         collider.Size = size;
         collider.SharedMaterial = material;
+        slab.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
+        slab.AddComponent<MeshRenderer>().SharedMaterial = look;
+        return slab;
     }
 
     // A slab whose top face rises at the angle (degrees) from the foot toward +z.
-    private static void Incline(GameObject root, string name, Vector3 foot, float angle, float length, float width, PhysicsMaterial? material)
+    private static void Incline(GameObject root, string name, Vector3 foot, float angle, float length, float width, PhysicsMaterial? material, Material look)
     {
         const float Thickness = 1f;
         var rotation = Mathx.Euler(-angle, 0f, 0f);
         var along = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var centre = foot + along * (length * 0.5f) - up * (Thickness * 0.5f);
-        Slab(root, name, centre, rotation, new Vector3(width, Thickness, length), material);
+        Slab(root, name, centre, rotation, new Vector3(width, Thickness, length), material, look);
     }
 
     /// <summary>A point on the slope's centre line, the given distance (m) up the incline from its foot.</summary>
