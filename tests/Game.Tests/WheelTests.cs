@@ -241,7 +241,7 @@ public sealed class WheelTests : DrivingTest
     }
 
     [Fact]
-    public void RepairBringsBackADetachedWheelOnly()
+    public void DetachedWheelRollsAwayAndOnlyADetachedWheelComesBackWithARepair()
     {
         var car = ParkedHatchback();
         var wheel = car.FrontAxle!.leftWheelCollider!;
@@ -249,9 +249,18 @@ public sealed class WheelTests : DrivingTest
         wheel.OnRepair();
         Assert.True(wheel.deflated, "a flat wheel still on the car stays flat");
 
-        wheel.WheelCollider!.Enabled = false;
+        wheel.DetachWheel();
         Host.Step(Step);
+        Assert.False(wheel.WheelCollider!.Enabled);
         Assert.False(wheel.wheelModel!.GameObject.ActiveSelf);
+        // The wheel that came off is a body of its own with a convex collider from its tyre mesh.
+        var loose = EngineObject.FindObjectsOfType<Rigidbody>().Single(b => b.Name.StartsWith(wheel.wheelModel.Name, StringComparison.Ordinal));
+        var collider = loose.GetComponentInChildren<MeshCollider>()!;
+        Assert.True(collider.Convex);
+        Assert.True(collider.VertexCount >= 4);
+        Run(0.5f);
+        Assert.True(loose.Transform.Position.Y < 1f && Finite(loose.Transform.Position));
+
         wheel.OnRepair();
         Host.Step(Step);
         Assert.True(wheel.WheelCollider.Enabled);

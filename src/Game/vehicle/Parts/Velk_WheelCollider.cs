@@ -524,6 +524,39 @@ public class Velk_WheelCollider : Velk_Component
         if (car) car!.OnWheelInflated();
     }
 
+    /// <summary>The wheel comes off: a loose copy of its model drops away and the physics wheel stops.</summary>
+    public void DetachWheel()
+    {
+        var wc = WheelCollider;
+        if (!wc || !wc!.Enabled) return;
+        if (wheelModel && !wheelModel!.GameObject.ActiveSelf) return;
+        if (wheelModel)
+        {
+            var model = wheelModel!;
+            var loose = Instantiate(model.GameObject, model.Position, model.Rotation);
+            loose.SetActive(true);
+            loose.AddComponent<Rigidbody>();
+            var holder = new GameObject("MeshCollider", loose.Transform);
+            holder.Transform.Position = Velk_GetBounds.GetBoundsCenter(loose.Transform);
+            var collider = holder.AddComponent<MeshCollider>();
+            var biggest = Velk_GetBounds.GetBiggestMesh(loose.Transform);
+            var mesh = biggest ? biggest!.SharedMesh : null;
+            if (mesh && mesh!.VertexCount >= 4)
+            {
+                collider.Convex = true;
+                collider.SharedMesh = mesh;
+            }
+            else Log.Warning("Wheel mesh has less than four valid vertices, skipping convex mesh collider creation.");
+
+            var settings = VelkSettings;
+            int layer = settings == null ? -1 : Layers.NameToLayer(settings.VelkDetachablePartLayer);
+            if (layer >= 0)
+                foreach (var t in loose.GetComponentsInChildren<Transform>(true)) t.GameObject.Layer = layer;
+        }
+        // The frame update hides the attached model from now on.
+        wc.Enabled = false;
+    }
+
     /// <summary>A detached wheel comes back (a flat wheel still attached stays flat).</summary>
     public void OnRepair()
     {
