@@ -24,7 +24,7 @@ public static class CarTemplates
     };
 
     /// <summary>1400 kg, front-wheel drive, 5 gears.</summary>
-    public static Velk_CarController Hatchback() => Build(new CarSpec
+    public static Velk_CarController Hatchback() => Build(new CarData
     {
         Name = "Hatchback",
         Paint = new Color(0.72f, 0.07f, 0.05f),
@@ -45,7 +45,7 @@ public static class CarTemplates
     });
 
     /// <summary>1600 kg, rear-wheel drive, turbocharged, 6 gears.</summary>
-    public static Velk_CarController SportsCar() => Build(new CarSpec
+    public static Velk_CarController SportsCar() => Build(new CarData
     {
         Name = "SportsCar",
         Paint = new Color(0.95f, 0.72f, 0.08f),
@@ -69,7 +69,7 @@ public static class CarTemplates
     });
 
     /// <summary>2200 kg, four-wheel drive with one differential per axle.</summary>
-    public static Velk_CarController Suv() => Build(new CarSpec
+    public static Velk_CarController Suv() => Build(new CarData
     {
         Name = "SUV",
         Paint = new Color(0.12f, 0.3f, 0.2f),
@@ -92,7 +92,7 @@ public static class CarTemplates
     });
 
     /// <summary>A rear-wheel-drive pursuit sedan, 1750 kg.</summary>
-    public static Velk_CarController PoliceCar() => Build(new CarSpec
+    public static Velk_CarController PoliceCar() => Build(new CarData
     {
         Name = "PoliceCar",
         Paint = new Color(0.92f, 0.93f, 0.95f),
@@ -114,7 +114,7 @@ public static class CarTemplates
     });
 
     /// <summary>6000 kg, three axles (the middle one driven), a towing hitch at the back.</summary>
-    public static Velk_CarController Truck() => Build(new CarSpec
+    public static Velk_CarController Truck() => Build(new CarData
     {
         Name = "Truck",
         Paint = new Color(0.1f, 0.25f, 0.62f),
@@ -140,7 +140,7 @@ public static class CarTemplates
     });
 
     /// <summary>What distinguishes one template from another; lengths in m, torques in N·m.</summary>
-    public sealed class CarSpec
+    public sealed class CarData
     {
         public string Name = "Car";
         public float Mass = 1400f;                  // kg
@@ -193,97 +193,97 @@ public static class CarTemplates
 
     static CarTemplates() { StaticState.Register(MeshCache.Clear); }
 
-    public static Velk_CarController Build(CarSpec spec)
+    public static Velk_CarController Build(CarData data)
     {
-        var root = GameObject.CreateTemplate(spec.Name);
-        var meshes = spec.Meshes;
+        var root = GameObject.CreateTemplate(data.Name);
+        var meshes = data.Meshes;
         var wheelAt = meshes.WheelPositions;
         float frontZ = wheelAt[CarMeshes.FrontLeft].Z, rearZ = wheelAt[CarMeshes.RearLeft].Z;
         float track = wheelAt[CarMeshes.FrontRight].X - wheelAt[CarMeshes.FrontLeft].X;
         // A truck's middle axle sits ahead of the rearmost one; steering geometry runs to their midpoint.
-        float driveZ = spec.ThirdAxle ? rearZ + spec.WheelRadius * 2.6f : rearZ;
-        float wheelbase = frontZ - (spec.ThirdAxle ? (driveZ + rearZ) * 0.5f : rearZ);
+        float driveZ = data.ThirdAxle ? rearZ + data.WheelRadius * 2.6f : rearZ;
+        float wheelbase = frontZ - (data.ThirdAxle ? (driveZ + rearZ) * 0.5f : rearZ);
 
         var rigid = root.AddComponent<Rigidbody>();
-        rigid.Mass = spec.Mass;
+        rigid.Mass = data.Mass;
         rigid.Drag = 0.01f;
         rigid.AngularDrag = 0.1f;
         rigid.Interpolation = RigidbodyInterpolation.Interpolate;
         var car = root.AddComponent<Velk_CarController>();
-        Hull(root, spec);
-        Look(root, spec, meshes, out var wheelModels);
+        Hull(root, data);
+        Look(root, data, meshes, out var wheelModels);
 
         var engine = Part<Velk_Engine>(root, "Engine");
-        engine.maximumTorqueAsNM = spec.MaxTorque;
-        engine.maxTorqueAtRPM = spec.MaxTorqueAtRPM;
-        engine.minEngineRPM = spec.MinRPM;
-        engine.maxEngineRPM = spec.MaxRPM;
-        engine.NMCurve = TorqueCurve(spec.MinRPM, spec.MaxTorqueAtRPM, spec.MaxRPM);
-        engine.turboCharged = spec.Turbo;
+        engine.maximumTorqueAsNM = data.MaxTorque;
+        engine.maxTorqueAtRPM = data.MaxTorqueAtRPM;
+        engine.minEngineRPM = data.MinRPM;
+        engine.maxEngineRPM = data.MaxRPM;
+        engine.NMCurve = TorqueCurve(data.MinRPM, data.MaxTorqueAtRPM, data.MaxRPM);
+        engine.turboCharged = data.Turbo;
 
         var clutch = Part<Velk_Clutch>(root, "Clutch");
-        clutch.engageRPM = spec.MinRPM * 1.3f;
+        clutch.engageRPM = data.MinRPM * 1.3f;
 
         var gearbox = Part<Velk_Gearbox>(root, "Gearbox");
-        gearbox.gearRatios = (float[])spec.GearRatios.Clone();
-        gearbox.shiftUpRPM = spec.ShiftUpRPM;
-        gearbox.shiftDownRPM = spec.ShiftDownRPM;
+        gearbox.gearRatios = (float[])data.GearRatios.Clone();
+        gearbox.shiftUpRPM = data.ShiftUpRPM;
+        gearbox.shiftDownRPM = data.ShiftDownRPM;
 
         engine.outputEvent.AddListener(clutch);
         clutch.outputEvent.AddListener(gearbox);
 
         var axlesObject = new GameObject("Axles", root.Transform);
         axlesObject.AddComponent<Velk_Axles>();
-        var axle = new AxleBuilder(spec, axlesObject.Transform, track, wheelbase, wheelModels);
+        var axle = new AxleBuilder(data, axlesObject.Transform, track, wheelbase, wheelModels);
         var front = axle.Build("Axle_Front", frontZ, 0);
         front.isSteer = true;
         front.isBrake = true;
-        front.maxSteerAngle = spec.MaxSteerAngle;
+        front.maxSteerAngle = data.MaxSteerAngle;
         var rear = axle.Build("Axle_Rear", driveZ, 2);
         rear.isBrake = true;
         rear.isHandbrake = true;
         // Rear brakes take the smaller share, so the car stays straight under hard braking; the
         // handbrake pulls them harder, enough to hold the car on a steep street.
-        rear.maxBrakeTorque = spec.MaxBrakeTorque * 0.6f;
+        rear.maxBrakeTorque = data.MaxBrakeTorque * 0.6f;
         rear.handbrakeMultiplier = 2f;
-        if (spec.ThirdAxle)
+        if (data.ThirdAxle)
         {
             var tag = axle.Build("Axle_Rear2", rearZ, 4);
             tag.isBrake = true;
             tag.isHandbrake = true;
-            tag.maxBrakeTorque = spec.MaxBrakeTorque * 0.6f;
+            tag.maxBrakeTorque = data.MaxBrakeTorque * 0.6f;
             tag.handbrakeMultiplier = 2f;
         }
 
-        switch (spec.Drive)
+        switch (data.Drive)
         {
             case DriveLayout.FrontWheelDrive:
-                Differential(root, "Differential", gearbox, front, spec);
+                Differential(root, "Differential", gearbox, front, data);
                 break;
             case DriveLayout.RearWheelDrive:
-                Differential(root, "Differential", gearbox, rear, spec);
+                Differential(root, "Differential", gearbox, rear, data);
                 break;
             case DriveLayout.FourWheelDrive:
-                Differential(root, "Differential_Front", gearbox, front, spec);
-                Differential(root, "Differential_Rear", gearbox, rear, spec);
+                Differential(root, "Differential_Front", gearbox, front, data);
+                Differential(root, "Differential_Rear", gearbox, rear, data);
                 break;
         }
 
         var aero = Part<Velk_AeroDynamics>(root, "AeroDynamics");
-        aero.downForce = spec.DownForce;
-        aero.airResistance = spec.AirResistance;
+        aero.downForce = data.DownForce;
+        aero.airResistance = data.AirResistance;
         var com = new GameObject("COM", aero.Transform);
         // Low and a little ahead of the middle: the engine sits in front.
-        com.Transform.LocalPosition = new Vector3(0f, spec.WheelRadius + 0.12f, 0.1f * (frontZ + rearZ) * 0.5f + 0.08f);
+        com.Transform.LocalPosition = new Vector3(0f, data.WheelRadius + 0.12f, 0.1f * (frontZ + rearZ) * 0.5f + 0.08f);
         aero.com = com.Transform;
 
         Part<Velk_Input>(root, "Inputs");
         Part<Velk_Lights>(root, "Lights");
         var addons = Part<Velk_OtherAddons>(root, "Addons");
-        if (spec.Hitch)
+        if (data.Hitch)
         {
             var hitch = new GameObject("TrailerHitch", addons.Transform);
-            hitch.Transform.LocalPosition = new Vector3(0f, spec.WheelRadius + 0.3f, -spec.BodySize.Z * 0.5f - 0.3f);
+            hitch.Transform.LocalPosition = new Vector3(0f, data.WheelRadius + 0.3f, -data.BodySize.Z * 0.5f - 0.3f);
             hitch.AddComponent<Velk_TrailerAttacher>();
         }
 
@@ -294,27 +294,27 @@ public static class CarTemplates
         new GameObject(name, root.Transform).AddComponent<T>();
 
     // One box from the sills to the roof: what the car bumps into the world with.
-    private static void Hull(GameObject root, CarSpec spec)
+    private static void Hull(GameObject root, CarData data)
     {
-        float sill = spec.WheelRadius * 0.55f;
+        float sill = data.WheelRadius * 0.55f;
         var hull = new GameObject("Collider", root.Transform);
         var box = hull.AddComponent<BoxCollider>();
-        box.Size = new Vector3(spec.BodySize.X, spec.BodySize.Y - sill, spec.BodySize.Z);
-        box.Center = new Vector3(0f, sill + (spec.BodySize.Y - sill) * 0.5f, 0f);
+        box.Size = new Vector3(data.BodySize.X, data.BodySize.Y - sill, data.BodySize.Z);
+        box.Center = new Vector3(0f, sill + (data.BodySize.Y - sill) * 0.5f, 0f);
     }
 
     // Body, glass, lamps and wheels, each its own object; the wheel models are handed to the wheels.
-    private static void Look(GameObject root, CarSpec spec, CarMeshes meshes, out Transform[] wheelModels)
+    private static void Look(GameObject root, CarData data, CarMeshes meshes, out Transform[] wheelModels)
     {
         var kit = LookKit.Shared;
-        Drawn(root.Transform, "Body", meshes.Body, kit.Paint(spec.Paint));
+        Drawn(root.Transform, "Body", meshes.Body, kit.Paint(data.Paint));
         Drawn(root.Transform, "Glass", meshes.Glass, kit.Glass).ShadowCastingMode = ShadowCastingMode.Off;
         var lamps = Drawn(root.Transform, "Lamps", meshes.Lights, kit.Headlight);
         lamps.SharedMaterials = new[] { kit.Headlight, kit.Taillight };
         lamps.ShadowCastingMode = ShadowCastingMode.Off;
 
         var wheels = new GameObject("Wheels", root.Transform);
-        int count = spec.ThirdAxle ? 6 : 4;
+        int count = data.ThirdAxle ? 6 : 4;
         wheelModels = new Transform[count];
         for (int i = 0; i < count; i++)
         {
@@ -333,11 +333,11 @@ public static class CarTemplates
         return renderer;
     }
 
-    private static void Differential(GameObject root, string name, Velk_Gearbox gearbox, Velk_Axle axle, CarSpec spec)
+    private static void Differential(GameObject root, string name, Velk_Gearbox gearbox, Velk_Axle axle, CarData data)
     {
         var differential = Part<Velk_Differential>(root, name);
-        differential.finalDriveRatio = spec.FinalDrive;
-        differential.differentialType = spec.Differential;
+        differential.finalDriveRatio = data.FinalDrive;
+        differential.differentialType = data.Differential;
         differential.connectedAxle = axle;
         gearbox.outputEvent.AddListener(differential);
     }
@@ -346,15 +346,15 @@ public static class CarTemplates
     private static AnimationCurve TorqueCurve(float idle, float peak, float limit) =>
         new(new Keyframe(idle, 0.8f), new Keyframe(peak, 1f), new Keyframe(limit, 0.85f));
 
-    private sealed class AxleBuilder(CarSpec spec, Transform parent, float track, float wheelbase, Transform[] models)
+    private sealed class AxleBuilder(CarData data, Transform parent, float track, float wheelbase, Transform[] models)
     {
         // Sprung mass per wheel (kg) and a ride of about 1.5 Hz, a little under half critically damped.
-        private readonly float _corner = spec.Mass / models.Length;
+        private readonly float _corner = data.Mass / models.Length;
 
         public Velk_Axle Build(string name, float z, int firstModel)
         {
             var axle = new GameObject(name, parent).AddComponent<Velk_Axle>();
-            axle.maxBrakeTorque = spec.MaxBrakeTorque;
+            axle.maxBrakeTorque = data.MaxBrakeTorque;
             axle.leftWheelModel = models[firstModel];
             axle.rightWheelModel = models[firstModel + 1];
             axle.leftWheelCollider = Wheel(axle.Transform, name + "_L", -track * 0.5f, z, models[firstModel]);
@@ -364,19 +364,19 @@ public static class CarTemplates
 
         private Velk_WheelCollider Wheel(Transform axle, string name, float x, float z, Transform model)
         {
-            float travel = spec.SuspensionDistance;
+            float travel = data.SuspensionDistance;
             var wheel = new GameObject(name, axle);
             // The physics wheel hangs from the top of its travel; at rest it sits half way down.
-            wheel.Transform.LocalPosition = new Vector3(x, spec.WheelRadius + travel * 0.5f, z);
-            model.LocalPosition = new Vector3(x, spec.WheelRadius, z);
+            wheel.Transform.LocalPosition = new Vector3(x, data.WheelRadius + travel * 0.5f, z);
+            model.LocalPosition = new Vector3(x, data.WheelRadius, z);
 
             var physics = wheel.AddComponent<WheelCollider>();
-            physics.Radius = spec.WheelRadius;
+            physics.Radius = data.WheelRadius;
             physics.SuspensionDistance = travel;
             float stiffness = _corner * MathF.Pow(2f * MathF.PI * 1.5f, 2f);
             physics.SuspensionSpring = new JointSpring(stiffness, 2f * 0.4f * MathF.Sqrt(stiffness * _corner), 0.5f);
-            physics.Mass = MathF.Max(15f, spec.WheelRadius * 60f);
-            physics.ForceAppPointDistance = spec.WheelRadius * 0.6f;
+            physics.Mass = MathF.Max(15f, data.WheelRadius * 60f);
+            physics.ForceAppPointDistance = data.WheelRadius * 0.6f;
 
             var part = wheel.AddComponent<Velk_WheelCollider>();
             part.wheelModel = model;
