@@ -125,6 +125,7 @@ public sealed class VehicleInputTests : VehicleTest
     public void OverriddenInputsReplaceThePlayersDevices()
     {
         var car = SpawnCar();
+        Frames();   // past the behaviour preset's first step, which starts the inputs afresh
         Keys.Press(Key.W);
         car.Inputs!.OverrideInputs(new Velk_Inputs(0f, 0.4f, 0.25f, 0f, 0f, 0f, 0f, 0f));
         Frames();
@@ -149,13 +150,13 @@ public sealed class VehicleInputTests : VehicleTest
         var car = SpawnCar(gearbox: true);
         var gearbox = car.Gearbox!;
         Keys.Press(Key.S);
-        Frames();
+        Host.RunSeconds(0.5f, 1f / 60f);   // a shift takes 0.2 s
         Assert.True(gearbox.IsReversing);
         // Reversing: the brake pedal drives, the throttle brakes.
         Assert.Equal((1f, 0f), (Processed(car).Throttle, Processed(car).Brake));
 
         Keys.Release(Key.S);
-        Frames();
+        Host.RunSeconds(0.5f, 1f / 60f);
         Assert.False(gearbox.IsReversing);
         Assert.Equal(0, gearbox.currentGear);
     }

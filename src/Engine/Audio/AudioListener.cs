@@ -4,22 +4,9 @@ namespace Engine;
 /// The ears of the scene, usually on the camera. One listener is heard: the earliest enabled of those
 /// enabled. With none enabled, nothing is heard (playback still runs).
 /// </summary>
-public sealed class AudioListener : Component
+public sealed class AudioListener : SwitchableComponent
 {
-    private bool _enabled = true;
 
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            GameObject.SceneOrNull?.SetComponentLive(this, value);
-        }
-    }
-
-    internal override bool SelfEnabled => _enabled;
 
     /// <summary>Freezes every source that doesn't ignore the pause (pause menu, advertisements).</summary>
     public static bool Pause

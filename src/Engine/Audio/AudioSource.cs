@@ -16,12 +16,11 @@ public enum AudioRolloffMode
 /// Disabling the source (or its object) stops it; enabling it again plays the clip when
 /// <see cref="PlayOnAwake"/> is set.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : SwitchableComponent
 {
     // One-shots beyond this on one source would only blur together; the oldest gives way.
     internal const int MaxOneShots = 16;
 
-    private bool _enabled = true;
     private AudioClip? _clip;
     private float _volume = 1f;
     private float _pitch = 1f;
@@ -44,18 +43,6 @@ public sealed class AudioSource : Component
     [NonSerialized] internal Vector3 velocity;
     [NonSerialized] internal bool hasLastPosition;
 
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            GameObject.SceneOrNull?.SetComponentLive(this, value);
-        }
-    }
-
-    internal override bool SelfEnabled => _enabled;
 
     /// <summary>The clip <see cref="Play"/> starts. Changing it stops the clip that plays (one-shots go on).</summary>
     public AudioClip? Clip

@@ -32,9 +32,8 @@ internal sealed class ColliderTriangle : TriangleShape, IColliderShape
 /// it is part of that body; otherwise it is static. Disabling or destroying it ends its contacts and
 /// trigger overlaps, with exit messages.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : SwitchableComponent
 {
-    private bool _enabled = true;
     private bool _isTrigger;
     private PhysicsMaterial? _material;
     private LayerMask _excludeLayers;
@@ -53,18 +52,6 @@ public abstract class Collider : Component
     [NonSerialized] internal bool live;
     [NonSerialized] internal JBoundingBox localBox;      // triangle meshes: bounds in the Jitter body's frame
 
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            GameObject.SceneOrNull?.SetComponentLive(this, value);
-        }
-    }
-
-    internal override bool SelfEnabled => _enabled;
 
     /// <summary>Triggers make no contacts; they report enter, stay and exit with overlapping colliders.</summary>
     public bool IsTrigger

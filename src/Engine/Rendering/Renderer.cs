@@ -7,28 +7,15 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 /// Reading <see cref="Material"/> or <see cref="Materials"/> gives this renderer its own copies of the
 /// shared materials on first access, so changing them never touches other renderers.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : SwitchableComponent
 {
-    private bool _enabled = true;
     private Material?[] _sharedMaterials = { null };
     [NonSerialized] private Material?[] _own = Array.Empty<Material?>();
     [NonSerialized] internal int registrySlot = -1;
 
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            GameObject.SceneOrNull?.SetComponentLive(this, value);
-        }
-    }
-
-    internal override bool SelfEnabled => _enabled;
 
     /// <summary>Live in an active object and switched on.</summary>
-    public bool IsDrawn => _enabled && registrySlot >= 0;
+    public bool IsDrawn => Enabled && registrySlot >= 0;
 
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool ReceiveShadows { get; set; } = true;

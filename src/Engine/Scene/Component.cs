@@ -59,6 +59,28 @@ public abstract class Component : EngineObject
     }
 }
 
+/// <summary>
+/// An engine component with an on/off switch but no messages (colliders, renderers, audio).
+/// The engine's enable and disable hooks follow the switch and the object's activity.
+/// </summary>
+public abstract class SwitchableComponent : Component
+{
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject.SceneOrNull?.SetComponentLive(this, value);
+        }
+    }
+
+    internal override bool SelfEnabled => _enabled;
+}
+
 /// <summary>Places a behaviour in the frame order: lower runs first, 0 by default.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class ExecutionOrderAttribute(int order) : Attribute
