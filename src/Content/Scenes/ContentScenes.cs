@@ -14,6 +14,8 @@ public static class ContentScenes
     public const int DrivingTestGround = 130;
     /// <summary>The test scene under a screen of every UI widget, with a name tag over the car.</summary>
     public const int UiSample = 120;
+    /// <summary>The player's hatchback on the test ground with the vehicle camera and the driving screen.</summary>
+    public const int TestDrive = 140;
 
     public static void RegisterAll()
     {
@@ -22,6 +24,7 @@ public static class ContentScenes
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));
         SceneRegistry.Register(RenderBench, "RenderBench", RenderBenchScene.Build);
         SceneRegistry.Register(DrivingTestGround, "DrivingTestGround", Content.Vehicles.DrivingTestGround.BuildScene);
+        SceneRegistry.Register(TestDrive, "TestDrive", TestDriveScene.Build);
         SceneRegistry.Register(UiSample, "UiSample", s =>
         {
             Content.TestScene.Build(s, night: false, Content.TestScene.Red);
@@ -31,6 +34,6 @@ public static class ContentScenes
         });
     }
 
-    /// <summary>The launch scene (0) once it exists, else the test scene.</summary>
-    public static int FirstScene => SceneRegistry.TryGet(0, out _, out _) ? 0 : TestScene;
+    /// <summary>The launch scene (0) once it exists, else the test drive.</summary>
+    public static int FirstScene => SceneRegistry.TryGet(0, out _, out _) ? 0 : TestDrive;
 }
