@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Game.Vehicle;
 
 /// <summary>An on-screen stick: dragging from its centre gives a vector of length up to 1.</summary>
-public class Velk_UI_Joystick : Behaviour, IDragHandler, IPointerUpHandler
+public class Velk_UI_Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     public RectTransform? backgroundSprite;
     public RectTransform? handleSprite;
@@ -23,6 +23,9 @@ public class Velk_UI_Joystick : Behaviour, IDragHandler, IPointerUpHandler
     }
 
     public override void OnEnable() => Centre();
+
+    // Taking the press is what sends the release here.
+    public void OnPointerDown(PointerEventData eventData) { }
 
     public void OnPointerUp(PointerEventData eventData) => Centre();
 

@@ -22,7 +22,10 @@ public class Velk_UI_SteeringWheelController : Velk_UIComponent
     public Vector2 steeringWheelTouchPos;
     public EventTrigger? eventTrigger;
 
-    public override void Awake() => SteeringWheelInit();
+    [NonSerialized] private bool _initialised;
+
+    // At the first frame rather than at wake, so a wheel set up in code after it is added still works.
+    public override void Start() => SteeringWheelInit();
 
     public override void OnEnable() => ResetWheel();
 
@@ -30,7 +33,8 @@ public class Velk_UI_SteeringWheelController : Velk_UIComponent
 
     private void SteeringWheelInit()
     {
-        if (!steeringWheelTexture) return;
+        if (_initialised || !steeringWheelTexture) return;
+        _initialised = true;
         var image = steeringWheelTexture!;
         steeringWheelRect = image.RectTransform;
         steeringWheelCanvasGroup = image.GetComponent<CanvasGroup>();
