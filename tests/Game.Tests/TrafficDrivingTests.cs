@@ -141,4 +141,23 @@ public sealed class TrafficDrivingTests : TrafficTest
         Assert.Same(City.LoopAt(0f, 40f), car.nextWaypoint);
         Assert.Same(City.LoopAt(0f, 20f), car.pastWaypoint);
     }
+
+    [Fact]
+    public void TheDriversFrameAndStepAllocateNothing()
+    {
+        var lead = SpawnCar(City.LoopAt(0f, 20f), "Lead", c => c.vehicleType = Plin_VehicleTypes.VehicleType.Bus);
+        var car = SpawnCar(City.LoopAt(0f, -20f), configure: c => c.vehicleType = Plin_VehicleTypes.VehicleType.Bus);
+        Run(3f);   // moving, rays out, the lead car in sight
+        car.Update();
+        car.FixedUpdate();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            car.FixedUpdate();
+            car.Update();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(lead.currentSpeed > 0f);
+    }
 }

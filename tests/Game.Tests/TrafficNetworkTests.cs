@@ -257,4 +257,46 @@ public sealed class TrafficNetworkTests : TrafficTest
         Assert.False(Plin.EqualVehicleType((Plin_VehicleTypes.VehicleType)42, lane));
         Assert.False(Plin.EqualVehicleType(Plin_VehicleTypes.VehicleType.Light, null));
     }
+
+    [Fact]
+    public void ALayerSetterPutsItsOwnObjectOnTheLayerAtTheEndOfItsFirstFrame()
+    {
+        TrafficTestCity.NameLayers();
+        var go = new GameObject("Sign");
+        var child = new GameObject("Plate", go.Transform);
+        go.AddComponent<Plin_SetLayer>().layerName = "Plin_TrafficLight";
+        var bad = new GameObject("Bad");
+        bad.AddComponent<Plin_SetLayer>().layerName = "No Such Layer";
+
+        Host.Step(Frame);
+
+        Assert.Equal(TrafficTestCity.TrafficLightLayer, go.Layer);
+        Assert.Equal(Layers.Default, child.Layer);
+        Assert.Equal(Layers.Default, bad.Layer);
+        Assert.Contains(Logged.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"No Such Layer\" is not defined"));
+    }
+
+    [Fact]
+    public void NewAudioSourcesGoUnderTheCarsAudioChildAtTheirOffset()
+    {
+        var car = new GameObject("Car");
+        car.Transform.Position = new Vector3(10f, 0f, 5f);
+        car.Transform.Rotation = Mathx.Euler(0f, 90f, 0f);
+        var clip = AudioClip.Create("Idle", new float[4410], 1, 44100);
+
+        var engine = Plin.NewAudioSource(car, new Vector3(0f, 0.5f, 1.5f), "Engine", 5f, 50f, 0.3f, clip, loop: true, playNow: true);
+        var horn = Plin.NewAudioSource(car, Vector3.Zero, "Horn", 0f, 0f, 0.5f, clip, loop: false, playNow: false);
+
+        var container = car.Transform.Find("All Audio Sources");
+        Assert.NotNull(container);
+        Assert.Equal(2, container!.ChildCount);
+        Assert.Same(container, horn.Transform.Parent);
+        Assert.Equal(new Vector3(0f, 0.5f, 1.5f), engine.Transform.LocalPosition);
+        Assert.Equal(1f, engine.SpatialBlend);
+        Assert.Equal(0f, horn.SpatialBlend);     // no distances: heard everywhere
+        Assert.True(engine.IsPlaying && engine.Loop);
+        Assert.False(horn.IsPlaying);
+        Assert.Equal(0f, engine.DopplerLevel);
+        Assert.Equal((5f, 50f, 0.3f), (engine.MinDistance, engine.MaxDistance, engine.Volume));
+    }
 }
