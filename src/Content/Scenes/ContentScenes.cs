@@ -12,6 +12,8 @@ public static class ContentScenes
     public const int TestScene = 100, TestSceneNight = 101, TestSceneBlue = 102;
     /// <summary>A city-sized scene for the renderer benchmark.</summary>
     public const int RenderBench = 110;
+    /// <summary>Flat ground with a ramp, a slope and boxes, and a drivable hatchback.</summary>
+    public const int DrivingTestGround = 130;
     /// <summary>The test scene under a screen of every UI widget, with a name tag over the car.</summary>
     public const int UiSample = 120;
 
@@ -22,6 +24,7 @@ public static class ContentScenes
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));
         SceneRegistry.Register(RenderBench, "RenderBench", RenderBenchScene.Build);
+        SceneRegistry.Register(DrivingTestGround, "DrivingTestGround", Content.Vehicles.DrivingTestGround.BuildScene);
         SceneRegistry.Register(UiSample, "UiSample", s =>
         {
             Content.TestScene.Build(s, night: false, Content.TestScene.Red);
