@@ -4,7 +4,8 @@ namespace Bench;
 
 /// <summary>
 /// Run with: dotnet run -c Release --project bench -- --filter '*'
-/// Reports of their own: "-- render [frames]" (renderer frame time), "-- physics" (physics step cost).
+/// Reports of their own: "-- render [frames]" (renderer frame time), "-- physics" (physics step cost),
+/// "-- drivetrain" (cars with their drivetrain parts, and a lap's real-time factor).
 /// </summary>
 public static class Program
 {
@@ -12,6 +13,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "physics") { PhysicsBench.Report(); return 0; }
+        if (args.Length > 0 && args[0] == "drivetrain") { DrivetrainBench.Report(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -146,9 +146,10 @@ public sealed class MissingAssetTests : VehicleTest
         Assert.True(car.IsActiveAndEnabled);
         Assert.False(Velk_SceneManager.mutlithreadingSupported);
         Assert.Equal(1, Logged.Lines.Count(l => l.Text.StartsWith("Velk_Settings couldn't be loaded", StringComparison.Ordinal)));
-        // Besides that line, the resource store names the missing file once; nothing else complains or throws.
-        Assert.Equal(2, Errors);
-        Assert.All(Problems, p => Assert.Contains("Velk_Settings", p));
+        // Besides that line, the resource store names the missing file once; the wheels' ground table,
+        // missing too, is reported the same way; nothing else complains or throws.
+        Assert.Equal(4, Errors);
+        Assert.All(Problems, p => Assert.True(p.Contains("Velk_Settings") || p.Contains("Velk_GroundMaterials"), p));
     }
 
     [Fact]

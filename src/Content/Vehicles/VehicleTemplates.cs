@@ -56,6 +56,8 @@ public static class VehicleTemplates
         var wheel = new GameObject(name, parent);
         wheel.Transform.LocalPosition = localPosition;
         wheel.AddComponent<WheelCollider>().Radius = 0.34f;
-        return wheel.AddComponent<Velk_WheelCollider>();
+        var part = wheel.AddComponent<Velk_WheelCollider>();
+        part.wheelModel = new GameObject(name + "_Model", parent).Transform;
+        return part;
     }
 }

@@ -106,6 +106,10 @@ public class Velk_CarController : Velk_MainComponent
 
     public void SetEngine(bool state) { var e = Engine; if (e) e!.engineRunning = state; }
 
+    public void OnWheelDeflated() { var a = Audio; if (a) a!.DeflateWheel(); }
+
+    public void OnWheelInflated() { var a = Audio; if (a) a!.InflateWheel(); }
+
     private bool HasAIDriver
     {
         get
@@ -113,6 +117,197 @@ public class Velk_CarController : Velk_MainComponent
             var addons = OtherAddonsManager;
             return addons && addons!.AI;
         }
+    }
+
+    public override void Awake()
+    {
+        base.Awake();
+        ValidateParts();
+    }
+
+    /// <summary>
+    /// Template values that would divide by zero later (a zero gear or final drive ratio, a zero rev
+    /// limit) are replaced by the part's defaults with an error line, once, when the car wakes.
+    /// </summary>
+    public void ValidateParts()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Velk_Engine e when e: e.ValidateValues(); break;
+                case Velk_Gearbox g when g: g.ValidateValues(); break;
+                case Velk_Differential d when d: d.ValidateValues(); break;
+            }
+        }
+    }
+
+    public override void FixedUpdate()
+    {
+        PlayerInputs();
+        VehicleInputs();
+        MirrorDrivetrain();
+    }
+
+    private void PlayerInputs()
+    {
+        var inputs = Inputs;
+        if (!inputs) return;
+        var input = inputs!;
+        if (canControl)
+        {
+            throttleInput_P = input.throttleInput;
+            brakeInput_P = input.brakeInput;
+            steerInput_P = input.steerInput;
+            handbrakeInput_P = input.handbrakeInput;
+            clutchInput_P = input.clutchInput;
+            nosInput_P = input.nosInput;
+        }
+        else
+        {
+            throttleInput_P = 0f;
+            brakeInput_P = input.applyBrakeOnDisable ? 1f : 0f;
+            steerInput_P = 0f;
+            handbrakeInput_P = input.applyHandBrakeOnDisable ? 1f : 0f;
+            clutchInput_P = 0f;
+            nosInput_P = 0f;
+        }
+    }
+
+    private void VehicleInputs()
+    {
+        fuelInput_V = 0f;
+        throttleInput_V = 0f;
+        brakeInput_V = 0f;
+        steerInput_V = 0f;
+        handbrakeInput_V = 0f;
+        clutchInput_V = 0f;
+        gearInput_V = 0f;
+        nosInput_V = 0f;
+
+        var engine = Engine;
+        if (engine) fuelInput_V = engine!.fuelInput;
+
+        throttleInput_V = AverageAxleInput(PoweredAxles, AxleInput.Throttle);
+        brakeInput_V = AverageAxleInput(BrakedAxles, AxleInput.Brake);
+        steerInput_V = AverageAxleInput(SteeredAxles, AxleInput.Steer);
+        handbrakeInput_V = AverageAxleInput(HandbrakedAxles, AxleInput.Handbrake);
+
+        var clutch = Clutch;
+        if (clutch) clutchInput_V = clutch!.clutchInput;
+        var gearbox = Gearbox;
+        if (gearbox) gearInput_V = gearbox!.gearInput;
+
+        var addons = OtherAddonsManager;
+        if (addons)
+        {
+            var nos = addons!.Nos;
+            if (nos) nosInput_V = nos!.nosInUse ? 1f : 0f;
+        }
+
+        var lights = Lights;
+        if (lights)
+        {
+            lowBeamLights = lights!.lowBeamHeadlights;
+            highBeamLights = lights.highBeamHeadlights;
+            indicatorsLeftLights = lights.indicatorsLeft;
+            indicatorsRightLights = lights.indicatorsRight;
+            indicatorsAllLights = lights.indicatorsAll;
+        }
+
+        var front = FrontAxle;
+        if (front) steerAngle = front!.steerAngle;
+    }
+
+    private enum AxleInput { Throttle, Brake, Steer, Handbrake }
+
+    private static float AverageAxleInput(List<Velk_Axle> axles, AxleInput which)
+    {
+        if (axles.Count == 0) return 0f;
+        float sum = 0f;
+        for (int i = 0; i < axles.Count; i++)
+        {
+            var axle = axles[i];
+            sum += which switch
+            {
+                AxleInput.Throttle => axle.throttleInput,
+                AxleInput.Brake => axle.brakeInput,
+                AxleInput.Steer => axle.steerInput,
+                _ => axle.handbrakeInput,
+            };
+        }
+        return sum / Math.Clamp(axles.Count, 1, 20);
+    }
+
+    private void MirrorDrivetrain()
+    {
+        var engine = Engine;
+        if (engine)
+        {
+            engineStarting = engine!.engineStarting;
+            engineRunning = engine.engineRunning;
+            engineRPM = engine.engineRPM;
+            minEngineRPM = engine.minEngineRPM;
+            maxEngineRPM = engine.maxEngineRPM;
+            producedEngineTorque = engine.producedTorqueAsNM;
+        }
+
+        var gearbox = Gearbox;
+        if (gearbox)
+        {
+            var g = gearbox!;
+            var ratios = g.gearRatios;
+            currentGear = g.currentGear;
+            if (currentGear >= 0 && currentGear < ratios.Length) currentGearRatio = ratios[currentGear];
+            if (ratios.Length > 0) lastGearRatio = ratios[^1];
+            var state = g.currentGearState.gearState;
+            direction = state == Velk_Gearbox.CurrentGearState.GearState.InReverseGear ? -1 : 1;
+            shiftingNow = g.shiftingNow;
+            reversingNow = state == Velk_Gearbox.CurrentGearState.GearState.InReverseGear;
+            NGearNow = state == Velk_Gearbox.CurrentGearState.GearState.Neutral;
+            producedGearboxTorque = g.producedTorqueAsNM;
+        }
+
+        var differential = Differential;
+        if (differential)
+        {
+            differentialRatio = differential!.finalDriveRatio;
+            producedDifferentialTorque = differential.producedTorqueAsNM;
+        }
+
+        float rpmSum = 0f, radiusSum = 0f, slipSum = 0f;
+        var powered = PoweredAxles;
+        for (int i = 0; i < powered.Count; i++)
+        {
+            AddWheel(powered[i].leftWheelCollider, ref rpmSum, ref radiusSum, ref slipSum);
+            AddWheel(powered[i].rightWheelCollider, ref rpmSum, ref radiusSum, ref slipSum);
+        }
+        float wheels = Math.Clamp(2 * powered.Count, 1, 40);
+        float averageRPM = rpmSum > 0.1f ? rpmSum / wheels : 0f;
+        float averageRadius = radiusSum >= 0.1f ? radiusSum / wheels : 0f;
+        float averageSlip = slipSum >= 0.1f ? slipSum / wheels : 0f;
+
+        var rigid = Rigid;
+        if (rigid) speed = Transform.InverseTransformDirection(rigid!.Velocity).Z * 3.6f;
+
+        // km/h from rpm and radius (m): rpm × 2πr m per minute, × 60 / 1000.
+        const float RPMToKMH = 2f * MathF.PI * 60f / 1000f;
+        wheelRPM2Speed = averageRPM * averageRadius * RPMToKMH;
+        // Slipping a little: trust the body's speed more than the spinning wheels.
+        if (averageSlip != 0f && MathF.Abs(averageSlip) < 0.15f)
+            wheelRPM2Speed = Mathx.Lerp(wheelRPM2Speed, speed, 10f * MathF.Abs(averageSlip));
+
+        tractionWheelRPM2EngineRPM = averageRPM * differentialRatio * currentGearRatio * (1f - clutchInput_V) * gearInput_V;
+        targetWheelSpeedForCurrentGear = engineRPM / currentGearRatio / differentialRatio * averageRadius * RPMToKMH;
+        maximumSpeed = maxEngineRPM / lastGearRatio / differentialRatio * averageRadius * RPMToKMH;
+    }
+
+    private static void AddWheel(Velk_WheelCollider? wheel, ref float rpm, ref float radius, ref float slip)
+    {
+        if (!wheel || !wheel!.PhysicsEnabled) return;
+        rpm += MathF.Abs(wheel.RPM);
+        radius += wheel.Radius;
+        slip += wheel.wheelSlipAmountForward;
     }
 
     public override void OnEnable()
@@ -154,21 +349,55 @@ public class Velk_CarController : Velk_MainComponent
 
     private void ApplyBehavior(Velk_Settings.BehaviorType preset)
     {
-        var rigid = Rigid;
-        if (rigid) rigid!.AngularDrag = preset.angularDrag;
-        // TODO: the stability and input parts, the wheels' friction curves and the gearbox take their
-        // share of the preset here, with those parts' settings.
+        // The stability aids and the input part's steering take their share once those parts have their settings.
+        var inputs = Inputs;
+        if (inputs) inputs!.ResetInputs();
+
         var manager = AxleManager;
         if (manager && manager!.Axles.Count >= 2)
         {
-            foreach (var axle in manager.Axles)
+            var axles = manager.Axles;
+            for (int i = 0; i < axles.Count; i++)
             {
+                var axle = axles[i];
                 if (!axle) continue;
                 axle.antirollForce = MathF.Max(axle.antirollForce, preset.antiRollMinimum);
                 axle.steerSpeed = Mathx.Clamp(axle.steerSpeed, preset.steeringSpeedMinimum, preset.steeringSpeedMaximum);
+                PresetFrictions(axle.leftWheelCollider, preset);
+                PresetFrictions(axle.rightWheelCollider, preset);
             }
         }
+
+        var rigid = Rigid;
+        if (rigid) rigid!.AngularDrag = preset.angularDrag;
+
+        var gearbox = Gearbox;
+        if (gearbox)
+        {
+            gearbox!.shiftThreshold = preset.gearShiftingThreshold;
+            gearbox.shiftingTime = Mathx.Clamp(gearbox.shiftingTime, preset.gearShiftingDelayMinimum, preset.gearShiftingDelayMaximum);
+        }
+
         var differential = Differential;
         if (differential) differential!.differentialType = preset.differentialType;
+    }
+
+    // Front wheels (ahead of the car's centre) take the preset's front curves, the others its rear ones.
+    private static void PresetFrictions(Velk_WheelCollider? wheel, Velk_Settings.BehaviorType p)
+    {
+        if (!wheel) return;
+        var w = wheel!;
+        w.driftMode = p.driftMode;
+        w.stableFrictionCurves = p.highSpeedWheelStabilizer;
+        if (w.Transform.LocalPosition.Z > 0f)
+        {
+            w.SetFrictionCurvesForward(p.forwardExtremumSlip_F, p.forwardExtremumValue_F, p.forwardAsymptoteSlip_F, p.forwardAsymptoteValue_F);
+            w.SetFrictionCurvesSideways(p.sidewaysExtremumSlip_F, p.sidewaysExtremumValue_F, p.sidewaysAsymptoteSlip_F, p.sidewaysAsymptoteValue_F);
+        }
+        else
+        {
+            w.SetFrictionCurvesForward(p.forwardExtremumSlip_R, p.forwardExtremumValue_R, p.forwardAsymptoteSlip_R, p.forwardAsymptoteValue_R);
+            w.SetFrictionCurvesSideways(p.sidewaysExtremumSlip_R, p.sidewaysExtremumValue_R, p.sidewaysAsymptoteSlip_R, p.sidewaysAsymptoteValue_R);
+        }
     }
 }

@@ -6,6 +6,11 @@ namespace Game.Vehicle;
 public class Velk_Lights : Velk_Component
 {
     public List<Velk_Light> lights = new();
+    public bool lowBeamHeadlights;
+    public bool highBeamHeadlights;
+    public bool indicatorsLeft;
+    public bool indicatorsRight;
+    public bool indicatorsAll;           // hazard lights
 
     public void RegisterLight(Velk_Light light)
     {

@@ -5,5 +5,7 @@ namespace Game.Vehicle;
 /// <summary>Nitrous (add-on).</summary>
 public class Velk_Nos : Velk_Component
 {
-    public void Reload() { }
+    public bool nosInUse;
+
+    public void Reload() => nosInUse = false;
 }
