@@ -104,6 +104,45 @@ public sealed class VehicleCameraTests : VehicleTest
         Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.UnitX) > 0.95f, "looking along " + camera.Transform.Forward);
     }
 
+    [Theory]
+    [InlineData(1, false, -1f)]
+    [InlineData(-1, false, 1f)]
+    [InlineData(1, true, 1f)]
+    [InlineData(-1, true, -1f)]
+    public void ReversingTurnsTheViewToTheDriveDirectionAndLookingBackTurnsItAgain(int direction, bool lookBack, float side)
+    {
+        var camera = SpawnCamera();
+        var car = SpawnCar();   // no gearbox: the drive direction stays as set
+        car.direction = direction;
+        Velk_InputManager.Instance.LookBackCamera(lookBack);
+        Frames(300);
+        // side −1: behind the car (z < 0), looking forward; +1: ahead of it, looking back.
+        var p = camera.Transform.Position;
+        Assert.True(p.Z * side > 4f, "camera at " + p);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.UnitZ) * side < -0.9f, "looking along " + camera.Transform.Forward);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TheRightStickOrbitsTheViewUnlessOrbitIsDragOnly(bool dragOnly, bool orbits)
+    {
+        var camera = SpawnCamera();
+        camera.useOrbitOnlyHolding = dragOnly;
+        SpawnCar();
+        Frames(30);
+        var before = camera.Transform.Position;
+        var pad = InputHub.AddDevice(new Gamepad());
+        pad.SetRightStick(new Vector2(1f, 0f));
+        Frames(30);   // half a second at 150°/s: about 75° round
+        pad.SetRightStick(Vector2.Zero);
+        Frames(10);
+
+        float moved = Vector3.Distance(before, camera.Transform.Position);
+        Assert.Equal(orbits, moved > 3f);
+        if (orbits) Assert.InRange(camera.orbitX, 60f, 90f);
+    }
+
     [Fact]
     public void AWallBetweenCarAndCameraPullsTheCameraInFrontOfIt()
     {
