@@ -1,5 +1,7 @@
 using Engine;
 using Game.Flow;
+using Game.Services;
+using Game.Traffic;
 using Xunit;
 
 namespace Game.Tests;
@@ -236,6 +238,7 @@ public sealed class GameApiTests : GameFlowTest
         Host.Step(0.02f);
 
         Assert.Equal(Gameplay, activeWhenRaised);
+        Assert.True(AdsService.CameFromGameplay);
         Assert.Equal(MainMenu, SceneManager.GetActiveScene().BuildIndex);
         Assert.True(Logged.Contains("Returned to the main menu."));
     }
@@ -253,5 +256,27 @@ public sealed class GameApiTests : GameFlowTest
         Assert.Equal(0f, Mesk.GetMusicVolume());
         Assert.Equal(2, Warnings.Length);
         Assert.Equal(1, Errors);
+    }
+
+    [Fact]
+    public void ClearingTheTrafficDeactivatesEveryTrafficCarAtOnce()
+    {
+        var template = GameObject.CreateTemplate("TrafficCar");
+        template.SetActive(false);
+        template.AddComponent<Rigidbody>().UseGravity = false;
+        template.AddComponent<Plin_CarController>();
+        var cars = Enumerable.Range(0, 3).Select(i =>
+        {
+            var copy = EngineObject.Instantiate(template, new System.Numerics.Vector3(i * 10f, 0f, 0f), System.Numerics.Quaternion.Identity);
+            copy.SetActive(true);
+            return copy;
+        }).ToArray();
+        Assert.Equal(3, Plin_SceneManager.Instance.allVehicles.Length);
+
+        Mesk.DisableTrafficForAWhile();
+
+        Assert.All(cars, c => Assert.False(c.ActiveSelf));
+        Assert.Empty(Plin_SceneManager.Instance.allVehicles);
+        Mesk.DisableTrafficForAWhile();   // nothing left: nothing happens
     }
 }

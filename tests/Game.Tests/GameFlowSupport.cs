@@ -15,10 +15,16 @@ public abstract class GameFlowTest : VehicleTest
     protected static readonly Dictionary<int, int> Builds = new();
 
     private readonly List<string> _registered = new();
+    private readonly List<(int Index, bool Had, string Name, Action<Scene> Build)> _scenesBefore = new();
 
     protected GameFlowTest()
     {
         Builds.Clear();
+        foreach (int index in new[] { MainMenu, Gameplay })
+        {
+            bool had = SceneRegistry.TryGet(index, out var name, out var build);
+            _scenesBefore.Add((index, had, name, build));
+        }
         SceneRegistry.Register(MainMenu, "MainMenu", _ => Builds[MainMenu] = Builds.GetValueOrDefault(MainMenu) + 1);
         SceneRegistry.Register(Gameplay, "Gameplay", _ => Builds[Gameplay] = Builds.GetValueOrDefault(Gameplay) + 1);
     }
@@ -26,6 +32,11 @@ public abstract class GameFlowTest : VehicleTest
     public override void Dispose()
     {
         foreach (var name in _registered) Resources.Register(name, null);
+        foreach (var (index, had, name, build) in _scenesBefore)
+        {
+            if (had) SceneRegistry.Register(index, name, build);
+            else SceneRegistry.Unregister(index);
+        }
         base.Dispose();
     }
 

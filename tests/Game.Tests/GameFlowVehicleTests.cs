@@ -3,6 +3,7 @@ using Content.Vehicles;
 using Engine;
 using Game.Flow;
 using Game.Vehicle;
+using Game.World;
 using Xunit;
 
 namespace Game.Tests;
@@ -70,8 +71,10 @@ public sealed class GameFlowVehicleTests : GameFlowTest
     public void ACarIsAliveBelowADamageOf100(float damage, bool alive)
     {
         var car = SpawnAICar();
-        car.Damage = damage;
+        IDamageable damageable = car;
+        damageable.Damage = damage;
         Assert.Equal(damage, car.damage);
+        Assert.Equal(damage, damageable.Damage);
         Assert.Equal(alive, car.IsAlive);
     }
 
@@ -136,7 +139,7 @@ public sealed class GameFlowVehicleTests : GameFlowTest
     public void DespawnRemovesTheCarAtTheEndOfTheFrame()
     {
         var car = SpawnAICar();
-        car.Despawn();
+        ((IDespawnable)car).Despawn();
         Assert.True(car);
         Host.Step(0.02f);
         Assert.False(car);

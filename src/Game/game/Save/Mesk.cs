@@ -1,4 +1,6 @@
 using Engine;
+using Game.Services;
+using Game.Traffic;
 
 namespace Game.Flow;
 
@@ -191,6 +193,7 @@ public static class Mesk
 
     public static void MainMenu()
     {
+        AdsService.CameFromGameplay = true;
         LoadScene(MainMenuSceneIndex);
         Mesk_Events.Event_OnMainMenu();
     }
@@ -250,6 +253,25 @@ public static class Mesk
         Load();
         Data.musicVolume = volume;
         Save();
+    }
+
+    /// <summary>
+    /// Deactivates every traffic car at once (a mission starts on clear roads); the traffic spawner
+    /// brings cars back on its later checks.
+    /// </summary>
+    public static void DisableTrafficForAWhile()
+    {
+        var registry = Plin_SceneManager.Instance;
+        if (!registry)
+        {
+            Log.Error("Plin_SceneManager couldn't found in the scene to enable or disable the traffic.");
+            return;
+        }
+        // Each deactivation replaces the registry's array; this walks the one taken here.
+        var cars = registry.allVehicles;
+        if (cars == null) return;
+        for (int i = 0; i < cars.Length; i++)
+            if (cars[i]) cars[i].GameObject.SetActive(false);
     }
 
     /// <summary>Deletes every preference of the game (not only the save) and reloads the active scene.</summary>

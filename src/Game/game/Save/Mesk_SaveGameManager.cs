@@ -35,10 +35,10 @@ public static class Mesk_SaveGameManager
         string text = Prefs.GetString(SaveKey);
         if (string.IsNullOrWhiteSpace(text)) return;
 
-        if (!Json.TryFromJson<Mesk_SaveData>(text, out var loaded))
+        if (!Json.TryFromJson<Mesk_SaveData>(text, out var loaded, out var error))
         {
             string aside = KeepAside(text);
-            Log.Error("The saved game couldn't be read. Its text is kept under the preference key \"" + aside
+            Log.Error("The saved game couldn't be read (" + error + "). Its text is kept under the preference key \"" + aside
                 + "\"; the game goes on from the progress in memory (the defaults after a start).");
             Save();
             return;

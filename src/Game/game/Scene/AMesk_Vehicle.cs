@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Vehicle;
+using Game.World;
 
 namespace Game.Flow;
 
@@ -10,7 +11,7 @@ namespace Game.Flow;
 /// ordinary components so it sees the frame's driving state.
 /// </summary>
 [ExecutionOrder(10)]
-public abstract class AMesk_Vehicle : Behaviour
+public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
 {
     public const string HealthAttributeName = "Health";
 
