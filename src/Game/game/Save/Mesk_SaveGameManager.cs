@@ -16,6 +16,8 @@ public static class Mesk_SaveGameManager
 
     public static Mesk_SaveData saveData = new();
 
+    private static readonly Mesk_SaveData Defaults = new();   // read only
+
     static Mesk_SaveGameManager() { StaticState.Register(() => saveData = new Mesk_SaveData()); }
 
     public static void Save()
@@ -64,7 +66,7 @@ public static class Mesk_SaveGameManager
     /// <summary>Brings every stored value into its range; true when anything changed.</summary>
     internal static bool Mend(Mesk_SaveData data)
     {
-        var defaults = new Mesk_SaveData();
+        var defaults = Defaults;
         bool mended = false;
         void Mended(string what)
         {
