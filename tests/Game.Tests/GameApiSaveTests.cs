@@ -130,7 +130,6 @@ public sealed class GameApiSaveTests : GameFlowTest
     }
 
     [Theory]
-    [InlineData("\"playerMoney\": -30", "money -30")]
     [InlineData("\"selectedVehicle\": 9", "selected vehicle 9")]
     [InlineData("\"selectedVehicle\": -1", "selected vehicle -1")]
     [InlineData("\"selectedScene\": 42", "gameplay scene 42")]

@@ -9,14 +9,13 @@ namespace Game.Tests;
 public sealed class GameApiTests : GameFlowTest
 {
     [Theory]
-    [InlineData(20, -50, 0, true)]
+    [InlineData(20, -50, -30, false)]
     [InlineData(20, -20, 0, false)]
-    [InlineData(0, -1, 0, true)]
     [InlineData(100, 50, 150, false)]
     [InlineData(100, 0, 100, false)]
     [InlineData(int.MaxValue - 1, 5, int.MaxValue, true)]
-    [InlineData(5, int.MinValue, 0, true)]
-    public void MoneyChangesAreSavedRaiseTheEventOnceAndNeverLeaveTheBalanceNegative(int start, int change, int expected, bool limited)
+    [InlineData(-5, int.MinValue, int.MinValue, true)]
+    public void MoneyChangesAreSavedRaiseTheEventOnceAndStopAtTheIntRangeInsteadOfWrapping(int start, int change, int expected, bool limited)
     {
         StoreRecord(d => d.playerMoney = start);
         int raised = 0;

@@ -67,17 +67,20 @@ public static class Mesk
         return Data.playerMoney;
     }
 
-    /// <summary>Adds a signed amount. The balance never goes below 0 nor past int.MaxValue; either limit is logged.</summary>
+    /// <summary>
+    /// Adds a signed amount. The balance may go negative (a fine can leave debt; purchases check the
+    /// balance themselves); it stops at the ends of the int range instead of wrapping, with a warning.
+    /// </summary>
     public static void ChangeMoney(int amount)
     {
         Load();
         SetFirstGameplay();
         int money = Data.playerMoney;
         long result = (long)money + amount;
-        if (result < 0)
+        if (result < int.MinValue)
         {
-            Log.Warning("Money can't go below 0: " + money + " changed by " + amount + " leaves 0.");
-            result = 0;
+            Log.Warning("Money can't go below " + int.MinValue + ": " + money + " changed by " + amount + " stops there.");
+            result = int.MinValue;
         }
         else if (result > int.MaxValue)
         {

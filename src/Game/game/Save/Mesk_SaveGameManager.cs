@@ -79,11 +79,6 @@ public static class Mesk_SaveGameManager
             data.playerName = defaults.playerName;
             Mended("no player name; set to \"" + defaults.playerName + "\".");
         }
-        if (data.playerMoney < 0)
-        {
-            Mended("money " + data.playerMoney + " is below 0; set to 0.");
-            data.playerMoney = 0;
-        }
         if (!Mesk.IsVehicleIndex(data.selectedVehicle))
         {
             int fallback = Mesk.DefaultVehicleIndex;
