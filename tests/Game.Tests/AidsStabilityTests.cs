@@ -311,6 +311,35 @@ public sealed class AidsStabilityTests : DrivingTest
         Assert.Single(Problems, p => p.Contains("steerHelperSpeedDivisor"));
     }
 
+    [Fact]
+    public void DriftPresetTurnsACarUnderSteerAndThrottle()
+    {
+        var settings = Velk_RuntimeSettings.VelkSettingsInstance!;
+        settings.behaviorSelectedIndex = Array.FindIndex(settings.behaviorTypes, p => p.driftMode);
+        float Turned(bool assisted)
+        {
+            var car = UpToSpeed(CarTemplates.SportsCar(), 40f);
+            var aids = car.Stability!;
+            aids.ESP = aids.TCS = aids.ABS = aids.steeringHelper = aids.tractionHelper = aids.angularDragHelper = false;
+            aids.Enabled = assisted;    // with every other aid off, only the drift assistance differs
+            float turned = 0f, last = car.Transform.EulerAngles.Y;
+            Run(2f, () =>
+            {
+                Pedals(car, throttle: 1f, steer: 0.5f);
+                float yaw = car.Transform.EulerAngles.Y;
+                turned += Mathx.DeltaAngle(last, yaw);
+                last = yaw;
+            });
+            Assert.True(Finite(car.Rigid!.Velocity));
+            EngineObject.DestroyImmediate(car.GameObject);
+            return turned;
+        }
+
+        float plain = Turned(assisted: false);
+        float drifting = Turned(assisted: true);
+        Assert.True(drifting > plain + 10f, $"turned {drifting:F0} degrees with the drift assistance, {plain:F0} without");
+    }
+
     /// <summary>Records the body's spin each time a contact begins, where it sits among the car's components.</summary>
     private sealed class SpinProbe : Behaviour
     {
