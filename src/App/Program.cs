@@ -2,6 +2,7 @@ using System.Globalization;
 using Content;
 using Engine;
 using Engine.Desktop;
+using Game.Services;
 
 namespace App;
 
@@ -28,8 +29,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        FixCultureRuntime.FixCulture();
         var options = new DesktopOptions();
         int? scene = null;
         for (int i = 0; i < args.Length; i++)
