@@ -277,6 +277,7 @@ public static class CarTemplates
         com.Transform.LocalPosition = new Vector3(0f, data.WheelRadius + 0.12f, 0.1f * (frontZ + rearZ) * 0.5f + 0.08f);
         aero.com = com.Transform;
 
+        Part<Velk_Stability>(root, "Stability");
         Part<Velk_Input>(root, "Inputs");
         Part<Velk_Lights>(root, "Lights");
         var addons = Part<Velk_OtherAddons>(root, "Addons");
