@@ -23,7 +23,7 @@ public static class Program
   --scene N           start in the scene with build index N
   --prefs DIR         keep the preference store in DIR
   --hidden            run with an invisible window (tests)
-  --drive-demo        the test drive's car drives off at full throttle by itself
+  --drive-demo        the player car drives off at full throttle by itself (test drive, or the --scene given)
   --no-culling        draw everything, skipping frustum culling (benchmarks)
   --stats             print frame time and draw calls when quitting
   --help              show this text";

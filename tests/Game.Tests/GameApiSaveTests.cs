@@ -85,7 +85,7 @@ public sealed class GameApiSaveTests : GameFlowTest
 
         Assert.Equal(500, Mesk.GetMoney());
         Assert.Equal("PlayerName", Mesk.GetPlayerName());
-        Assert.Equal(1, Mesk.GetScene());
+        Assert.Equal(Gameplay, Mesk.GetScene());
         Assert.Equal(0.65f, Mesk.GetMusicVolume());
         Assert.False(MissionProgress.IsCompleted("Anything"));
         Assert.Empty(Problems);
@@ -153,7 +153,7 @@ public sealed class GameApiSaveTests : GameFlowTest
         Assert.Equal(0, d.playerMoney);
         Assert.Equal("PlayerName", d.playerName);
         Assert.Equal(0, d.selectedVehicle);
-        Assert.Equal(1, d.selectedScene);
+        Assert.Equal(Gameplay, d.selectedScene);
         Assert.DoesNotContain(-1, d.ownedVehicles);
         Assert.Equal(d.ownedVehicles.Distinct(), d.ownedVehicles);
         Assert.All(d.completedMissions, m => Assert.False(string.IsNullOrEmpty(m)));

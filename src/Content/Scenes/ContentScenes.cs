@@ -8,6 +8,8 @@ public static class ContentScenes
 {
     /// <summary>The launch scene, which loads the main menu (1) when there is one.</summary>
     public const int Launch = 0, MainMenu = 1;
+    /// <summary>The first gameplay scene, the save record's gameplay scene until the player picks another.</summary>
+    public const int Gameplay = 2;
     /// <summary>The stand-in street scene and its variants for the window tests (night, another paint).</summary>
     public const int TestScene = 100, TestSceneNight = 101, TestSceneBlue = 102;
     /// <summary>A city-sized scene for the renderer benchmark.</summary>
@@ -22,6 +24,7 @@ public static class ContentScenes
     public static void RegisterAll()
     {
         SceneRegistry.Register(Launch, "Launch", LaunchScene.Build);
+        SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));

@@ -49,7 +49,7 @@ public static class TestDriveScene
         if (ScriptedThrottle) new GameObject("Drive Demo").AddComponent<DriveDemo>();
     }
 
-    private static void VehicleCamera()
+    internal static void VehicleCamera()
     {
         var rig = new GameObject("Velk_Camera");
         var pivot = new GameObject("Pivot", rig.Transform);
@@ -142,7 +142,8 @@ public static class TestDriveScene
 
     // ---- the screen ----
 
-    private static void Screen()
+    /// <summary>The driving screen's canvas: dashboard, informer line and on-screen controls.</summary>
+    internal static GameObject Screen()
     {
         if (EventSystem.Current == null) new GameObject("EventSystem").AddComponent<EventSystem>();
         var root = new GameObject("Velk_Canvas");
@@ -167,6 +168,7 @@ public static class TestDriveScene
 
         Informer(root);
         MobileControls(root);
+        return root;
     }
 
     private static void Informer(GameObject root)
@@ -206,21 +208,21 @@ public static class TestDriveScene
         return button;
     }
 
-    private static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    internal static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var rt = RectTransform.Of(new GameObject(name, parent.Transform));
         rt.Place(anchor, position, size, pivot ?? new Vector2(0.5f, 0.5f));
         return rt;
     }
 
-    private static RectTransform Stretched(RectTransform parent, string name)
+    internal static RectTransform Stretched(RectTransform parent, string name)
     {
         var rt = RectTransform.Of(new GameObject(name, parent.Transform));
         rt.Stretch();
         return rt;
     }
 
-    private static Text Label(RectTransform rt, string value, int size, Color color, TextAnchor alignment)
+    internal static Text Label(RectTransform rt, string value, int size, Color color, TextAnchor alignment)
     {
         var t = rt.GameObject.AddComponent<Text>();
         t.Value = value;

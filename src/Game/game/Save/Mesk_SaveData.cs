@@ -10,7 +10,7 @@ public class Mesk_SaveData
     public string playerName = "PlayerName";
     public int playerMoney;
     public int selectedVehicle;                       // row of Mesk_PlayerVehicles driven in gameplay
-    public int selectedScene = 1;                     // build index of the gameplay scene
+    public int selectedScene = 2;                     // build index of the gameplay scene; 0 and 1 are the launch and the menu
     public List<int> ownedVehicles = new();           // rows owned, in the order unlocked
     public List<string> completedMissions = new();    // object names of the missions won, in order
     public float audioVolume = 1f;                    // 0..1, the listener's volume

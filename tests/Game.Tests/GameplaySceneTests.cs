@@ -1,0 +1,59 @@
+using System.Numerics;
+using Content;
+using Engine;
+using Game.Flow;
+using Game.Vehicle;
+using Xunit;
+
+namespace Game.Tests;
+
+public sealed class GameplaySceneTests : VehicleTest
+{
+    private readonly AMesk_Mission? _defaultMissionBefore = Mesk_Settings.Instance?.defaultMission;
+
+    public override void Dispose()
+    {
+        // The scene fills in process-wide assets; other tests expect the shipped ones.
+        Resources.Register(nameof(Mesk_PlayerVehicles), null);
+        if (Mesk_Settings.Instance is { } settings) settings.defaultMission = _defaultMissionBefore;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void TheFirstGameplaySceneIsTheSavedOneAndItsRunCanBeDrivenToTheReward()
+    {
+        ContentScenes.RegisterAll();
+        Assert.Equal(ContentScenes.Gameplay, Mesk.GetScene());
+        Assert.True(Host.LoadSceneNow(ContentScenes.Gameplay));
+        Host.RunFrames(5, 0.02f);
+
+        var gameplay = Mesk_GameplayManager.Instance!;
+        var car = Velk_SceneManager.Instance.activePlayerVehicle!;
+        Assert.True(car, "no player car");
+        Assert.Same(gameplay.player!.CarController, car);
+        Assert.True(car.canControl, "a scene without an on-foot character is driven from the car");
+        Assert.Same(car, Velk_SceneManager.Instance.activePlayerCamera!.cameraTarget.playerVehicle);
+        int money = Mesk.GetMoney();
+        var barrier = GameObject.Find("Barrier")!;
+
+        var marker = Mesk_MarkerManager.Instance!.allMarkers.Single();
+        Velk.Transport(car, marker.Transform.Position with { Y = 0.05f }, Quaternion.Identity);
+        Host.RunFrames(3, 0.02f);
+        Assert.True(gameplay.OnMission);
+        Assert.Equal(Mesk_GameStates.GameState.Countdown, gameplay.gameState);
+        Assert.False(marker.GameObject.ActiveSelf);
+        Assert.False(barrier.ActiveSelf);
+        Host.RunSeconds(3.1f, 0.02f);
+        Assert.Equal(Mesk_GameStates.GameState.Started, gameplay.gameState);
+
+        Velk.Transport(car, GameplayScene.FinishAt + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        Host.RunFrames(3, 0.02f);
+
+        Assert.False(gameplay.OnMission);
+        Assert.Equal(money + 5000, Mesk.GetMoney());
+        Assert.True(MissionProgress.IsCompleted("Straight Run"));
+        Assert.True(marker.GameObject.ActiveSelf);
+        Assert.True(barrier.ActiveSelf);
+        Assert.DoesNotContain(Logged.Lines, l => l.Level == LogLevel.Error);
+    }
+}
