@@ -325,8 +325,13 @@ public class Velk_CarController : Velk_MainComponent
         Velk_Events.OnBehaviorChanged -= CheckBehavior;
     }
 
-    // TODO: damage, particles, audio and stability take their share of each contact here.
-    public override void OnCollisionEnter(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
+    // TODO: damage, particles and stability take their share of each contact here.
+    public override void OnCollisionEnter(Collision collision)
+    {
+        Velk_Events.Event_OnVelkCollision(this, collision);
+        var audio = Audio;
+        if (audio) audio!.OnCollision(collision);
+    }
 
     public override void OnCollisionStay(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
 
