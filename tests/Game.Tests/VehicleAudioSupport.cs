@@ -25,11 +25,11 @@ public abstract class VehicleAudioTest : DrivingTest
 
     protected static AudioSource? Source(Velk_CarController car, string clipName) => Sources(car, clipName).LastOrDefault();
 
-    /// <summary>A fixed wall across the straight with its near face at z (m).</summary>
-    protected static void Wall(float z)
+    /// <summary>A fixed wall, 12 m wide, across x (m) with its near face at z (m).</summary>
+    protected static void Wall(float z, float x = 0f)
     {
         var wall = new GameObject("Wall");
-        wall.Transform.Position = new Vector3(0f, 1.5f, z + 0.5f);
+        wall.Transform.Position = new Vector3(x, 1.5f, z + 0.5f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 3f, 1f);
     }
 }
