@@ -288,7 +288,20 @@ public static class CarTemplates
             hitch.AddComponent<Velk_TrailerAttacher>();
         }
 
+        Customizer(root, data.Name);
         return car;
+    }
+
+    // The loadout is stored under the model's name; the shop's keys of bought items start with it.
+    private static void Customizer(GameObject root, string saveName)
+    {
+        var customizer = Part<Velk_Customizer>(root, "Customizer");
+        customizer.saveFileName = saveName;
+        var upgrades = new GameObject("Upgrades", customizer.Transform).AddComponent<Velk_VehicleUpgrade_UpgradeManager>();
+        upgrades.engine = Part<Velk_VehicleUpgrade_Engine>(upgrades.GameObject, "Engine");
+        upgrades.brake = Part<Velk_VehicleUpgrade_Brake>(upgrades.GameObject, "Brake");
+        upgrades.handling = Part<Velk_VehicleUpgrade_Handling>(upgrades.GameObject, "Handling");
+        upgrades.speed = Part<Velk_VehicleUpgrade_Speed>(upgrades.GameObject, "Speed");
     }
 
     private static T Part<T>(GameObject root, string name) where T : Component, new() =>
