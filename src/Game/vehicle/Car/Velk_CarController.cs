@@ -325,8 +325,13 @@ public class Velk_CarController : Velk_MainComponent
         Velk_Events.OnBehaviorChanged -= CheckBehavior;
     }
 
-    // TODO: damage, particles, audio and stability take their share of each contact here.
-    public override void OnCollisionEnter(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
+    // TODO: particles, audio and stability take their share of each contact here, after the damage.
+    public override void OnCollisionEnter(Collision collision)
+    {
+        Velk_Events.Event_OnVelkCollision(this, collision);
+        var damage = Damage;
+        if (damage) damage!.OnCollision(collision);
+    }
 
     public override void OnCollisionStay(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
 
