@@ -373,7 +373,7 @@ public static class CarTemplates
     /// The mesh with every triangle split in four, <paramref name="levels"/> times; an edge's midpoint is
     /// shared by the triangles on both sides, so a dent never opens a crack along it.
     /// </summary>
-    internal static Mesh Subdivided(Mesh source, int levels)
+    private static Mesh Subdivided(Mesh source, int levels)
     {
         var positions = new List<Vector3>(source.Vertices);
         var normals = new List<Vector3>(source.Normals);

@@ -240,8 +240,15 @@ public class Velk_Damage : Velk_Component
     /// <summary>Called by the car controller on every collision enter.</summary>
     public void OnCollision(Collision collision)
     {
-        if (collision.ContactCount == 0) return;
-        TakeHit(collision.Impulse, collision.GameObject.Layer, collision.GetContact(0));
+        int n = collision.ContactCount;
+        if (n == 0) return;
+        // A face against a face reports the corners of the touching patch, the first of them in no
+        // particular order; the hit is where the patch is, so its centre stands for the contact.
+        var first = collision.GetContact(0);
+        var sum = Vector3.Zero;
+        for (int i = 0; i < n; i++) sum += collision.GetContact(i).Point;
+        first.Point = sum / n;
+        TakeHit(collision.Impulse, collision.GameObject.Layer, first);
     }
 
     internal void TakeHit(Vector3 totalImpulse, int otherLayer, ContactPoint firstContact)
