@@ -2,6 +2,7 @@ using System.Globalization;
 using Content;
 using Engine;
 using Engine.Desktop;
+using Game.Services;
 
 namespace App;
 
@@ -22,14 +23,14 @@ public static class Program
   --scene N           start in the scene with build index N
   --prefs DIR         keep the preference store in DIR
   --hidden            run with an invisible window (tests)
+  --drive-demo        the test drive's car drives off at full throttle by itself
   --no-culling        draw everything, skipping frustum culling (benchmarks)
   --stats             print frame time and draw calls when quitting
   --help              show this text";
 
     public static int Main(string[] args)
     {
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        FixCultureRuntime.FixCulture();
         var options = new DesktopOptions();
         int? scene = null;
         for (int i = 0; i < args.Length; i++)
@@ -55,6 +56,7 @@ public static class Program
                     if (string.IsNullOrEmpty(AppOptions.PrefsDir)) return Fail("--prefs needs a folder.");
                     break;
                 case "--hidden": options.Hidden = true; break;
+                case "--drive-demo": TestDriveScene.ScriptedThrottle = true; break;
                 case "--no-culling": options.FrustumCulling = false; break;
                 case "--stats": options.PrintStats = true; break;
                 case "--help" or "-h":
@@ -68,7 +70,7 @@ public static class Program
 
         if (AppOptions.PrefsDir != null) Prefs.UseDirectory(AppOptions.PrefsDir);
         ContentScenes.RegisterAll();
-        options.StartScene = scene ?? ContentScenes.FirstScene;
+        options.StartScene = scene ?? (TestDriveScene.ScriptedThrottle ? ContentScenes.TestDrive : ContentScenes.FirstScene);
         if (!SceneRegistry.TryGet(options.StartScene, out _, out _))
             return Fail("There is no scene with build index " + options.StartScene + " (known: " + string.Join(", ", SceneRegistry.Indices) + ").");
 

@@ -210,6 +210,23 @@ public class JsonTests
         Assert.True(log.Capture.Contains("[Json] Couldn't read CarRecord", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("null", "null")]
+    [InlineData("{\"Count\":1.5}", "Count")]
+    public void QuietReadHandsBackTheReadersMessageAndLogsNothing(string text, string mentioned)
+    {
+        using var log = new QuietLog();
+
+        Assert.False(Json.TryFromJson<CarRecord>(text, out var value, out var error));
+        Assert.Null(value);
+        Assert.Contains(mentioned, error, StringComparison.Ordinal);
+        Assert.Equal(0, log.Errors);
+        Assert.True(Json.TryFromJson<CarRecord>("{\"Count\":2}", out var good, out error));
+        Assert.Equal(2, good.Count);
+        Assert.Equal("", error);
+    }
+
     [Fact]
     public void BadTextForAValueTypeGivesDefault()
     {

@@ -6,6 +6,8 @@ namespace Content;
 /// <summary>Registers every scene of the game by build index.</summary>
 public static class ContentScenes
 {
+    /// <summary>The launch scene, which loads the main menu (1) when there is one.</summary>
+    public const int Launch = 0, MainMenu = 1;
     /// <summary>The stand-in street scene and its variants for the window tests (night, another paint).</summary>
     public const int TestScene = 100, TestSceneNight = 101, TestSceneBlue = 102;
     /// <summary>A city-sized scene for the renderer benchmark.</summary>
@@ -14,14 +16,18 @@ public static class ContentScenes
     public const int DrivingTestGround = 130;
     /// <summary>The test scene under a screen of every UI widget, with a name tag over the car.</summary>
     public const int UiSample = 120;
+    /// <summary>The player's hatchback on the test ground with the vehicle camera and the driving screen.</summary>
+    public const int TestDrive = 140;
 
     public static void RegisterAll()
     {
+        SceneRegistry.Register(Launch, "Launch", LaunchScene.Build);
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));
         SceneRegistry.Register(RenderBench, "RenderBench", RenderBenchScene.Build);
         SceneRegistry.Register(DrivingTestGround, "DrivingTestGround", Content.Vehicles.DrivingTestGround.BuildScene);
+        SceneRegistry.Register(TestDrive, "TestDrive", TestDriveScene.Build);
         SceneRegistry.Register(UiSample, "UiSample", s =>
         {
             Content.TestScene.Build(s, night: false, Content.TestScene.Red);
@@ -31,6 +37,7 @@ public static class ContentScenes
         });
     }
 
-    /// <summary>The launch scene (0) once it exists, else the test scene.</summary>
-    public static int FirstScene => SceneRegistry.TryGet(0, out _, out _) ? 0 : TestScene;
+    /// <summary>The launch scene once the main menu it leads to exists, else the test drive.</summary>
+    public static int FirstScene =>
+        SceneRegistry.TryGet(Launch, out _, out _) && SceneRegistry.TryGet(MainMenu, out _, out _) ? Launch : TestDrive;
 }

@@ -52,6 +52,21 @@ public static class Json
         return false;
     }
 
+    /// <summary>
+    /// Reads a new T from the text without logging; on failure <paramref name="error"/> holds the
+    /// reader's message, for callers that report bad text in their own words.
+    /// </summary>
+    public static bool TryFromJson<T>(string? text, [MaybeNullWhen(false)] out T value, out string error)
+    {
+        if (TryRead(text, typeof(T), out var obj, out error))
+        {
+            value = (T)obj;
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
     /// <summary>A new T read from the text, or default (with an error line) when that fails.</summary>
     public static T? FromJson<T>(string? text) => TryFromJson<T>(text, out var value) ? value : default;
 

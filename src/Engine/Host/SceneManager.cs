@@ -7,6 +7,9 @@ public static class SceneRegistry
 
     public static void Register(int buildIndex, string name, Action<Scene> build) => Builders[buildIndex] = (name, build);
 
+    /// <summary>Forgets the scene at the index; true when there was one (tests that need an index free).</summary>
+    public static bool Unregister(int buildIndex) => Builders.Remove(buildIndex);
+
     public static bool TryGet(int buildIndex, out string name, out Action<Scene> build)
     {
         if (Builders.TryGetValue(buildIndex, out var e)) { name = e.Name; build = e.Build; return true; }
