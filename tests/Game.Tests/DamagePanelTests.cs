@@ -135,6 +135,21 @@ public sealed class DamagePanelTests : DamageTest
     }
 
     [Fact]
+    public void ABumperLyingOnTheRoadGoesWithItsCar()
+    {
+        var car = Parked();
+        var bumper = Bumper(car);
+        bumper.OnCollision(20f);
+        Run(0.5f);
+        Assert.Null(bumper.Transform.Parent);
+
+        EngineObject.Destroy(car.GameObject);
+        Run(Step);
+        Assert.False(bumper);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
     public void APanelWithoutAJointWarnsAndTakesNoDamage()
     {
         var template = CarTemplates.Hatchback();
