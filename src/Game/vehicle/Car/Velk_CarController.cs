@@ -325,10 +325,12 @@ public class Velk_CarController : Velk_MainComponent
         Velk_Events.OnBehaviorChanged -= CheckBehavior;
     }
 
-    // TODO: damage, particles and audio take their share of each contact here, before stability.
+    // TODO: particles and audio take their share of each contact here, between damage and stability.
     public override void OnCollisionEnter(Collision collision)
     {
         Velk_Events.Event_OnVelkCollision(this, collision);
+        var damage = Damage;
+        if (damage) damage!.OnCollision(collision);
         var stability = Stability;
         if (stability) stability!.OnCollision(collision);
     }
