@@ -132,6 +132,16 @@ public sealed class LoadoutStoreTests : LoadoutTest
         car.Customizer.Save();
         Assert.Equal(bad, StoredText("Hatchback_Corrupt"));
         Assert.Equal(bad + " ", StoredText("Hatchback_Corrupt1"));
+
+        // Two cars of the model read the same bad text: it is put aside once.
+        Prefs.SetString("Hatchback", "{{");
+        var second = Spawn(CarTemplates.Hatchback());
+        car.Customizer.Load();
+        Frames(1);
+        car.Customizer.Save();
+        second.Customizer!.Save();
+        Assert.Equal("{{", StoredText("Hatchback_Corrupt2"));
+        Assert.False(Prefs.HasKey("Hatchback_Corrupt3"));
     }
 
     [Theory]

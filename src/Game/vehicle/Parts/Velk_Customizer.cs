@@ -85,7 +85,8 @@ public class Velk_Customizer : Velk_Component
         if (text.Length == 0) return;
         if (_unreadableText != null)
         {
-            if (_unreadableText.Length > 0)
+            // Another car of the model may have put the same text aside already.
+            if (_unreadableText.Length > 0 && Prefs.GetString(saveFileName, "") == _unreadableText)
             {
                 string aside = KeepAside(_unreadableText);
                 Log.Warning("The unreadable customization stored under \"" + saveFileName + "\" is replaced; its text is kept under \"" + aside + "\".");
