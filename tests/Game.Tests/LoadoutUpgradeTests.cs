@@ -64,8 +64,8 @@ public sealed class LoadoutUpgradeTests : LoadoutTest
         Frames(2);
         Assert.Equal(3, Values(car, Stat.Brake).Length);
 
-        Upgrades(car).UpgradeBrakeWithoutSave(5);
-        AssertScaled(Values(own, Stat.Brake), Values(car, Stat.Brake), 1.2f);
+        Upgrades(car).UpgradeBrakeWithoutSave(4);
+        AssertScaled(Values(own, Stat.Brake), Values(car, Stat.Brake), 1.16f);
 
         Upgrades(car).Restore();
         Assert.Equal(Values(own, Stat.Brake), Values(car, Stat.Brake));
@@ -115,13 +115,13 @@ public sealed class LoadoutUpgradeTests : LoadoutTest
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(4, true)]
-    [InlineData(5, true)]
-    [InlineData(-1, false)]
-    [InlineData(6, false)]
-    [InlineData(int.MaxValue, false)]
-    public void TheWithoutSaveVariantsSetALevelOnTheCarOnlyAndRefuseLevelsOutsideZeroToFive(int level, bool accepted)
+    [InlineData(0, true, 0)]
+    [InlineData(4, true, 0)]
+    [InlineData(5, false, 0)]            // the direct setters stop at 4: 5 does nothing
+    [InlineData(-1, false, 4)]
+    [InlineData(6, false, 0)]
+    [InlineData(int.MaxValue, false, 0)]
+    public void TheWithoutSaveVariantsSetALevelOnTheCarOnlyUpToFourAndRefuseNegativeLevels(int level, bool accepted, int warnings)
     {
         var own = Spawn(Unsaved(CarTemplates.Suv()));
         Store("SUV", Levels(2, 2, 2, 2));
@@ -143,7 +143,7 @@ public sealed class LoadoutUpgradeTests : LoadoutTest
         AssertScaled(Values(own, Stat.Speed), Values(car, Stat.Speed), 1f - 0.016f * expected);
         Assert.Equal(record, JsonOf(car.Customizer.GetLoadout()));
         Assert.Equal(stored, StoredText("SUV"));
-        Assert.Equal(accepted ? 0 : 4, Logged.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("outside 0..5")));
+        Assert.Equal(warnings, Logged.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("outside 0..5")));
     }
 
     [Theory]

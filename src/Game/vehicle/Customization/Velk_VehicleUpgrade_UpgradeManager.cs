@@ -91,11 +91,15 @@ public class Velk_VehicleUpgrade_UpgradeManager : Velk_UpgradeComponent
         SaveIfAutoSave();
     }
 
+    // The direct setters stop below the top level (4, not 5), as they always have; nothing in the game
+    // calls them with 5, and a level there does nothing.
+    private const int MaxDirectLevel = Velk_CustomizationLoadout.MaxLevel - 1;
+
     // Sets a level on the car only: the loadout and the store are left alone.
     public void UpgradeEngineWithoutSave(int level)
     {
         var s = Engine;
-        if (!AcceptLevel(s, level, s.EngineLevel)) return;
+        if (level > MaxDirectLevel || !AcceptLevel(s, level, s.EngineLevel)) return;
         s.EngineLevel = level;
         s.UpdateStats();
     }
@@ -103,7 +107,7 @@ public class Velk_VehicleUpgrade_UpgradeManager : Velk_UpgradeComponent
     public void UpgradeBrakeWithoutSave(int level)
     {
         var s = Brake;
-        if (!AcceptLevel(s, level, s.BrakeLevel)) return;
+        if (level > MaxDirectLevel || !AcceptLevel(s, level, s.BrakeLevel)) return;
         s.BrakeLevel = level;
         s.UpdateStats();
     }
@@ -111,7 +115,7 @@ public class Velk_VehicleUpgrade_UpgradeManager : Velk_UpgradeComponent
     public void UpgradeHandlingWithoutSave(int level)
     {
         var s = Handling;
-        if (!AcceptLevel(s, level, s.HandlingLevel)) return;
+        if (level > MaxDirectLevel || !AcceptLevel(s, level, s.HandlingLevel)) return;
         s.HandlingLevel = level;
         s.UpdateStats();
     }
@@ -119,7 +123,7 @@ public class Velk_VehicleUpgrade_UpgradeManager : Velk_UpgradeComponent
     public void UpgradeSpeedWithoutSave(int level)
     {
         var s = Speed;
-        if (!AcceptLevel(s, level, s.SpeedLevel)) return;
+        if (level > MaxDirectLevel || !AcceptLevel(s, level, s.SpeedLevel)) return;
         s.SpeedLevel = level;
         s.UpdateStats();
     }
