@@ -24,6 +24,7 @@ public static class Program
   --prefs DIR         keep the preference store in DIR
   --hidden            run with an invisible window (tests)
   --drive-demo        the test drive's car drives off at full throttle by itself
+  --frame-time S      advance S seconds of game time per frame (repeatable tests)
   --no-culling        draw everything, skipping frustum culling (benchmarks)
   --stats             print frame time and draw calls when quitting
   --help              show this text";
@@ -54,6 +55,11 @@ public static class Program
                 case "--prefs":
                     AppOptions.PrefsDir = Value();
                     if (string.IsNullOrEmpty(AppOptions.PrefsDir)) return Fail("--prefs needs a folder.");
+                    break;
+                case "--frame-time":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out options.FixedFrameTime)
+                        || !(options.FixedFrameTime > 0 && options.FixedFrameTime <= 0.1f))
+                        return Fail("--frame-time needs seconds per frame, above 0 and at most 0.1.");
                     break;
                 case "--hidden": options.Hidden = true; break;
                 case "--drive-demo": TestDriveScene.ScriptedThrottle = true; break;

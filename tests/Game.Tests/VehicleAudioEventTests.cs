@@ -100,28 +100,31 @@ public sealed class VehicleAudioEventTests : VehicleAudioTest
     [Fact]
     public void SkidsGrowLouderAndLowerWithSlipAndStopOnceTheWheelsGrip()
     {
-        var car = Spawn(CarTemplates.Hatchback(), DrivingTestGround.StraightStart);
+        // Without anti-lock brakes a locked wheel slides steadily.
+        var template = CarTemplates.Hatchback();
+        EngineObject.DestroyImmediate(template.GetComponentInChildren<Velk_Stability>(true)!.GameObject);
+        var car = Spawn(template, DrivingTestGround.StraightStart);
         RunUntil(() => car.speed > 60f, 15f, () => Pedals(car, throttle: 1f));
         Run(0.3f, () => Pedals(car, throttle: 0.3f));
         var wheels = car.AllWheelColliders;
         Assert.All(wheels, w => Assert.Equal(0f, w.skidAudioSource!.Volume));
         var ground = Velk_RuntimeSettings.VelkGroundMaterialsInstance!.frictions[0];
 
-        // The handbrake locks the rear wheels into a slide well past asphalt's threshold; the front
-        // brakes alone don't lock theirs.
+        // The handbrake locks the rear wheels into a steady slide well past asphalt's threshold, so
+        // their skids have all but reached the volume of the slip.
         Run(0.5f, () => Pedals(car, brake: 1f, handbrake: 1f));
         var rear = wheels.Where(w => w.Transform.LocalPosition.Z < 0f).ToArray();
-        Assert.All(rear, w => Assert.True(w.totalSlip > ground.slip + 0.3f, w.Name + " slides"));
-        foreach (var w in wheels)
+        foreach (var w in rear)
         {
             var skid = w.skidAudioSource!;
             float heard = Mathx.Clamp01(w.totalSlip - ground.slip) * ground.volume;
-            if (heard == 0f) { Assert.True(skid.Volume < 0.05f, w.Name + " grips"); continue; }
+            Assert.True(heard > 0.3f, w.Name + " slides");
             Assert.True(skid.IsPlaying, w.Name);
             Assert.Equal(SoundBank.Skid, skid.Clip);
-            Assert.InRange(skid.Volume, heard * 0.5f, heard + 0.05f);
-            Assert.True(skid.Pitch < 1f);
+            Assert.InRange(skid.Volume, heard * 0.8f, heard + 0.05f);
+            Assert.InRange(skid.Pitch, 0.7f, 0.7f + 0.3f * heard + 0.05f);
         }
+        Assert.All(wheels, w => Assert.InRange(w.skidAudioSource!.Volume, 0f, ground.volume));
 
         Run(3f);
         Assert.All(wheels, w => Assert.False(w.skidAudioSource!.IsPlaying));
