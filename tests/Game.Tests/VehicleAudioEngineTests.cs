@@ -99,6 +99,24 @@ public sealed class VehicleAudioEngineTests : VehicleAudioTest
     }
 
     [Fact]
+    public void ALayerWithoutABandIsReportedOnceAndStaysFinite()
+    {
+        var template = CarTemplates.Hatchback();
+        var layer = template.GetComponentInChildren<Velk_Audio>(true)!.engineSounds[Low]!;
+        layer.minRPM = 3000f;
+        layer.maxRPM = 3000f;
+        var car = HandSetCar(template);
+        foreach (float rpm in new[] { 2999f, 3000f, 3000.5f, 3001f, 5000f })
+        {
+            Hold(car, rpm, 1f);
+            Assert.True(float.IsFinite(AudioOf(car).engineSounds[Low]!.audioSourceOn!.Volume));
+        }
+        Assert.Equal(0f, AudioOf(car).engineSounds[Low]!.audioSourceOn!.Volume);
+        Assert.Single(Problems);
+        Assert.Contains("maxRPM 3000 not above minRPM 3000", Problems[0]);
+    }
+
+    [Fact]
     public void ReEnabledAudioPlaysTheEngineAgainAtASteadyIdle()
     {
         var car = HandSetCar(CarTemplates.Hatchback());

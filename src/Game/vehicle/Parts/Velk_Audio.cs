@@ -277,7 +277,7 @@ public class Velk_Audio : Velk_Component
         for (int i = 0; i < layers.Length && settled; i++)
         {
             var layer = layers[i];
-            if (layer == null) continue;
+            if (layer == null || (!layer.audioClipOn && !layer.audioClipOff)) continue;
             if (!Playing(layer.audioSourceOn) || !Playing(layer.audioSourceOff)) settled = false;
         }
         if (settled) return;
