@@ -62,6 +62,7 @@ public static class CharacterTemplates
         root.AddComponent<Health>();
         root.AddComponent<Inventory>();
         root.AddComponent<CharacterLayerManager>();
+        root.AddComponent<CharacterIK>();
 
         foreach (var type in abilities)
         {

@@ -85,8 +85,14 @@ public sealed class MoveTowards : Ability
 /// </summary>
 public class NavMeshAgentMovement : Ability
 {
+    private float _arriveDistance = 0.2f;
+
     /// <summary>Metres on the ground plane that count as arrived.</summary>
-    public float ArriveDistance = 0.2f;
+    public virtual float ArriveDistance
+    {
+        get => _arriveDistance;
+        set => _arriveDistance = float.IsFinite(value) ? MathF.Max(0f, value) : _arriveDistance;
+    }
 
     /// <summary>Metres from the destination inside which the character slows down.</summary>
     public float SlowDownDistance = 0.5f;
