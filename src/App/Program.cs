@@ -3,6 +3,7 @@ using Content;
 using Engine;
 using Engine.Desktop;
 using Game.Services;
+using Game.World;
 
 namespace App;
 
@@ -81,6 +82,7 @@ public static class Program
             return Fail("There is no scene with build index " + options.StartScene + " (known: " + string.Join(", ", SceneRegistry.Indices) + ").");
 
         var host = new GameHost();
+        EventSystemInputPatcher.Install();
         return DesktopApp.Run(host, options);
     }
 
