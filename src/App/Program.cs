@@ -3,6 +3,7 @@ using Content;
 using Engine;
 using Engine.Desktop;
 using Game.Services;
+using Game.World;
 
 namespace App;
 
@@ -24,6 +25,7 @@ public static class Program
   --prefs DIR         keep the preference store in DIR
   --hidden            run with an invisible window (tests)
   --drive-demo        the player car drives off at full throttle by itself (test drive, or the --scene given)
+  --frame-time S      advance S seconds of game time per frame (repeatable tests)
   --no-culling        draw everything, skipping frustum culling (benchmarks)
   --stats             print frame time and draw calls when quitting
   --help              show this text";
@@ -55,6 +57,11 @@ public static class Program
                     AppOptions.PrefsDir = Value();
                     if (string.IsNullOrEmpty(AppOptions.PrefsDir)) return Fail("--prefs needs a folder.");
                     break;
+                case "--frame-time":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out options.FixedFrameTime)
+                        || !(options.FixedFrameTime > 0 && options.FixedFrameTime <= 0.1f))
+                        return Fail("--frame-time needs seconds per frame, above 0 and at most 0.1.");
+                    break;
                 case "--hidden": options.Hidden = true; break;
                 case "--drive-demo": TestDriveScene.ScriptedThrottle = true; break;
                 case "--no-culling": options.FrustumCulling = false; break;
@@ -75,6 +82,7 @@ public static class Program
             return Fail("There is no scene with build index " + options.StartScene + " (known: " + string.Join(", ", SceneRegistry.Indices) + ").");
 
         var host = new GameHost();
+        EventSystemInputPatcher.Install();
         return DesktopApp.Run(host, options);
     }
 

@@ -50,6 +50,8 @@ public sealed class WheelTests : DrivingTest
     {
         var template = CarTemplates.Hatchback();
         EngineObject.DestroyImmediate(template.GetComponentInChildren<Velk_Engine>(true)!.GameObject);
+        // Built without an engine, so without upgrades either.
+        EngineObject.DestroyImmediate(template.GetComponentInChildren<Velk_Customizer>(true)!.GameObject);
         var car = Spawn(template, DrivingTestGround.StraightStart);
         var wheel = car.RearAxle!.leftWheelCollider!;
         Run(0.5f);
@@ -206,6 +208,7 @@ public sealed class WheelTests : DrivingTest
         var driven = car.FrontAxle!.leftWheelCollider!;
         var idle = car.RearAxle!.leftWheelCollider!;
         driven.totalWheelTemp = 124f;
+        car.Stability!.TCS = false;        // keep the wheels spinning for the whole launch
         bool skidded = false;
         // A full-throttle launch spins the driven front wheels.
         Run(2f, () =>

@@ -67,9 +67,9 @@ public sealed class WindowTests : IDisposable
     public async Task InTheDriveDemoTheCarDrivesOffWithTheCameraBehindIt()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        // The same scripted run stopped about a second apart (120 frames at the game's 120 fps cap).
-        var (early, earlyRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-early", 150, "--drive-demo");
-        var (late, lateRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-late", 270, "--drive-demo");
+        // The same scripted run stopped a second of game time apart, whatever the machine's frame rate.
+        var (early, earlyRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-early", 150, "--drive-demo", "--frame-time", "0.0166");
+        var (late, lateRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-late", 270, "--drive-demo", "--frame-time", "0.0166");
 
         float earlySpeed = LastDemoSpeed(earlyRun.Output), lateSpeed = LastDemoSpeed(lateRun.Output);
         Assert.True(lateSpeed > 5f, "the car hardly moves: " + lateSpeed + " km/h\n" + lateRun.Output);
