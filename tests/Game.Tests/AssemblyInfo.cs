@@ -5,8 +5,12 @@ namespace Game.Tests
 {
     internal static class TestAssemblyStart
     {
-        // The shipped settings name the sound effects; they must be registered before any test reads them.
+        // The shipped settings name the sound effects and templates; they must be registered before any test reads them.
         [System.Runtime.CompilerServices.ModuleInitializer]
-        internal static void RegisterSounds() => Content.SoundAssets.Register();
+        internal static void RegisterSounds()
+        {
+            Content.SoundAssets.Register();
+            Content.GameplayAssets.Register();
+        }
     }
 }

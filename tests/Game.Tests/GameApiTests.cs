@@ -41,6 +41,7 @@ public sealed class GameApiTests : GameFlowTest
     [Fact]
     public void OwnedVehiclesHoldEachIndexOnceInUnlockOrder()
     {
+        UseCatalogue(true, true, true, true);
         StoreRecord(_ => { });
         Mesk.UnlockVehicle(3);
         Mesk.UnlockVehicle(1);

@@ -9,16 +9,6 @@ namespace Game.Tests;
 
 public sealed class GameplaySceneTests : VehicleTest
 {
-    private readonly AMesk_Mission? _defaultMissionBefore = Mesk_Settings.Instance?.defaultMission;
-
-    public override void Dispose()
-    {
-        // The scene fills in process-wide assets; other tests expect the shipped ones.
-        Resources.Register(nameof(Mesk_PlayerVehicles), null);
-        if (Mesk_Settings.Instance is { } settings) settings.defaultMission = _defaultMissionBefore;
-        base.Dispose();
-    }
-
     [Fact]
     public void TheFirstGameplaySceneIsTheSavedOneAndItsRunCanBeDrivenToTheReward()
     {

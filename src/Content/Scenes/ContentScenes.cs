@@ -23,8 +23,9 @@ public static class ContentScenes
 
     public static void RegisterAll()
     {
-        // Before any scene reads the settings assets that name the sounds.
+        // Before any scene reads the settings assets that name the sounds and templates.
         SoundAssets.Register();
+        GameplayAssets.Register();
         SceneRegistry.Register(Launch, "Launch", LaunchScene.Build);
         SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));

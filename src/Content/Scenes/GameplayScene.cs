@@ -23,42 +23,9 @@ public static class GameplayScene
     private static readonly Color ToastPanel = new(0.05f, 0.06f, 0.08f, 0.75f);
     private static readonly Color ToastText = new(1f, 0.85f, 0.3f, 1f);
 
-    /// <summary>
-    /// The catalogue and the free-roam mission the scene needs, when the shipped assets have none:
-    /// the catalogue's cars are templates built in code, which a JSON asset can't hold until they are
-    /// registered, so they are made here.
-    /// </summary>
-    public static void UseAssets()
-    {
-        var catalogue = Mesk_PlayerVehicles.Instance;
-        if (catalogue == null || catalogue.playerVehicles == null || catalogue.playerVehicles.Length == 0)
-        {
-            Resources.Register(nameof(Mesk_PlayerVehicles), new Mesk_PlayerVehicles
-            {
-                playerVehicles = new Mesk_PlayerVehicles.PlayerVehicle?[]
-                {
-                    new() { vehicle = PlayerCar(CarTemplates.Hatchback(), "Player Hatchback"), price = 0, engineTorque = 220f, speed = 190f },
-                    new() { vehicle = PlayerCar(CarTemplates.SportsCar(), "Player Sports Car"), price = 60000, engineTorque = 420f, speed = 260f },
-                    new() { vehicle = PlayerCar(CarTemplates.Suv(), "Player SUV"), price = 35000, engineTorque = 380f, speed = 200f },
-                },
-            });
-        }
-        var settings = Mesk_Settings.Instance;
-        if (settings != null && !settings.defaultMission)
-            settings.defaultMission = GameObject.CreateTemplate("Free Roam").AddComponent<Mesk_MissionObjective_Free>();
-    }
-
-    private static Velk_CarController PlayerCar(Velk_CarController template, string name)
-    {
-        template.Name = name;
-        template.GameObject.AddComponent<Mesk_Player>();
-        return template;
-    }
-
     public static void Build(Scene scene)
     {
         _ = scene;
-        UseAssets();
         // The registries listen before the camera and the car announce themselves.
         _ = Velk_SceneManager.Instance;
         _ = Velk_InputManager.Instance;
