@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Flow;
+using Game.Services;
+using Game.Vehicle;
 using Xunit;
 
 namespace Game.Tests;
@@ -105,5 +107,38 @@ public sealed class GameplayMarkerTests : GameplayTest
         Assert.Same(positions.Transform, made.Transform.Parent);
         Assert.Equal(positions.Transform.Position, made.Transform.Position);
         Assert.Equal(2, positions.allPositions.Count);
+    }
+
+    [Fact]
+    public void ThreeSecondsInTheGarageWithThePlayerCarGoBackToTheMainMenuOnce()
+    {
+        Mesk_Marker_Garage garage = null!;
+        var at = new Vector3(40f, 0f, 0f);
+        Load(() =>
+        {
+            var go = new GameObject("Garage");
+            go.Transform.Position = at + new Vector3(0f, 1.5f, 0f);
+            var trigger = go.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(8f, 3f, 8f);
+            trigger.IsTrigger = true;
+            garage = go.AddComponent<Mesk_Marker_Garage>();
+        });
+
+        Velk.Transport(PlayerCar, at with { Y = 0.05f }, Quaternion.Identity);
+        Assert.True(StepUntil(() => Player.garaging, 10));
+        Velk.Transport(PlayerCar, SpawnAt, Quaternion.Identity);
+        Assert.True(StepUntil(() => !Player.garaging, 10));
+        Velk.Transport(PlayerCar, at with { Y = 0.05f }, Quaternion.Identity);
+        Assert.True(StepUntil(() => Player.garaging, 10));
+
+        Player.timeForGarage = 2.9f;   // counted by the car while it is driven
+        Host.RunFrames(3, Frame);
+        Assert.False(Builds.ContainsKey(MainMenu));
+        Player.timeForGarage = 3f;
+        Host.RunFrames(5, Frame);
+
+        Assert.Equal(1, Builds.GetValueOrDefault(MainMenu));
+        Assert.True(AdsService.CameFromGameplay);
+        Assert.False(garage);
     }
 }

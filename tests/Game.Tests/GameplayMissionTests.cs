@@ -308,4 +308,43 @@ public sealed class GameplayMissionTests : GameplayTest
         Assert.False(Manager.OnMission);
         Assert.Contains(Logged.Lines, l => l.Level == LogLevel.Info && l.Text == "Player is null");
     }
+
+    [Fact]
+    public void APanelStartFadesInMovesTheCarWaitsTwoRealSecondsThenCountsDown()
+    {
+        Engine.UI.Image fade = null!;
+        Load(() =>
+        {
+            fade = new GameObject("Fade").AddComponent<Engine.UI.Image>();
+            fade.Color = new Color(0f, 0f, 0f, 0f);
+            Manager.fadeImage = fade;
+            Mission.startMissionInstantly = false;
+            Mission.countDown = 1;
+        });
+
+        Manager.StartMission(Mission);
+        Assert.Same(Mission, Manager.currentMission);
+        Run(0.5f);
+        Assert.InRange(fade.Color.a, 0.3f, 0.7f);
+        Assert.False(Cones.ActiveSelf);
+
+        Run(0.7f);
+        Assert.Equal(1f, fade.Color.a);
+        Assert.True(Cones.ActiveSelf);
+        Assert.False(Barrier.ActiveSelf);
+        Assert.True(Vector3.Distance(StartAt, PlayerCar.Transform.Position) < 0.3f);
+        Run(1.6f);
+        Assert.Equal(Mesk_GameStates.GameState.Stopped, Manager.gameState);
+
+        // The fade's ten steps of 0.1 s and the 2 s wait, each rounded up to whole frames.
+        Assert.True(StepUntil(() => Manager.gameState == Mesk_GameStates.GameState.Countdown, 30));
+        Assert.InRange(Time.UnscaledTime, 3f, 3.5f);
+        Assert.Equal(0f, fade.Color.a);
+        Run(1.1f);
+        Assert.Equal(Mesk_GameStates.GameState.Started, Manager.gameState);
+        // The start text, the cleared traffic and the change come after the countdown on this path.
+        Assert.Equal(new[] { "spawned", "countdown", "started", "changed" }, Events.Select(e => e.Name));
+        Assert.Equal(FrameOf("started"), FrameOf("changed"));
+        Assert.Equal("Get Ready!", Informer.infoText!.Value);
+    }
 }
