@@ -16,6 +16,8 @@ public static class ContentScenes
     public const int DrivingTestGround = 130;
     /// <summary>The test scene under a screen of every UI widget, with a name tag over the car.</summary>
     public const int UiSample = 120;
+    /// <summary>The traffic test city with traffic spawned round the camera, by day and by night.</summary>
+    public const int TrafficCity = 140, TrafficCityNight = 141;
 
     public static void RegisterAll()
     {
@@ -25,6 +27,8 @@ public static class ContentScenes
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));
         SceneRegistry.Register(RenderBench, "RenderBench", RenderBenchScene.Build);
         SceneRegistry.Register(DrivingTestGround, "DrivingTestGround", Content.Vehicles.DrivingTestGround.BuildScene);
+        SceneRegistry.Register(TrafficCity, "TrafficCity", s => Content.Traffic.TrafficCityScene.Build(s, night: false));
+        SceneRegistry.Register(TrafficCityNight, "TrafficCityNight", s => Content.Traffic.TrafficCityScene.Build(s, night: true));
         SceneRegistry.Register(UiSample, "UiSample", s =>
         {
             Content.TestScene.Build(s, night: false, Content.TestScene.Red);
