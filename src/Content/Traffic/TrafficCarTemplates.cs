@@ -27,7 +27,7 @@ public static class TrafficCarTemplates
         Mass = 1300f,
         BodySize = new Vector3(1.8f, 1.45f, 4.5f),
         WheelRadius = 0.32f,
-        EngineTorque = 190f,
+        EngineTorque = 300f,
         RandomPaint = true,
     });
 
@@ -39,7 +39,7 @@ public static class TrafficCarTemplates
         Mass = 1400f,
         BodySize = new Vector3(1.85f, 1.5f, 4.7f),
         WheelRadius = 0.33f,
-        EngineTorque = 200f,
+        EngineTorque = 320f,
         Paint = new Color(0.95f, 0.75f, 0.1f),
     });
 
@@ -53,7 +53,7 @@ public static class TrafficCarTemplates
         WheelRadius = 0.36f,
         CabinLength = 3.6f,
         CabinOffset = -0.5f,
-        EngineTorque = 260f,
+        EngineTorque = 420f,
         MaxRPM = 5500f,
         MaxTorqueAtRPM = 3000f,
         ShiftUpRPM = 4200f,
@@ -77,7 +77,8 @@ public static class TrafficCarTemplates
         public Color Paint = new(0.6f, 0.62f, 0.65f);
         /// <summary>Drawn afresh on every activation instead of <see cref="Paint"/>.</summary>
         public bool RandomPaint;
-        public float EngineTorque = 200f;
+        /// <summary>Peak N·m. Generous: the traffic driver feathers the throttle, and part throttle counts twice (throttle and fuel).</summary>
+        public float EngineTorque = 300f;
         public float MaxTorqueAtRPM = 4000f;
         public float MaxRPM = 7000f;
         public float ShiftUpRPM = 5000f;
@@ -117,7 +118,7 @@ public static class TrafficCarTemplates
 
         var rigid = root.AddComponent<Rigidbody>();
         rigid.Mass = data.Mass;
-        rigid.Drag = 0.02f;
+        rigid.Drag = 0.005f;
         rigid.AngularDrag = 0.2f;
         rigid.Interpolation = RigidbodyInterpolation.Interpolate;
 
