@@ -23,6 +23,8 @@ public static class Program
   --scene N           start in the scene with build index N
   --prefs DIR         keep the preference store in DIR
   --hidden            run with an invisible window (tests)
+  --drive-demo        the test drive's car drives off at full throttle by itself
+  --frame-time S      advance S seconds of game time per frame (repeatable tests)
   --no-culling        draw everything, skipping frustum culling (benchmarks)
   --stats             print frame time and draw calls when quitting
   --help              show this text";
@@ -54,7 +56,13 @@ public static class Program
                     AppOptions.PrefsDir = Value();
                     if (string.IsNullOrEmpty(AppOptions.PrefsDir)) return Fail("--prefs needs a folder.");
                     break;
+                case "--frame-time":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out options.FixedFrameTime)
+                        || !(options.FixedFrameTime > 0 && options.FixedFrameTime <= 0.1f))
+                        return Fail("--frame-time needs seconds per frame, above 0 and at most 0.1.");
+                    break;
                 case "--hidden": options.Hidden = true; break;
+                case "--drive-demo": TestDriveScene.ScriptedThrottle = true; break;
                 case "--no-culling": options.FrustumCulling = false; break;
                 case "--stats": options.PrintStats = true; break;
                 case "--help" or "-h":
@@ -68,7 +76,7 @@ public static class Program
 
         if (AppOptions.PrefsDir != null) Prefs.UseDirectory(AppOptions.PrefsDir);
         ContentScenes.RegisterAll();
-        options.StartScene = scene ?? ContentScenes.FirstScene;
+        options.StartScene = scene ?? (TestDriveScene.ScriptedThrottle ? ContentScenes.TestDrive : ContentScenes.FirstScene);
         if (!SceneRegistry.TryGet(options.StartScene, out _, out _))
             return Fail("There is no scene with build index " + options.StartScene + " (known: " + string.Join(", ", SceneRegistry.Indices) + ").");
 

@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public bool FrustumCulling = true;
     /// <summary>Print frame time and draw-call figures when quitting.</summary>
     public bool PrintStats;
+    /// <summary>Seconds of game time per frame, whatever the real frame took (0 follows the real clock); makes window tests repeatable.</summary>
+    public float FixedFrameTime;
 }
 
 /// <summary>
@@ -84,7 +86,7 @@ public static class DesktopApp
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             long start = Stopwatch.GetTimestamp();
             drawn = false;
-            host.Step(Raylib.GetFrameTime());
+            host.Step(options.FixedFrameTime > 0 ? options.FixedFrameTime : Raylib.GetFrameTime());
             if (!drawn) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); }
             frames++;
             overlay.Draw(renderer.LastFrame, clock.Elapsed.TotalSeconds);

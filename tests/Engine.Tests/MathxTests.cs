@@ -62,6 +62,34 @@ public class MathxTests
     [InlineData(4.5f, 2f, 0.5f)]
     public void PingPong(float t, float length, float expected) => Assert.Equal(expected, Mathx.PingPong(t, length), 5);
 
+    [Theory]
+    [InlineData(0f, 10f, -1f, 0f)]
+    [InlineData(0f, 10f, 0.5f, 5f)]
+    [InlineData(0f, 10f, 0.25f, 1.5625f)]
+    [InlineData(4f, 2f, 2f, 2f)]
+    public void SmoothStep(float from, float to, float t, float expected) => Assert.Equal(expected, Mathx.SmoothStep(from, to, t), 5);
+
+    [Fact]
+    public void PerlinNoiseIsSmoothRepeatableAndWithinZeroToOne()
+    {
+        float last = Mathx.PerlinNoise(0.37f, 4.1f);
+        float min = 1f, max = 0f;
+        for (int i = 1; i < 4000; i++)
+        {
+            float x = 0.37f + i * 0.01f;
+            float n = Mathx.PerlinNoise(x, 4.1f);
+            Assert.InRange(n, 0f, 1f);
+            Assert.True(MathF.Abs(n - last) < 0.05f, "a jump of " + (n - last) + " at x = " + x);
+            min = MathF.Min(min, n);
+            max = MathF.Max(max, n);
+            last = n;
+        }
+        Assert.True(max - min > 0.4f, "the noise hardly varies: " + min + ".." + max);
+        Assert.Equal(Mathx.PerlinNoise(12.5f, 3.25f), Mathx.PerlinNoise(12.5f, 3.25f));
+        Assert.Equal(0.5f, Mathx.PerlinNoise(3f, 7f), 5);
+        Assert.Equal(0.5f, Mathx.PerlinNoise(float.NaN, 1f));
+    }
+
     [Fact]
     public void MoveTowardsStopsAtTheTarget()
     {

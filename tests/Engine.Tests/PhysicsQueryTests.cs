@@ -124,6 +124,12 @@ public class PhysicsQueryTests : PhysicsFixture
         var all = Physics.BoxCastAll(new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.25f, 0.5f), Vector3.UnitZ, Quaternion.Identity, 50f);
         Assert.Equal(new[] { "Kerb", "Kerb2" }, all.Select(h => h.Collider.Name).Where(n => n != "Ground"));
 
+        var spheres = new RaycastHit[4];
+        int n = Physics.SphereCastNonAlloc(new Vector3(0, 0.5f, 0), 0.3f, Vector3.UnitZ, spheres, 50f, 1 << 9);
+        Assert.Equal(new[] { "Kerb", "Kerb2" }, spheres.Take(n).Select(h => h.Collider.Name));
+        Assert.Equal(9.2f, spheres[0].Distance, 2);
+        Assert.Equal(n, Physics.SphereCastAll(new Vector3(0, 0.5f, 0), 0.3f, Vector3.UnitZ, 50f, 1 << 9).Length);
+
         Assert.True(Physics.CapsuleCast(new Vector3(-1, 0.6f, 0), new Vector3(1, 0.6f, 0), 0.3f, Vector3.UnitZ, out hit, 50f));
         Assert.Equal(9.2f, hit.Distance, 2);
         Assert.False(Physics.CapsuleCast(new Vector3(-1, 0.6f, 0), new Vector3(1, 0.6f, 0), 0.3f, Vector3.UnitZ, out _, 9f));

@@ -138,6 +138,7 @@ public sealed class ChassisTests : DrivingTest
         car.AeroDynamics!.airResistance = 0f;
         car.Rigid!.Drag = 0f;
         car.Engine!.torqueToForce = 2f;
+        car.Inputs!.autoReverse = false;   // the driver's help would take a standing car out of reverse
         car.Gearbox!.ShiftToN();
         Run(0.5f, () => Pedals(car, throttle: 1f));
         Assert.True(car.Rigid.Velocity.Z > 0.1f, "pushed forward while the engine pulls");

@@ -248,6 +248,7 @@ public sealed class DrivetrainTests : VehicleTest
     {
         var car = SpawnWithHandSetMirror(CarTemplates.Hatchback());
         var gearbox = car.Gearbox!;
+        car.Inputs!.autoReverse = false;   // the driver's help would take a standing car out of reverse
         car.speed = speed;
         gearbox.ShiftDown();
         Host.RunSeconds(0.4f, Step);

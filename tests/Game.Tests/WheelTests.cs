@@ -206,6 +206,7 @@ public sealed class WheelTests : DrivingTest
         var driven = car.FrontAxle!.leftWheelCollider!;
         var idle = car.RearAxle!.leftWheelCollider!;
         driven.totalWheelTemp = 124f;
+        car.Stability!.TCS = false;        // keep the wheels spinning for the whole launch
         bool skidded = false;
         // A full-throttle launch spins the driven front wheels.
         Run(2f, () =>

@@ -51,7 +51,11 @@ internal static class AppRunner
     }
 
     /// <summary>Runs a scene for some frames and reads back the saved screenshot.</summary>
-    public static async Task<Picture> ShotAsync(string dir, string name, int frames, params string[] extra)
+    public static async Task<Picture> ShotAsync(string dir, string name, int frames, params string[] extra) =>
+        (await ShotAndOutputAsync(dir, name, frames, extra)).Shot;
+
+    /// <summary>As <see cref="ShotAsync"/>, with what the app printed.</summary>
+    public static async Task<(Picture Shot, Result Run)> ShotAndOutputAsync(string dir, string name, int frames, params string[] extra)
     {
         var png = Path.Combine(dir, name + ".png");
         var r = await RunAsync(new[] { "--hidden", "--frames", frames.ToString(), "--screenshot", png, "--prefs", Path.Combine(dir, "prefs") }.Concat(extra));
@@ -59,7 +63,7 @@ internal static class AppRunner
         Assert.True(File.Exists(png), "no screenshot at " + png + "\n" + r.Output + "\n" + r.Errors);
         var tex = new Texture2D(1, 1);
         Assert.True(tex.LoadImage(File.ReadAllBytes(png)), "the screenshot is not a readable PNG");
-        return new Picture(tex);
+        return (new Picture(tex), r);
     }
 }
 

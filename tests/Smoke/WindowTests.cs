@@ -63,6 +63,31 @@ public sealed class WindowTests : IDisposable
         Assert.True(shot.DistinctColours > 200, "the frame is nearly flat: " + shot.DistinctColours + " colours");
     }
 
+    [SkippableFact]
+    public async Task InTheDriveDemoTheCarDrivesOffWithTheCameraBehindIt()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        // The same scripted run stopped a second of game time apart, whatever the machine's frame rate.
+        var (early, earlyRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-early", 150, "--drive-demo", "--frame-time", "0.0166");
+        var (late, lateRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-late", 270, "--drive-demo", "--frame-time", "0.0166");
+
+        float earlySpeed = LastDemoSpeed(earlyRun.Output), lateSpeed = LastDemoSpeed(lateRun.Output);
+        Assert.True(lateSpeed > 5f, "the car hardly moves: " + lateSpeed + " km/h\n" + lateRun.Output);
+        Assert.True(lateSpeed > earlySpeed, "no faster a second later: " + earlySpeed + " then " + lateSpeed + " km/h");
+        Assert.True(early.MeanDifference(late) > 0.004f, "the two frames are alike: " + early.MeanDifference(late));
+        // The red hatchback stays in the lower middle of the frame: the camera follows behind it.
+        Assert.True(early.RedMinusBlue(0.4f, 0.1f, 0.6f, 0.4f) > 0.15f, "no car ahead of the camera in the early frame");
+        Assert.True(late.RedMinusBlue(0.4f, 0.1f, 0.6f, 0.4f) > 0.15f, "no car ahead of the camera in the late frame");
+    }
+
+    // The app's drive demo logs "[DriveDemo] speed 12.3 km/h, ..." twice a second.
+    private static float LastDemoSpeed(string output)
+    {
+        var matches = System.Text.RegularExpressions.Regex.Matches(output, @"\[DriveDemo\] speed ([0-9.]+) km/h");
+        Assert.True(matches.Count > 0, "the drive demo logged no speed:\n" + output);
+        return float.Parse(matches[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Fact]
     public async Task WithoutADisplayTheAppSaysSoAndExitsWithCode2()
     {

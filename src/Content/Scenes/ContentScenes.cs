@@ -16,8 +16,10 @@ public static class ContentScenes
     public const int DrivingTestGround = 130;
     /// <summary>The test scene under a screen of every UI widget, with a name tag over the car.</summary>
     public const int UiSample = 120;
+    /// <summary>The player's hatchback on the test ground with the vehicle camera and the driving screen.</summary>
+    public const int TestDrive = 140;
     /// <summary>The traffic test city with traffic spawned round the camera, by day and by night.</summary>
-    public const int TrafficCity = 140, TrafficCityNight = 141;
+    public const int TrafficCity = 150, TrafficCityNight = 151;
 
     public static void RegisterAll()
     {
@@ -27,6 +29,7 @@ public static class ContentScenes
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));
         SceneRegistry.Register(RenderBench, "RenderBench", RenderBenchScene.Build);
         SceneRegistry.Register(DrivingTestGround, "DrivingTestGround", Content.Vehicles.DrivingTestGround.BuildScene);
+        SceneRegistry.Register(TestDrive, "TestDrive", TestDriveScene.Build);
         SceneRegistry.Register(TrafficCity, "TrafficCity", s => Content.Traffic.TrafficCityScene.Build(s, night: false));
         SceneRegistry.Register(TrafficCityNight, "TrafficCityNight", s => Content.Traffic.TrafficCityScene.Build(s, night: true));
         SceneRegistry.Register(UiSample, "UiSample", s =>
@@ -38,7 +41,7 @@ public static class ContentScenes
         });
     }
 
-    /// <summary>The launch scene once the main menu it leads to exists, else the test scene.</summary>
+    /// <summary>The launch scene once the main menu it leads to exists, else the test drive.</summary>
     public static int FirstScene =>
-        SceneRegistry.TryGet(Launch, out _, out _) && SceneRegistry.TryGet(MainMenu, out _, out _) ? Launch : TestScene;
+        SceneRegistry.TryGet(Launch, out _, out _) && SceneRegistry.TryGet(MainMenu, out _, out _) ? Launch : TestDrive;
 }

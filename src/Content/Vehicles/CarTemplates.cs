@@ -42,6 +42,7 @@ public static class CarTemplates
         ShiftDownRPM = 2600f,
         MaxBrakeTorque = 2400f,
         MaxSteerAngle = 38f,
+        FrontBumper = true,
     });
 
     /// <summary>1600 kg, rear-wheel drive, turbocharged, 6 gears.</summary>
@@ -167,6 +168,7 @@ public static class CarTemplates
         public float AirResistance = 10f;
         public Velk_Differential.DifferentialType Differential = Velk_Differential.DifferentialType.Open;
         public bool Hitch;
+        public bool FrontBumper;                    // a front bumper on a joint, which comes off in a hard crash
 
         /// <summary>The body's meshes, built once per model name; the wheels go where the body has its arches.</summary>
         public CarMeshes Meshes
@@ -183,6 +185,8 @@ public static class CarTemplates
                     CabinOffset = CabinOffset,
                     WheelRadius = WheelRadius,
                 });
+                // Dents move vertices: the low-poly shell gets enough of them to bend where it is hit.
+                meshes = meshes with { Body = Subdivided(meshes.Body, BodySubdivisions) };
                 MeshCache[Name] = meshes;
                 return meshes;
             }
@@ -191,7 +195,10 @@ public static class CarTemplates
 
     private static readonly Dictionary<string, CarMeshes> MeshCache = new();
 
-    static CarTemplates() { StaticState.Register(MeshCache.Clear); }
+    // Each level splits every triangle in four: three levels leave no edge longer than an eighth of the car.
+    private const int BodySubdivisions = 3;
+
+    static CarTemplates() { StaticState.Register(() => { MeshCache.Clear(); BumperCache.Clear(); }); }
 
     public static Velk_CarController Build(CarData data)
     {
@@ -277,8 +284,13 @@ public static class CarTemplates
         com.Transform.LocalPosition = new Vector3(0f, data.WheelRadius + 0.12f, 0.1f * (frontZ + rearZ) * 0.5f + 0.08f);
         aero.com = com.Transform;
 
+        Part<Velk_Stability>(root, "Stability");
         Part<Velk_Input>(root, "Inputs");
-        Part<Velk_Lights>(root, "Lights");
+        var lights = Part<Velk_Lights>(root, "Lights");
+        Lamps(lights.Transform, data);
+        var damage = Part<Velk_Damage>(root, "Damage");
+        damage.saveName = data.Name;
+        if (data.FrontBumper) Bumper(root, rigid, data);
         var addons = Part<Velk_OtherAddons>(root, "Addons");
         if (data.Hitch)
         {
@@ -301,6 +313,114 @@ public static class CarTemplates
         var box = hull.AddComponent<BoxCollider>();
         box.Size = new Vector3(data.BodySize.X, data.BodySize.Y - sill, data.BodySize.Z);
         box.Center = new Vector3(0f, sill + (data.BodySize.Y - sill) * 0.5f, 0f);
+    }
+
+    // Head and tail lamps where the body draws them, each a light that collisions can break.
+    private static void Lamps(Transform parent, CarData data)
+    {
+        float W = data.BodySize.X, L = data.BodySize.Z, H = data.BodySize.Y;
+        float sill = data.WheelRadius * 0.55f;
+        float y = sill + (H - sill) * 0.48f - 0.16f;
+        float x = W * 0.5f - W * 0.08f - 0.08f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            string name = side < 0 ? "_L" : "_R";
+            new GameObject("Headlight" + name, parent).AddComponent<Velk_Light>().Transform.LocalPosition = new Vector3(side * x, y, L * 0.5f);
+            new GameObject("Taillight" + name, parent).AddComponent<Velk_Light>().Transform.LocalPosition = new Vector3(side * x, y + 0.02f, -L * 0.5f);
+        }
+    }
+
+    // A bumper across the nose, hinged at its top edge: it hangs loose after a hard hit and drops off
+    // after another. Its collider stays just inside the hull, so the hull still takes the blow.
+    private static void Bumper(GameObject root, Rigidbody carBody, CarData data)
+    {
+        float sill = data.WheelRadius * 0.55f;
+        var size = new Vector3(data.BodySize.X * 0.96f, 0.24f, 0.14f);   // m
+        var bumper = new GameObject("Bumper_F", root.Transform);
+        bumper.Transform.LocalPosition = new Vector3(0f, sill + 0.16f, data.BodySize.Z * 0.5f - 0.1f);
+        var body = bumper.AddComponent<Rigidbody>();
+        body.Mass = 12f;
+        var joint = bumper.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = carBody;
+        joint.Anchor = new Vector3(0f, size.Y * 0.5f, 0f);
+        joint.Axis = Vector3.UnitX;
+        joint.SetAllMotions(ConfigurableJointMotion.Locked);
+        joint.AngularXMotion = ConfigurableJointMotion.Limited;
+        joint.LowAngularXLimit = new SoftJointLimit(-35f);
+        joint.HighAngularXLimit = new SoftJointLimit(0f);
+        var panel = bumper.AddComponent<Velk_DetachablePart>();
+        panel.partType = Velk_DetachablePart.DetachablePartType.Bumper_F;
+
+        var shape = new GameObject("Collider", bumper.Transform);
+        shape.AddComponent<BoxCollider>().Size = size;
+        var look = new GameObject("Mesh", bumper.Transform);
+        look.Transform.LocalPosition = new Vector3(0f, 0f, 0.06f);
+        look.AddComponent<MeshFilter>().SharedMesh = BumperMesh(size + new Vector3(0.04f, 0.02f, 0.02f));
+        look.AddComponent<MeshRenderer>().SharedMaterial = LookKit.Shared.Trim;
+    }
+
+    private static Mesh BumperMesh(Vector3 size)
+    {
+        string key = "Bumper " + size;
+        if (BumperCache.TryGetValue(key, out var mesh)) return mesh;
+        mesh = Subdivided(MeshBuilder.Box(size), 2);
+        BumperCache[key] = mesh;
+        return mesh;
+    }
+
+    private static readonly Dictionary<string, Mesh> BumperCache = new();
+
+    /// <summary>
+    /// The mesh with every triangle split in four, <paramref name="levels"/> times; an edge's midpoint is
+    /// shared by the triangles on both sides, so a dent never opens a crack along it.
+    /// </summary>
+    private static Mesh Subdivided(Mesh source, int levels)
+    {
+        var positions = new List<Vector3>(source.Vertices);
+        var normals = new List<Vector3>(source.Normals);
+        var uvs = new List<Vector2>(source.Uv);
+        var subMeshes = new List<int>[source.SubMeshCount];
+        for (int s = 0; s < subMeshes.Length; s++) subMeshes[s] = new List<int>(source.GetTriangles(s));
+
+        for (int level = 0; level < levels; level++)
+        {
+            var midpoints = new Dictionary<(int, int), int>();
+            int Mid(int a, int b)
+            {
+                var key = a < b ? (a, b) : (b, a);
+                if (midpoints.TryGetValue(key, out int m)) return m;
+                m = positions.Count;
+                positions.Add((positions[a] + positions[b]) * 0.5f);
+                if (normals.Count > 0)
+                {
+                    var n = normals[a] + normals[b];
+                    normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : normals[a]);
+                }
+                if (uvs.Count > 0) uvs.Add((uvs[a] + uvs[b]) * 0.5f);
+                midpoints[key] = m;
+                return m;
+            }
+            for (int s = 0; s < subMeshes.Length; s++)
+            {
+                var tris = subMeshes[s];
+                var split = new List<int>(tris.Count * 4);
+                for (int t = 0; t + 2 < tris.Count; t += 3)
+                {
+                    int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                    int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+                    split.AddRange(new[] { a, ab, ca, ab, b, bc, ca, bc, c, ab, bc, ca });
+                }
+                subMeshes[s] = split;
+            }
+        }
+
+        var mesh = new Mesh { Name = source.Name };
+        mesh.SetVertices(positions.ToArray());
+        if (normals.Count == positions.Count) mesh.Normals = normals.ToArray();
+        if (uvs.Count == positions.Count) mesh.Uv = uvs.ToArray();
+        mesh.SubMeshCount = subMeshes.Length;
+        for (int s = 0; s < subMeshes.Length; s++) mesh.SetTriangles(subMeshes[s].ToArray(), s);
+        return mesh;
     }
 
     // Body, glass, lamps and wheels, each its own object; the wheel models are handed to the wheels.
@@ -401,6 +521,7 @@ public static class CarTemplates
         public readonly Material Taillight = new(ShaderKind.Emissive, "Taillight") { Color = new Color(0.8f, 0.05f, 0.04f) };
         public readonly Material Tyre = new(ShaderKind.Lit, "Tyre") { Color = new Color(0.07f, 0.07f, 0.08f) };
         public readonly Material Rim = new(ShaderKind.Lit, "Rim") { Color = new Color(0.72f, 0.74f, 0.77f) };
+        public readonly Material Trim = new(ShaderKind.Lit, "Trim") { Color = new Color(0.1f, 0.1f, 0.11f) };
 
         private LookKit()
         {

@@ -88,6 +88,61 @@ public static class Mathx
         return length - MathF.Abs(t - length);
     }
 
+    /// <summary>From a to b along the smooth-step curve t²(3 − 2t), t clamped to 0..1.</summary>
+    public static float SmoothStep(float from, float to, float t)
+    {
+        t = Clamp01(t);
+        t = t * t * (3f - 2f * t);
+        return from + (to - from) * t;
+    }
+
+    /// <summary>
+    /// Smooth 2D gradient noise in 0..1 (0.5 on whole-number points), the same for the same point in
+    /// every run: for camera shake and other wobble that must not jump from frame to frame.
+    /// </summary>
+    public static float PerlinNoise(float x, float y)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return 0.5f;
+        float fx = MathF.Floor(x), fy = MathF.Floor(y);
+        int xi = (int)fx & 255, yi = (int)fy & 255;
+        float dx = x - fx, dy = y - fy;
+        float u = Fade(dx), v = Fade(dy);
+        int aa = Perm[Perm[xi] + yi], ab = Perm[Perm[xi] + yi + 1];
+        int ba = Perm[Perm[xi + 1] + yi], bb = Perm[Perm[xi + 1] + yi + 1];
+        float x1 = LerpUnclamped(Gradient(aa, dx, dy), Gradient(ba, dx - 1f, dy), u);
+        float x2 = LerpUnclamped(Gradient(ab, dx, dy - 1f), Gradient(bb, dx - 1f, dy - 1f), u);
+        // The 2D gradient sum stays within about ±0.71·√2 = ±1; map to 0..1.
+        return Clamp01(LerpUnclamped(x1, x2, v) * 0.5f + 0.5f);
+    }
+
+    private static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
+
+    private static float Gradient(int hash, float x, float y) => (hash & 3) switch
+    {
+        0 => x + y,
+        1 => -x + y,
+        2 => x - y,
+        _ => -x - y,
+    } * 0.7071f;
+
+    // A fixed shuffle of 0..255, repeated once so corner lookups need no wrap.
+    private static readonly int[] Perm = BuildPermutation();
+
+    private static int[] BuildPermutation()
+    {
+        var p = new int[512];
+        for (int i = 0; i < 256; i++) p[i] = i;
+        uint state = 0x9E3779B9u;
+        for (int i = 255; i > 0; i--)
+        {
+            state = state * 1664525u + 1013904223u;
+            int j = (int)(state >> 8) % (i + 1);
+            (p[i], p[j]) = (p[j], p[i]);
+        }
+        for (int i = 0; i < 256; i++) p[256 + i] = p[i];
+        return p;
+    }
+
     /// <summary>Equal within a relative tolerance of 1e-6 (and a tiny absolute one near zero).</summary>
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);

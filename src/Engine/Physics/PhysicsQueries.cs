@@ -58,6 +58,28 @@ public static partial class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => PhysicsQueries.Sweep(PhysicsQueries.SweepKind.Sphere, origin, new Vector3(radius), Quaternion.Identity, direction, maxDistance, layerMask, triggers, out hit, null);
 
+    /// <summary>Every collider the sphere sweeps into (nearest touch of each), nearest first.</summary>
+    public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<RaycastHit>();
+        PhysicsQueries.Sweep(PhysicsQueries.SweepKind.Sphere, origin, new Vector3(radius), Quaternion.Identity, direction, maxDistance, layerMask, triggers, out _, list);
+        return list.ToArray();
+    }
+
+    /// <summary>As <see cref="SphereCastAll"/> into <paramref name="results"/>; returns how many were written. Allocates nothing.</summary>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = PhysicsQueries.Scratch;
+        list.Clear();
+        PhysicsQueries.Sweep(PhysicsQueries.SweepKind.Sphere, origin, new Vector3(radius), Quaternion.Identity, direction, maxDistance, layerMask, triggers, out _, list);
+        int n = Math.Min(list.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = list[i];
+        list.Clear();
+        return n;
+    }
+
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => PhysicsQueries.Sweep(PhysicsQueries.SweepKind.Box, center, halfExtents, orientation, direction, maxDistance, layerMask, triggers, out _, null);

@@ -325,8 +325,15 @@ public class Velk_CarController : Velk_MainComponent
         Velk_Events.OnBehaviorChanged -= CheckBehavior;
     }
 
-    // TODO: damage, particles, audio and stability take their share of each contact here.
-    public override void OnCollisionEnter(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
+    // TODO: particles and audio take their share of each contact here, between damage and stability.
+    public override void OnCollisionEnter(Collision collision)
+    {
+        Velk_Events.Event_OnVelkCollision(this, collision);
+        var damage = Damage;
+        if (damage) damage!.OnCollision(collision);
+        var stability = Stability;
+        if (stability) stability!.OnCollision(collision);
+    }
 
     public override void OnCollisionStay(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
 
@@ -349,7 +356,22 @@ public class Velk_CarController : Velk_MainComponent
 
     private void ApplyBehavior(Velk_Settings.BehaviorType preset)
     {
-        // The stability aids and the input part's steering take their share once those parts have their settings.
+        var stability = Stability;
+        if (stability)
+        {
+            var aids = stability!;
+            aids.ABS = preset.ABS;
+            aids.ESP = preset.ESP;
+            aids.TCS = preset.TCS;
+            aids.steeringHelper = preset.steeringHelper;
+            aids.tractionHelper = preset.tractionHelper;
+            aids.angularDragHelper = preset.angularDragHelper;
+            aids.steerHelperStrength = Mathx.Clamp(aids.steerHelperStrength, preset.steeringHelperStrengthMinimum, preset.steeringHelperStrengthMaximum);
+            aids.tractionHelperStrength = Mathx.Clamp(aids.tractionHelperStrength, preset.tractionHelperStrengthMinimum, preset.tractionHelperStrengthMaximum);
+            aids.angularDragHelperStrength = Mathx.Clamp(aids.angularDragHelperStrength, preset.angularDragHelperMinimum, preset.angularDragHelperMaximum);
+        }
+
+        // The input part's steering takes its share once that part has its settings.
         var inputs = Inputs;
         if (inputs) inputs!.ResetInputs();
 

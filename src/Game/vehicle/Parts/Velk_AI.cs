@@ -5,6 +5,8 @@ namespace Game.Vehicle;
 /// <summary>The AI driver add-on. A car carrying one is announced by it, not by the car.</summary>
 public class Velk_AI : Velk_Component
 {
+    public int currentWaypointIndex;   // the waypoint being driven to
+
     public override void OnEnable()
     {
         base.OnEnable();

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Engine;
+using Game.Vehicle;
+using Game.World;
+
+namespace Game.Flow;
+
+/// <summary>
+/// Base of the AI-driven cars (police cars, pursuit targets, race opponents): damage from 0 up, alive
+/// below 100, a health bar and engine smoke made from the settings' templates on first use. Runs after
+/// ordinary components so it sees the frame's driving state.
+/// </summary>
+[ExecutionOrder(10)]
+public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
+{
+    public const string HealthAttributeName = "Health";
+
+    /// <summary>False: the health bar is still made, at zero scale.</summary>
+    public bool _needToShowHealthbar = true;
+
+    [NonSerialized] public Velk_CarController? carController;
+
+    /// <summary>
+    /// Whether the car carries the character kit's "Health" attribute, and its value at wake (the
+    /// maximum health). The kit has no attribute store yet, so no car carries one.
+    /// </summary>
+    [NonSerialized] protected bool _hasHealthAttribute;
+    public float _healthValue;
+
+    [NonSerialized] public Velk_AI? ai;
+    [NonSerialized] public Mesk_HealthBar? healthBar;
+    public Transform? engineSmokePoint;                // the car itself when empty
+    [NonSerialized] public Mesk_EngineSmoke? engineSmoke;
+    public Velk_AIWaypointsContainer? waypointPath;
+    public float damage;                               // 0..100; 100 means destroyed
+    public float damageMP = 1f;                        // multiplier of the derived cars' collision damage
+    public bool finished;                              // a race opponent reached the finish
+
+    [NonSerialized] private bool _reportedNoHealthBar;
+
+    public Velk_CarController? CarController
+    {
+        get
+        {
+            if (!carController) carController = GetComponent<Velk_CarController>();
+            return carController ? carController : null;
+        }
+    }
+
+    public Velk_AI? AI
+    {
+        get
+        {
+            if (!ai)
+            {
+                var car = CarController;
+                var addons = car ? car!.OtherAddonsManager : null;
+                if (addons) ai = addons!.AI;
+            }
+            return ai ? ai : null;
+        }
+    }
+
+    public Mesk_HealthBar? HealthBar
+    {
+        get
+        {
+            if (!healthBar) healthBar = GetComponentInChildren<Mesk_HealthBar>(true);
+            if (!healthBar)
+            {
+                var template = Mesk_Settings.Instance?.healthBar;
+                if (!template)
+                {
+                    if (!_reportedNoHealthBar)
+                        Log.Error("Mesk_Settings has no health bar template; " + GameObject.Name + " shows no health bar.");
+                    _reportedNoHealthBar = true;
+                    return null;
+                }
+                var bar = Instantiate(template!, Transform);
+                bar.Transform.LocalPosition = bar.positionOffset;
+                bar.Transform.LocalRotation = Quaternion.Identity;
+                if (!_needToShowHealthbar) bar.Transform.LocalScale = Vector3.Zero;
+                healthBar = bar;
+            }
+            return healthBar;
+        }
+    }
+
+    /// <summary>The car's engine smoke; a car without a "Health" attribute gets none made.</summary>
+    public Mesk_EngineSmoke? EngineSmoke
+    {
+        get
+        {
+            if (!engineSmoke) engineSmoke = GetComponentInChildren<Mesk_EngineSmoke>(true);
+            if (!engineSmoke && _hasHealthAttribute)
+            {
+                var template = Mesk_Settings.Instance?.engineSmoke;
+                if (!template) return null;
+                var smoke = Instantiate(template!, engineSmokePoint ? engineSmokePoint! : Transform);
+                smoke.Transform.LocalPosition = smoke.positionOffset;
+                smoke.Transform.LocalRotation = Quaternion.Identity;
+                smoke._maxHeath = _healthValue;
+                engineSmoke = smoke;
+            }
+            return engineSmoke ? engineSmoke : null;
+        }
+    }
+
+    /// <summary>Read and written unchanged, without bounds; the derived cars decide what 100 means.</summary>
+    public float Damage
+    {
+        get => damage;
+        set => damage = value;
+    }
+
+    public new bool IsAlive => damage < 100f;
+
+    /// <summary>
+    /// Where the car's maximum health is taken from its "Health" attribute; until the character kit
+    /// has an attribute store there is none to read. Derived cars call it first.
+    /// </summary>
+    public override void Awake() { }
+
+    public void Wrecked()
+    {
+        var car = CarController;
+        if (car) car!.canControl = false;
+    }
+
+    public void Finished()
+    {
+        finished = true;
+        Wrecked();
+    }
+
+    public virtual void Despawn() => Destroy(GameObject);
+
+    /// <summary>Points the AI driver at the nearest waypoint of the path; ties keep the earlier one.</summary>
+    public void GetClosestWaypoint()
+    {
+        int closest = 0;
+        if (!waypointPath)
+        {
+            Log.Error("Waypoint Path is not selected on the " + GameObject.Name + ". Can't get the closest waypoint...");
+        }
+        else
+        {
+            var waypoints = waypointPath!.waypoints;
+            var position = Transform.Position;
+            float best = float.MaxValue;
+            for (int i = 0; waypoints != null && i < waypoints.Count; i++)
+            {
+                var waypoint = waypoints[i];
+                if (!waypoint) continue;
+                float distance = Vector3.Distance(position, waypoint!.Transform.Position);
+                if (distance < best)
+                {
+                    best = distance;
+                    closest = i;
+                }
+            }
+        }
+        var driver = AI;
+        if (driver) driver!.currentWaypointIndex = closest;
+        else Log.Warning(GameObject.Name + " has no AI driver to send to waypoint " + closest + ".");
+    }
+}
