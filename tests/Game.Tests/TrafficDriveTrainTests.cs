@@ -34,7 +34,7 @@ public sealed class TrafficDriveTrainTests : TrafficTest
         // Front-wheel drive, front-wheel steering: nothing drives or steers at the back.
         Assert.Equal(0f, car.wheels[2].wheelCollider!.MotorTorque);
         Assert.Equal(0f, car.wheels[3].wheelCollider!.SteerAngle);
-        Assert.DoesNotContain(Problems, p => !p.Contains("leads nowhere"));   // the straight lane's far end
+        Assert.Empty(ProblemsBesidesTheStraightsEnd);
     }
 
     [Fact]
@@ -171,5 +171,32 @@ public sealed class TrafficDriveTrainTests : TrafficTest
         float expected = wheelRpm * car.differentialRatio * car.gearRatios[car.currentGear];
         Assert.False(car.gearShiftingNow);
         Assert.Equal(expected, car.currentEngineRPM, expected * 0.1f);
+    }
+
+    public static TheoryData<string> Templates => new(TrafficCarTemplates.All.Select(t => t.Name));
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void EveryShippedTrafficCarIsCompleteAndDrivesOff(string name)
+    {
+        var template = TrafficCarTemplates.All.Single(t => t.Name == name).Build();
+        Assert.False(template.GameObject.ActiveSelf);   // pool copies stay asleep until placed
+        Assert.Equal(TrafficTestCity.TrafficVehicleLayer, template.GameObject.Layer);
+        Assert.NotNull(template.GetComponent<Rigidbody>());
+        Assert.Equal(4, template.wheels.Length);
+        Assert.All(template.wheels, w => Assert.True(w.wheelCollider && w.wheelModel));
+        Assert.Contains(template.wheels, w => w.isTraction);
+        Assert.Contains(template.wheels, w => w.isSteering);
+        Assert.All(template.wheels, w => Assert.True(w.isBraking));
+        foreach (var type in Enum.GetValues<Plin_CarController.LightType>())
+            Assert.Contains(template.lights, l => l.lightType == type && l.light);
+        Assert.True(template.engineTorqueCurve.Length >= 3);
+        Assert.True(template.engineSoundOn && template.engineSoundOff && template.horn);
+
+        var start = BuildCityOnGround();
+        var car = PlaceCar(template, start);
+        Assert.True(RunUntil(() => car.currentSpeed > 25f, 10f), name + " reached only " + car.currentSpeed + " km/h");
+        Assert.True(car.Transform.Up.Y > 0.99f);
+        Assert.Empty(ProblemsBesidesTheStraightsEnd);
     }
 }

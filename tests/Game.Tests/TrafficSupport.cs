@@ -94,6 +94,9 @@ public abstract class TrafficTest : VehicleTest
         return first;
     }
 
+    /// <summary>Warnings and errors, less the one about the straight lane's far end, which leads nowhere on purpose.</summary>
+    protected string[] ProblemsBesidesTheStraightsEnd => Problems.Where(p => !p.Contains("leads nowhere")).ToArray();
+
     /// <summary>A live copy of a traffic car template on the waypoint, facing along the lane, as the spawner places it.</summary>
     protected static Plin_CarController PlaceCar(Plin_CarController template, Plin_Waypoint at)
     {
