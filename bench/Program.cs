@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The cars' settings name the sound effects.
+        Content.SoundAssets.Register();
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "physics") { PhysicsBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "drivetrain") { DrivetrainBench.Report(); return 0; }

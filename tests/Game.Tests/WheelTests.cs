@@ -50,6 +50,8 @@ public sealed class WheelTests : DrivingTest
     {
         var template = CarTemplates.Hatchback();
         EngineObject.DestroyImmediate(template.GetComponentInChildren<Velk_Engine>(true)!.GameObject);
+        // Built without an engine, so without upgrades either.
+        EngineObject.DestroyImmediate(template.GetComponentInChildren<Velk_Customizer>(true)!.GameObject);
         var car = Spawn(template, DrivingTestGround.StraightStart);
         var wheel = car.RearAxle!.leftWheelCollider!;
         Run(0.5f);

@@ -23,6 +23,8 @@ public static class ContentScenes
 
     public static void RegisterAll()
     {
+        // Before any scene reads the settings assets that name the sounds.
+        SoundAssets.Register();
         SceneRegistry.Register(Launch, "Launch", LaunchScene.Build);
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));

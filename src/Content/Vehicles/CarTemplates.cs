@@ -298,8 +298,76 @@ public static class CarTemplates
             hitch.Transform.LocalPosition = new Vector3(0f, data.WheelRadius + 0.3f, -data.BodySize.Z * 0.5f - 0.3f);
             hitch.AddComponent<Velk_TrailerAttacher>();
         }
+        Sounds(root, data);
 
+        Customizer(root, data.Name);
         return car;
+    }
+
+    // Native engine speed (rpm) of each engine layer's clips: idle, low, medium, high.
+    private static readonly float[] LayerNativeRPM = { 960f, 1920f, 3840f, 6000f };
+
+    /// <summary>
+    /// The audio part, with the clips the vehicle settings name. The four engine layers share the
+    /// rev range from idle to the limit: idle is full at idle, high is full at the limit, and each
+    /// layer fades out over the band of the next. A layer's pitch runs from 0 at 0 rpm, so its clip
+    /// plays at the speed it was made at when the engine turns at that speed.
+    /// </summary>
+    private static void Sounds(GameObject root, CarData data)
+    {
+        var audio = Part<Velk_Audio>(root, "Audio");
+        audio.audioMixer = "Car";
+        var settings = Velk_RuntimeSettings.VelkSettingsInstance;
+        if (settings == null) return;
+
+        float idle = data.MinRPM, limit = data.MaxRPM, third = (limit - idle) / 3f;
+        float[] bandStart = { 0f, idle, idle + third, idle + 2f * third };
+        float[] bandEnd = { idle, idle + third, idle + 2f * third, limit };
+        var on = new[] { settings.engineIdleClipOn, settings.engineLowClipOn, settings.engineMedClipOn, settings.engineHighClipOn };
+        var off = new[] { settings.engineIdleClipOff, settings.engineLowClipOff, settings.engineMedClipOff, settings.engineHighClipOff };
+        for (int i = 0; i < 4; i++)
+        {
+            audio.engineSounds[i] = new Velk_Audio.EngineSound
+            {
+                audioClipOn = on[i],
+                audioClipOff = off[i],
+                minPitch = 0f,
+                maxPitch = limit / LayerNativeRPM[i],
+                minRPM = bandStart[i],
+                maxRPM = bandEnd[i],
+            };
+        }
+
+        audio.engineStart.audioClips = settings.engineStartClip;
+        audio.gearboxSound.audioClips = Copy(settings.gearClips);
+        audio.crashSound.audioClips = Copy(settings.crashClips);
+        audio.reverseSound.audioClips = settings.reversingClip;
+        audio.windSound.audioClips = settings.windClip;
+        audio.brakeSound.audioClips = settings.brakeClip;
+        audio.nosSound.audioClips = settings.NOSClip;
+        audio.exhaustFlameSound.audioClips = Copy(settings.exhaustFlameClips);
+        if (data.Turbo)
+        {
+            audio.turboSound.audioClips = settings.turboClip;
+            audio.blowSound.audioClips = Copy(settings.blowoutClip);
+        }
+        audio.wheelDeflateSound.audioClips = settings.wheelDeflateClip;
+        audio.wheelInflateSound.audioClips = settings.wheelInflateClip;
+        audio.wheelFlatSound = new Velk_Audio.FlatSound { audioClips = settings.wheelFlatClip };
+    }
+
+    private static AudioClip[] Copy(AudioClip[]? clips) => clips == null ? Array.Empty<AudioClip>() : (AudioClip[])clips.Clone();
+
+    // The loadout is stored under the model's name; the shop's keys of bought items start with it.
+    private static void Customizer(GameObject root, string saveName)
+    {
+        var customizer = Part<Velk_Customizer>(root, "Customizer");
+        customizer.saveFileName = saveName;
+        var upgrades = new GameObject("Upgrades", customizer.Transform).AddComponent<Velk_VehicleUpgrade_UpgradeManager>();
+        upgrades.engine = Part<Velk_VehicleUpgrade_Engine>(upgrades.GameObject, "Engine");
+        upgrades.brake = Part<Velk_VehicleUpgrade_Brake>(upgrades.GameObject, "Brake");
+        upgrades.handling = Part<Velk_VehicleUpgrade_Handling>(upgrades.GameObject, "Handling");
+        upgrades.speed = Part<Velk_VehicleUpgrade_Speed>(upgrades.GameObject, "Speed");
     }
 
     private static T Part<T>(GameObject root, string name) where T : Component, new() =>

@@ -325,12 +325,14 @@ public class Velk_CarController : Velk_MainComponent
         Velk_Events.OnBehaviorChanged -= CheckBehavior;
     }
 
-    // TODO: particles and audio take their share of each contact here, between damage and stability.
+    // TODO: particles take their share of each contact here, between damage and audio.
     public override void OnCollisionEnter(Collision collision)
     {
         Velk_Events.Event_OnVelkCollision(this, collision);
         var damage = Damage;
         if (damage) damage!.OnCollision(collision);
+        var audio = Audio;
+        if (audio) audio!.OnCollision(collision);
         var stability = Stability;
         if (stability) stability!.OnCollision(collision);
     }

@@ -193,5 +193,3 @@ public abstract class Velk_Component : Behaviour, IVelk_Component
     }
 }
 
-/// <summary>Base of the customization and upgrade managers.</summary>
-public abstract class Velk_UpgradeComponent : Velk_Component { }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -43,6 +44,9 @@ public class Velk_WheelCollider : Velk_Component
     public WheelFrictionCurve sidewaysFrictionCurve;
     public WheelFrictionCurve forwardFrictionCurve_Def;
     public WheelFrictionCurve sidewaysFrictionCurve_Def;
+    public AudioSource? skidAudioSource;    // looping, under the car's audio part
+    public AudioClip? skidClip;             // the current ground's sound
+    public float skidVolume;                // and its volume, 0..1
     public float cutTractionESP;            // one-step cut factors, 0..1
     public float cutTractionTCS;
     public float cutBrakeABS;
@@ -140,6 +144,19 @@ public class Velk_WheelCollider : Velk_Component
             sidewaysFrictionCurve = sidewaysFrictionCurve_Def = wc.SidewaysFriction;
         }
         MakePivot();
+        StartCoroutine(CreateSkidSound());
+    }
+
+    private IEnumerator CreateSkidSound()
+    {
+        yield return new WaitForSeconds(0.02f);
+        var car = CarController;
+        if (!car) yield break;
+        var audio = car!.Audio;
+        var holder = audio ? audio!.GameObject : car.GameObject;
+        // Without a clip yet it waits silently for the first skid to give it one.
+        bool hasClip = skidClip;
+        skidAudioSource = Velk_AudioSource.NewAudioSource(audio ? audio!.audioMixer : "", holder, "Skid Sound AudioSource", 3f, 50f, 0f, skidClip, true, hasClip, false);
     }
 
     // The physics wheel gets a fixed share of the car's mass and fixed tyre sub-steps.
@@ -300,6 +317,7 @@ public class Velk_WheelCollider : Velk_Component
         Frictions(wc, car!, ground, sentMotor, dt);
         Skidmarks(car!, ground, dt);
         TyreTemperature(dt);
+        SkidSound(car!, ground, dt);
         BumpForce();
     }
 
@@ -491,6 +509,46 @@ public class Velk_WheelCollider : Velk_Component
         totalWheelTemp = Mathx.Clamp(totalWheelTemp, 20f, 125f);
     }
 
+    // Louder and lower the further the slip runs past the ground's threshold.
+    private void SkidSound(Velk_CarController car, Velk_GroundMaterials.GroundMaterialFrictions ground, float dt)
+    {
+        if (!skidAudioSource) return;
+        var source = skidAudioSource!;
+        float volume = source.Volume, pitch = source.Pitch;
+        float e = Mathx.Clamp01(totalSlip - ground.slip);
+        if (totalSlip > ground.slip)
+        {
+            skidClip = ground.groundSound;
+            skidVolume = ground.volume;
+            if (source.Clip != skidClip) source.Clip = skidClip;
+            var rigid = car.Rigid;
+            if (rigid && rigid!.Velocity.LengthSquared() > 0.1f * 0.1f)
+            {
+                float s = Mathx.Clamp01(5f * dt);
+                volume = Mathx.Lerp(volume, skidVolume * e, s);
+                pitch = Mathx.Lerp(pitch, 0.7f + 0.3f * e, s);
+            }
+            else
+            {
+                float s = Mathx.Clamp01(15f * dt);
+                volume = Mathx.Lerp(volume, 0f, s);
+                pitch = Mathx.Lerp(pitch, 1f, s);
+            }
+            // A stopped skid (or one that just got its clip) starts again with the next slide.
+            if (skidClip && !source.IsPlaying && source.Enabled && source.GameObject.ActiveInHierarchy) source.Play();
+        }
+        else
+        {
+            float s = Mathx.Clamp01(15f * dt);
+            volume = Mathx.Lerp(volume, 0f, s);
+            pitch = Mathx.Lerp(pitch, 1f, s);
+            if (volume <= 0.05f && source.IsPlaying) source.Stop();
+        }
+        if (volume < 0.02f) volume = 0f;
+        source.Volume = volume;
+        source.Pitch = pitch;
+    }
+
     // The contact force's change, heard by the car's audio as bumps.
     private void BumpForce()
     {
@@ -579,5 +637,11 @@ public class Velk_WheelCollider : Velk_Component
         cutTractionESP = 0f;
         cutTractionTCS = 0f;
         cutBrakeABS = 0f;
+        skidVolume = 0f;
+        if (skidAudioSource)
+        {
+            skidAudioSource!.Volume = 0f;
+            skidAudioSource.Pitch = 1f;
+        }
     }
 }

@@ -15,8 +15,9 @@ public class Velk_GroundMaterials
         public float sidewaysStiffness = 1f;
         public float slip = 0.25f;
         public float damp = 1f;
-        public float volume = 1f;
+        public float volume = 1f;               // skid sound volume, 0..1
         public GameObject? groundParticles;     // particle template
+        public AudioClip? groundSound;          // skid sound
     }
 
     [Serializable]

@@ -123,6 +123,31 @@ public class Velk_Settings
     public GameObject? VelkFixedCamera;
     public GameObject? VelkCanvas;
     public GameObject? VelkTelemetry;
+    // Vehicle sounds; the car templates fill their audio parts from these.
+    public AudioClip? engineLowClipOn;
+    public AudioClip? engineLowClipOff;
+    public AudioClip? engineMedClipOn;
+    public AudioClip? engineMedClipOff;
+    public AudioClip? engineHighClipOn;
+    public AudioClip? engineHighClipOff;
+    public AudioClip? engineIdleClipOn;
+    public AudioClip? engineIdleClipOff;
+    public AudioClip? engineStartClip;
+    public AudioClip? reversingClip;
+    public AudioClip? windClip;
+    public AudioClip? brakeClip;
+    public AudioClip? wheelDeflateClip;
+    public AudioClip? wheelInflateClip;
+    public AudioClip? wheelFlatClip;
+    public AudioClip? indicatorClip;
+    public AudioClip? bumpClip;
+    public AudioClip? NOSClip;
+    public AudioClip? turboClip;
+    // Variants, one picked at random each time.
+    public AudioClip[] gearClips = Array.Empty<AudioClip>();
+    public AudioClip[] crashClips = Array.Empty<AudioClip>();
+    public AudioClip[] blowoutClip = Array.Empty<AudioClip>();
+    public AudioClip[] exhaustFlameClips = Array.Empty<AudioClip>();
     public GameObject? contactParticles;
     public GameObject? scratchParticles;
     public GameObject? wheelSparkleParticles;
