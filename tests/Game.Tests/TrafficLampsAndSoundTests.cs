@@ -301,4 +301,26 @@ public sealed class TrafficLampsAndSoundTests : TrafficTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(car.currentSpeed > 10f);
     }
+
+    [Theory]
+    [InlineData(150f, 2f, 0.5f)]    // half way out of its 300 m, facing the camera: 0.5 x 0.5 x 2
+    [InlineData(3f, 10f, 1.5f)]     // close and bright: held at the limit
+    [InlineData(400f, 2f, 0f)]      // beyond 300 m: gone
+    public void ALampFlareFadesWithDistanceAndIsHeldAtItsLimit(float distance, float intensity, float brightness)
+    {
+        var lamp = new GameObject("Lamp");
+        var light = lamp.AddComponent<Light>();
+        light.Intensity = intensity;
+        var flare = lamp.AddComponent<LensFlare>();
+        flare.Brightness = 0.3f;
+        lamp.AddComponent<Plin_SRPLensflare>();
+        // The camera up the lamp's beam, looking back at it.
+        MainCamera(new Vector3(0f, 0f, distance), Vector3.Zero);
+
+        Run(0.06f);
+        Assert.Equal(0.3f, flare.Brightness);   // no camera looked up yet
+        Run(0.1f);
+        Assert.Equal(brightness, flare.Brightness, 3);
+        Assert.False(flare.Attenuation);
+    }
 }

@@ -193,6 +193,8 @@ public static class TrafficTestCity
         var source = lamp.AddComponent<Light>();
         source.Range = 6f;
         source.Intensity = 0f;
+        lamp.AddComponent<LensFlare>().Brightness = 0f;
+        lamp.AddComponent<Plin_SRPLensflare>();
         return (renderer, source);
     }
 }
