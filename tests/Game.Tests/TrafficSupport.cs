@@ -64,6 +64,57 @@ public abstract class TrafficTest : VehicleTest
         return City;
     }
 
+    /// <summary>
+    /// The city on solid ground, for cars on wheels, with a straight lane off the block along x = 300
+    /// from z = -550 northwards: waypoints every <paramref name="spacing"/> metres at <paramref name="limitKmh"/>.
+    /// Returns the straight lane's first waypoint.
+    /// </summary>
+    protected Plin_Waypoint BuildCityOnGround(float limitKmh = 50f, float spacing = 20f)
+    {
+        Plin_Waypoint first;
+        using (Host.ActiveScene.SuspendLifecycle())
+        {
+            City = TrafficTestCity.Build();
+            TrafficTestCity.BuildStreets(City);
+            var lane = new GameObject("Straight").AddComponent<Plin_Lane>();
+            Plin_Waypoint? previous = null;
+            first = null!;
+            for (float z = -550f; z <= 550f; z += spacing)
+            {
+                var go = new GameObject("Waypoint", lane.Transform);
+                go.Transform.Position = new Vector3(300f, 0f, z);
+                var w = go.AddComponent<Plin_Waypoint>();
+                w.targetSpeed = limitKmh;
+                if (previous) { previous!.nextWaypoint = w; w.previousWaypoint = previous; }
+                else first = w;
+                previous = w;
+            }
+            first.firstWaypoint = true;
+        }
+        return first;
+    }
+
+    /// <summary>Warnings and errors, less the one about the straight lane's far end, which leads nowhere on purpose.</summary>
+    protected string[] ProblemsBesidesTheStraightsEnd => Problems.Where(p => !p.Contains("leads nowhere")).ToArray();
+
+    /// <summary>A live copy of a traffic car template on the waypoint, facing along the lane, as the spawner places it.</summary>
+    protected static Plin_CarController PlaceCar(Plin_CarController template, Plin_Waypoint at)
+    {
+        var next = at.nextWaypoint ? at.nextWaypoint!.Transform.Position : at.Transform.Position + Vec3.Forward;
+        var car = EngineObject.Instantiate(template, at.Transform.Position, Mathx.LookRotation(next - at.Transform.Position));
+        car.SetWaypoint(at);
+        car.GameObject.SetActive(true);
+        return car;
+    }
+
+    /// <summary>A live copy of a traffic car template standing at a pose with no route (braked, unless its inputs are set by hand).</summary>
+    protected static Plin_CarController ParkCar(Plin_CarController template, Vector3 position, float headingDegrees = 0f)
+    {
+        var car = EngineObject.Instantiate(template, position, Mathx.Euler(0f, headingDegrees, 0f));
+        car.GameObject.SetActive(true);
+        return car;
+    }
+
     /// <summary>A 5 m by 2 m car template on the traffic-vehicle layer, inactive until placed.</summary>
     protected static GameObject CarTemplate(string name, Action<Plin_CarController>? configure = null)
     {

@@ -20,6 +20,8 @@ public static class ContentScenes
     public const int UiSample = 120;
     /// <summary>The player's hatchback on the test ground with the vehicle camera and the driving screen.</summary>
     public const int TestDrive = 140;
+    /// <summary>The traffic test city with traffic spawned round the camera, by day and by night.</summary>
+    public const int TrafficCity = 150, TrafficCityNight = 151;
 
     public static void RegisterAll()
     {
@@ -34,6 +36,8 @@ public static class ContentScenes
         SceneRegistry.Register(RenderBench, "RenderBench", RenderBenchScene.Build);
         SceneRegistry.Register(DrivingTestGround, "DrivingTestGround", Content.Vehicles.DrivingTestGround.BuildScene);
         SceneRegistry.Register(TestDrive, "TestDrive", TestDriveScene.Build);
+        SceneRegistry.Register(TrafficCity, "TrafficCity", s => Content.Traffic.TrafficCityScene.Build(s, night: false));
+        SceneRegistry.Register(TrafficCityNight, "TrafficCityNight", s => Content.Traffic.TrafficCityScene.Build(s, night: true));
         SceneRegistry.Register(UiSample, "UiSample", s =>
         {
             Content.TestScene.Build(s, night: false, Content.TestScene.Red);

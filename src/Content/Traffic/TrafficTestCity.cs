@@ -80,6 +80,65 @@ public static class TrafficTestCity
         return city;
     }
 
+    /// <summary>Metres of asphalt across a lane.</summary>
+    public const float RoadWidth = 7f;
+
+    /// <summary>
+    /// Solid ground under the city (top face at y = 0, 1200 m square round the block) and every lane
+    /// drawn as a road: what cars on wheels drive on and what the window shows.
+    /// </summary>
+    public static GameObject BuildStreets(City city)
+    {
+        var root = new GameObject("Streets");
+        var ground = new GameObject("Ground", root.Transform);
+        ground.Transform.Position = new Vector3(50f, -1f, 0f);
+        var size = new Vector3(1200f, 2f, 1200f);
+        ground.AddComponent<BoxCollider>().Size = size;
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Lit, "Verge") { Color = new Color(0.3f, 0.42f, 0.24f) };
+
+        var asphalt = new Material(ShaderKind.Lit, "Asphalt") { Color = new Color(0.17f, 0.17f, 0.19f) };
+        var line = new Material(ShaderKind.Lit, "RoadLine") { Color = new Color(0.85f, 0.85f, 0.8f) };
+        Road(root.Transform, city.Loop, asphalt, line, 0.005f);
+        // A hair higher, so the cross street reads over the loop where they meet.
+        Road(root.Transform, city.CrossStreet, asphalt, line, 0.01f);
+        return root;
+    }
+
+    // One strip per segment, overlapping at the joins, with a dashed line down the middle.
+    private static void Road(Transform parent, Plin_Lane lane, Material asphalt, Material line, float height)
+    {
+        var road = new GameObject("Road_" + lane.Name, parent);
+        var waypoints = lane.GetComponentsInChildren<Plin_Waypoint>(true);
+        foreach (var w in waypoints)
+        {
+            var links = new[] { w.nextWaypoint, w.interConnectionWaypoint };
+            foreach (var to in links)
+            {
+                if (!to) continue;
+                var a = w.Transform.Position;
+                var b = to!.Transform.Position;
+                var along = b - a;
+                float length = along.Length();
+                if (length < 0.01f) continue;
+                var rotation = Mathx.LookRotation(along);
+                var middle = (a + b) * 0.5f;
+                Strip(road.Transform, middle + new Vector3(0f, height, 0f), rotation, new Vector3(RoadWidth, 0.02f, length + RoadWidth), asphalt);
+                Strip(road.Transform, middle + new Vector3(0f, height + 0.008f, 0f), rotation, new Vector3(0.15f, 0.02f, length * 0.5f), line);
+            }
+        }
+    }
+
+    private static void Strip(Transform parent, Vector3 centre, Quaternion rotation, Vector3 size, Material material)
+    {
+        var go = new GameObject("Strip", parent);
+        go.Transform.SetPositionAndRotation(centre, rotation);
+        go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.ShadowCastingMode = ShadowCastingMode.Off;
+    }
+
     private static Plin_Lane Lane(Transform parent, List<Vector3> points, bool closed)
     {
         var laneObject = new GameObject("Lane", parent);
@@ -134,6 +193,8 @@ public static class TrafficTestCity
         var source = lamp.AddComponent<Light>();
         source.Range = 6f;
         source.Intensity = 0f;
+        lamp.AddComponent<LensFlare>().Brightness = 0f;
+        lamp.AddComponent<Plin_SRPLensflare>();
         return (renderer, source);
     }
 }

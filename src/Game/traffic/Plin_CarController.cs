@@ -56,6 +56,11 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
         public MeshRenderer? meshRenderer;
         public string shaderKeyword = "_EmissionColor";
         public int materialIndex;
+
+        // The lamp glass's own material, taken from the renderer once: reading a renderer's materials copies them.
+        [NonSerialized] internal Material? lampMaterial;
+        [NonSerialized] internal MeshRenderer? lampMaterialOf;
+        [NonSerialized] internal bool reportedBadMaterial;
     }
 
     [Serializable]
@@ -290,6 +295,11 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     partial void PresentationUpdate();
     /// <summary>Engine sound and horn, after the nearby-car scan.</summary>
     partial void SoundUpdate();
+    /// <summary>
+    /// Shows or hides the engine smoke, where the game flow's settings switch it on. Left out until
+    /// the game flow's smoke exists: traffic shows no smoke.
+    /// </summary>
+    partial void ShowEngineSmoke(bool show);
 
     // ---- life cycle ----
 
@@ -327,6 +337,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
         if (!currentWaypoint) TakeClosestWaypoint();
         ResetVehicle();
         DriveTrainEnable();
+        ShowEngineSmoke(true);
         outputEvent_OnEnable.Invoke(outputOnEnable);
     }
 
@@ -335,6 +346,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
         OnTrafficDeSpawned?.Invoke(this);
         ResetVehicle();
         outputEvent_OnDisable.Invoke(outputOnDisable);
+        ShowEngineSmoke(false);
     }
 
     public override void Update()

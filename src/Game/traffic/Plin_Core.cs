@@ -23,6 +23,35 @@ public abstract class Plin_Core : Behaviour
     public static float AngleDir(Vector3 forward, Vector3 targetDirection, Vector3 up) =>
         Vector3.Dot(Vector3.Cross(forward, targetDirection), up);
 
+    [NonSerialized] private float[] _gearSpeeds = Array.Empty<float>();
+
+    /// <summary>
+    /// km/h at which each gear of the car hands over to the next: an even share of its top speed per
+    /// gear, times the shift threshold. The array is the caller's to read, not to keep: it is refilled
+    /// on every call.
+    /// </summary>
+    public float[] FindTargetSpeed()
+    {
+        var car = carController;
+        if (!car) return Array.Empty<float>();
+        int n = car!.gearRatios.Length;
+        if (_gearSpeeds.Length != n) _gearSpeeds = new float[n];
+        for (int i = 0; i < n; i++) _gearSpeeds[i] = car.maximumSpeed / n * (i + 1) * car.gearShiftThreshold;
+        return _gearSpeeds;
+    }
+
+    /// <summary>The lowest gear whose hand-over speed is above the car's speed; the top gear when the car is faster than all of them.</summary>
+    public int FindEligibleGear()
+    {
+        var car = carController;
+        if (!car) return 0;
+        var speeds = FindTargetSpeed();
+        for (int i = 0; i < speeds.Length; i++)
+            if (speeds[i] > car!.currentSpeed) return i;
+        // Gear 0 here would drop a car at top speed into first.
+        return Math.Max(0, speeds.Length - 1);
+    }
+
     /// <summary>Clears the car's driving state (inputs, route timers, drive train, motion); its damage stays.</summary>
     public void ResetVehicle()
     {

@@ -1,0 +1,43 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Smoke;
+
+/// <summary>The traffic city in the real app: traffic comes out round the camera and drives.</summary>
+public sealed class TrafficWindowTests : IDisposable
+{
+    private const int TrafficCityScene = 150;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-traffic-" + Guid.NewGuid().ToString("N"));
+
+    public TrafficWindowTests() { Directory.CreateDirectory(_dir); }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public async Task TheTrafficCityRunsAndItsTrafficDrives()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var png = Path.Combine(_dir, "traffic.png");
+        var r = await AppRunner.RunAsync(new[]
+        {
+            "--hidden", "--frames", "300", "--scene", TrafficCityScene.ToString(), "--screenshot", png, "--prefs", Path.Combine(_dir, "prefs"),
+        });
+        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + "\n" + r.Output + "\n" + r.Errors);
+
+        // The scene reports its traffic once a second.
+        var reports = Regex.Matches(r.Output, @"\[TrafficCity\] (\d+) traffic cars active, (\d+) moving")
+            .Select(m => (Active: int.Parse(m.Groups[1].Value), Moving: int.Parse(m.Groups[2].Value)))
+            .ToList();
+        Assert.True(reports.Count > 0, "no traffic report in the output:\n" + r.Output);
+        Assert.Contains(reports, x => x.Active > 0 && x.Moving > 0);
+
+        Assert.True(File.Exists(png), "no screenshot");
+        var tex = new Engine.Texture2D(1, 1);
+        Assert.True(tex.LoadImage(File.ReadAllBytes(png)));
+        var shot = new Picture(tex);
+        Assert.True(shot.DistinctColours > 50, "the frame is nearly flat: " + shot.DistinctColours + " colours");
+    }
+}
