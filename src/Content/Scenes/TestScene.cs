@@ -15,7 +15,7 @@ public static class TestScene
     public static void Build(Scene scene, bool night, Color paint)
     {
         _ = scene;
-        Lighting(night);
+        SceneLighting.Apply(night, new Vector3(night ? 35f : 45f, 120f, 0f), night ? 0.012f : 0.006f); // sun from behind the camera's left
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         // Front three-quarter view of the car, the street and the lamp behind it.
@@ -37,38 +37,6 @@ public static class TestScene
         var kit = new DemoCar.Kit();
         var car = DemoCar.Build(kit, kit.Paint(paint), new Vector3(0.3f, 0f, 0.5f), Mathx.Euler(0f, 24f, 0f), headlights: night);
         Exhaust(car.Transform);
-    }
-
-    private static void Lighting(bool night)
-    {
-        var sunObject = new GameObject("Sun");
-        sunObject.Transform.Rotation = Mathx.Euler(night ? 35f : 45f, 120f, 0f); // from behind the camera's left
-        var sun = sunObject.AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Shadows = LightShadows.Soft;
-        RenderSettings.Sun = sun;
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        if (night)
-        {
-            sun.Color = new Color(0.55f, 0.62f, 0.9f);
-            sun.Intensity = 0.12f;
-            RenderSettings.AmbientLight = new Color(0.06f, 0.07f, 0.11f);
-            RenderSettings.SkyColor = new Color(0.01f, 0.015f, 0.05f);
-            RenderSettings.HorizonColor = new Color(0.06f, 0.07f, 0.12f);
-            RenderSettings.FogColor = new Color(0.04f, 0.05f, 0.08f);
-            RenderSettings.FogDensity = 0.012f;
-        }
-        else
-        {
-            sun.Color = new Color(1f, 0.96f, 0.88f);
-            sun.Intensity = 1.05f;
-            RenderSettings.AmbientLight = new Color(0.42f, 0.46f, 0.54f);
-            RenderSettings.SkyColor = new Color(0.25f, 0.48f, 0.82f);
-            RenderSettings.HorizonColor = new Color(0.72f, 0.8f, 0.9f);
-            RenderSettings.FogColor = new Color(0.7f, 0.77f, 0.86f);
-            RenderSettings.FogDensity = 0.006f;
-        }
     }
 
     private static MeshRenderer Solid(string name, Mesh mesh, Material material, Vector3 position, Transform? parent = null)

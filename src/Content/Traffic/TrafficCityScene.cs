@@ -16,7 +16,7 @@ public static class TrafficCityScene
     public static void Build(Scene scene, bool night)
     {
         _ = scene;
-        Lighting(night);
+        SceneLighting.Apply(night, new Vector3(night ? 30f : 50f, 35f, 0f), night ? 0.002f : 0.0015f);
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(30f, 38f, -150f);
@@ -42,38 +42,6 @@ public static class TrafficCityScene
         spawner.isNight = night;
 
         new GameObject(nameof(TrafficCityWatch)).AddComponent<TrafficCityWatch>();
-    }
-
-    private static void Lighting(bool night)
-    {
-        var sunObject = new GameObject("Sun");
-        sunObject.Transform.Rotation = Mathx.Euler(night ? 30f : 50f, 35f, 0f);
-        var sun = sunObject.AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Shadows = LightShadows.Soft;
-        RenderSettings.Sun = sun;
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        if (night)
-        {
-            sun.Color = new Color(0.55f, 0.62f, 0.9f);
-            sun.Intensity = 0.1f;
-            RenderSettings.AmbientLight = new Color(0.05f, 0.06f, 0.1f);
-            RenderSettings.SkyColor = new Color(0.01f, 0.015f, 0.05f);
-            RenderSettings.HorizonColor = new Color(0.05f, 0.06f, 0.11f);
-            RenderSettings.FogColor = new Color(0.03f, 0.04f, 0.07f);
-            RenderSettings.FogDensity = 0.002f;
-        }
-        else
-        {
-            sun.Color = new Color(1f, 0.96f, 0.88f);
-            sun.Intensity = 1.05f;
-            RenderSettings.AmbientLight = new Color(0.42f, 0.46f, 0.54f);
-            RenderSettings.SkyColor = new Color(0.25f, 0.48f, 0.82f);
-            RenderSettings.HorizonColor = new Color(0.72f, 0.8f, 0.9f);
-            RenderSettings.FogColor = new Color(0.7f, 0.77f, 0.86f);
-            RenderSettings.FogDensity = 0.0015f;
-        }
     }
 }
 
