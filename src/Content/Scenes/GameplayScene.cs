@@ -31,12 +31,9 @@ public static class GameplayScene
         _ = Velk_InputManager.Instance;
         new GameObject("Mesk_SceneManager").AddComponent<Mesk_SceneManager>().levelType = Mesk_SceneManager.LevelType.Gameplay;
 
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Mathx.Euler(50f, 130f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Shadows = LightShadows.Soft;
-        RenderSettings.Sun = light;
+        const bool night = false;
+        // Light fog: the finish gate 290 m down the straight must still show from the start.
+        SceneLighting.Apply(night, new Vector3(50f, 130f, 0f), 0.0015f);
 
         TestDriveScene.VehicleCamera();
         DrivingTestGround.Build();
@@ -44,7 +41,7 @@ public static class GameplayScene
         Toast(canvas);
 
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
-        gameplay.isDay = true;
+        gameplay.isDay = !night;
         var spawn = new GameObject("Mesk_SpawnPoint", gameplay.Transform);
         spawn.Transform.Position = SpawnAt;
         gameplay.spawnPoint = spawn.AddComponent<Mesk_SpawnPoint>();
