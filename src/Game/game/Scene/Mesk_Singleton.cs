@@ -8,24 +8,5 @@ namespace Game.Flow;
 /// </summary>
 public abstract class Mesk_Singleton<T> : AMesk_Component where T : Component, new()
 {
-    private static T? m_Instance;
-    private static readonly object m_Lock = new();
-
-    static Mesk_Singleton() { StaticState.Register(() => { lock (m_Lock) m_Instance = null; }); }
-
-    public static T Instance
-    {
-        get
-        {
-            lock (m_Lock)
-            {
-                if (!m_Instance)
-                {
-                    m_Instance = FindObjectOfType<T>();
-                    if (!m_Instance) m_Instance = new GameObject(typeof(T).Name).AddComponent<T>();
-                }
-                return m_Instance!;
-            }
-        }
-    }
+    public static T Instance => SceneSingleton<T>.Instance;
 }

@@ -8,24 +8,5 @@ namespace Game.Vehicle;
 /// </summary>
 public abstract class Velk_Singleton<T> : Velk_GenericComponent where T : Component, new()
 {
-    private static readonly object Gate = new();
-    private static T? _instance;
-
-    static Velk_Singleton() { StaticState.Register(() => { lock (Gate) _instance = null; }); }
-
-    public static T Instance
-    {
-        get
-        {
-            lock (Gate)
-            {
-                if (!_instance)
-                {
-                    _instance = FindObjectOfType<T>();
-                    if (!_instance) _instance = new GameObject(typeof(T).Name).AddComponent<T>();
-                }
-                return _instance!;
-            }
-        }
-    }
+    public static T Instance => SceneSingleton<T>.Instance;
 }
