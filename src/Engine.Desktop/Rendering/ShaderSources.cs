@@ -103,14 +103,14 @@ void main()
         vec3 v = normalize(viewPos - fragPosition);
         float shininess = mix(8.0, 96.0, smoothness);
         vec3 light = ambient * (0.8 + 0.2 * n.y);
-        vec3 spec = vec3(0.0);
+        vec3 specular = vec3(0.0);
         float ndl = max(dot(n, -sunDir), 0.0);
         if (ndl > 0.0)
         {
             float s = shadowAt(n);
             light += sunColor * ndl * s;
             vec3 h = normalize(-sunDir + v);
-            spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.6 * s;
+            specular += sunColor * pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.6 * s;
         }
         for (int i = 0; i < lightCount; i++)
         {
@@ -127,9 +127,9 @@ void main()
             float nl = max(dot(n, l), 0.0);
             light += lightColor[i].rgb * nl * att;
             vec3 h = normalize(l + v);
-            spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.6 * att;
+            specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.6 * att;
         }
-        color = base.rgb * light + spec + emission;
+        color = base.rgb * light + specular + emission;
     }
     if (fogParams.x > 0.5)
     {
