@@ -295,7 +295,7 @@ public static class TrafficCarTemplates
     private sealed class LookKit
     {
         private static LookKit? _shared;
-        private readonly Dictionary<Color, Material> _paints = new();
+        private readonly Vehicles.PaintMaterials _paints = new("TrafficPaint", 0.6f);
 
         static LookKit() { StaticState.Register(() => _shared = null); }
 
@@ -309,13 +309,6 @@ public static class TrafficCarTemplates
         public readonly Material Rim = new(ShaderKind.Lit, "TrafficRim") { Color = new Color(0.65f, 0.67f, 0.7f) };
         public readonly Mesh IndicatorMesh = MeshBuilder.Box(new Vector3(0.08f, 0.06f, 0.14f));
 
-        public Material Paint(Color colour)
-        {
-            if (_paints.TryGetValue(colour, out var paint)) return paint;
-            paint = new Material(ShaderKind.Lit, "TrafficPaint") { Color = colour };
-            paint.SetFloat(Material.SmoothnessProperty, 0.6f);
-            _paints[colour] = paint;
-            return paint;
-        }
+        public Material Paint(Color colour) => _paints.Get(colour);
     }
 }

@@ -578,7 +578,7 @@ public static class CarTemplates
     private sealed class LookKit
     {
         private static LookKit? _shared;
-        private readonly Dictionary<Color, Material> _paints = new();
+        private readonly PaintMaterials _paints = new("Paint", 0.65f);
 
         static LookKit() { StaticState.Register(() => _shared = null); }
 
@@ -597,13 +597,6 @@ public static class CarTemplates
             Glass.SetFloat(Material.SmoothnessProperty, 0.9f);
         }
 
-        public Material Paint(Color colour)
-        {
-            if (_paints.TryGetValue(colour, out var paint)) return paint;
-            paint = new Material(ShaderKind.Lit, "Paint") { Color = colour };
-            paint.SetFloat(Material.SmoothnessProperty, 0.65f);
-            _paints[colour] = paint;
-            return paint;
-        }
+        public Material Paint(Color colour) => _paints.Get(colour);
     }
 }
