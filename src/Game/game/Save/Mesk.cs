@@ -353,5 +353,5 @@ public static class Mesk
     }
 
     // Every scene change of the game flow goes through here.
-    private static void LoadScene(int buildIndex) => SceneManager.LoadScene(buildIndex);
+    private static void LoadScene(int buildIndex) => Game.World.Ruko_SceneUtils.LoadScene(buildIndex);
 }
