@@ -37,6 +37,7 @@ public static class GameplayScene
         DrivingTestGround.Build();
         var canvas = TestDriveScene.Screen();
         FrontUi.Toast(canvas);
+        GameplayHud.Build();
 
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
         gameplay.isDay = !night;
