@@ -36,6 +36,7 @@ public static class GameplayScene
         var canvas = TestDriveScene.Screen();
         FrontUi.Toast(canvas);
         GameplayHud.Build();
+        Soundtrack.Add();
 
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
         gameplay.isDay = !night;

@@ -19,6 +19,7 @@ public static class LaunchScene
 
         new GameObject("Bootstrapper").AddComponent<Bootstrapper>();
         Game.Flow.Mesk_UI_Options.ApplySavedQuality();
+        Soundtrack.Add();
 
         var timers = new GameObject("Ad Timers");
         timers.AddComponent<GeneralAdTimer>();

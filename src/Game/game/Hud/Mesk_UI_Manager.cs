@@ -132,9 +132,10 @@ public class Mesk_UI_Manager : AMesk_Manager
 
     public override void Update()
     {
+        // The frame that runs the countdown out hides it: it never reads 0.
+        if (countDownTimer > 0f) countDownTimer -= Time.DeltaTime;
         if (countDownTimer > 0f)
         {
-            countDownTimer -= Time.DeltaTime;
             SetActive(countDownLabel, true);
             int shown = (int)MathF.Ceiling(MathF.Max(countDownTimer, 0f));
             if (shown != _shownCountdown && countDownText)
