@@ -18,6 +18,7 @@ public class Mesk_GameplayManager : AMesk_Manager
     public const float CheckIsDayDelay = 1.5f;        // s after the first frame
     public const float MoneyInterval = 1f;            // s between score payouts
     public const float NoTimeLimit = -1f;
+    public const float BoardingTimeout = 10f;         // s of real time a mission start waits for the character
 
     private static Mesk_GameplayManager? instance;
     /// <summary>"enter_open_world" has been reported in this process.</summary>
@@ -254,6 +255,8 @@ public class Mesk_GameplayManager : AMesk_Manager
             return;
         }
         Mesk.ChangeMoney(-(int)player!.policeFineMoney);
+        // Paid is paid: the next bust charges only what is fined after this one.
+        player.policeFineMoney = 0f;
         player.ReleaseFromBusted();
     }
 
@@ -271,6 +274,12 @@ public class Mesk_GameplayManager : AMesk_Manager
         if (!mission)
         {
             Log.Error("Mission objective is missing on the marker named : " + (marker ? marker.Name : ""));
+            return;
+        }
+        // A marker still lit during a mission (its re-enable delay ran out) must not start a second one on top.
+        if (OnMission)
+        {
+            Log.Info("A mission is already running; the marker named " + marker.Name + " starts nothing.");
             return;
         }
 
@@ -302,6 +311,9 @@ public class Mesk_GameplayManager : AMesk_Manager
             return;
         }
         currentMission = mission;
+        // Markers go dark now, not after the countdown: one lit meanwhile could start a second mission.
+        var markers = Mesk_MarkerManager.Instance;
+        if (markers) markers!.CheckMarkers();
         StartCoroutine(StartMissionFromPanel(mission));
     }
 
@@ -364,7 +376,13 @@ public class Mesk_GameplayManager : AMesk_Manager
             yield break;
         }
         if (character.TryStartDrive(car!))
-            yield return new WaitUntil(() => character.IsEntered || (character is EngineObject gone && !gone));
+        {
+            float giveUpAt = Time.RealtimeSinceStartup + BoardingTimeout;
+            yield return new WaitUntil(() => character.IsEntered || (character is EngineObject gone && !gone)
+                                             || Time.RealtimeSinceStartup >= giveUpAt);
+            if (!character.IsEntered && !(character is EngineObject left && !left))
+                Log.Warning("The character didn't get into " + car!.Name + " within " + BoardingTimeout + " s; the mission starts without it.");
+        }
         character.SetForcedEntry(false);
     }
 
@@ -411,6 +429,8 @@ public class Mesk_GameplayManager : AMesk_Manager
     /// </summary>
     public void MissionCompleted(bool success)
     {
+        // Free roam has nothing to win: a stray report must not pay its reward or record it.
+        if (!currentMission || currentMission == defaultMission) return;
         if (_completing) return;
         _completing = true;
         var mission = currentMission;
@@ -469,12 +489,7 @@ public class Mesk_GameplayManager : AMesk_Manager
             if (objects[i]) objects[i]!.SetActive(state);
     }
 
-    private static void Toast(string text)
-    {
-        var informer = Mesk_UI_Informer.Instance;
-        if (informer) informer!.Info(text);
-        else Log.Info("[Toast] " + text);
-    }
+    private static void Toast(string text) => Mesk_UI_Informer.Say(text);
 
     private static void OnLocalPlayerBusted(Mesk_Player busted)
     {
