@@ -9,19 +9,38 @@ namespace Content;
 
 /// <summary>
 /// The first gameplay scene, on the driving test ground: the selected car spawns at the start of the
-/// straight behind the vehicle camera, and a marker 25 m ahead starts a run to a finish gate down the
-/// straight against the clock. During the run the barrier across the road lifts and cones line it.
+/// straight behind the vehicle camera. A marker 25 m ahead starts a checkpoint run down the straight
+/// (the barrier across it lifts for the run); a second, beside the spawn, starts a cone slalom
+/// alongside it; a repair station stands to the left of the spawn.
 /// </summary>
 public static class GameplayScene
 {
     public static readonly Vector3 SpawnAt = DrivingTestGround.StraightStart;
     public static readonly Vector3 MarkerAt = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 25f);
     public static readonly Vector3 RunStart = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 40f);
-    public static readonly Vector3 FinishAt = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 290f);
+    public static readonly Vector3[] Gates =
+    {
+        DrivingTestGround.StraightStart + new Vector3(0f, 0f, 100f),
+        DrivingTestGround.StraightStart + new Vector3(0f, 0f, 160f),
+        DrivingTestGround.StraightStart + new Vector3(0f, 0f, 220f),
+        DrivingTestGround.StraightStart + new Vector3(0f, 0f, 290f),
+    };
     public static readonly Vector3 BarrierAt = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 120f);
+    public static readonly Vector3 ConeMarkerAt = DrivingTestGround.StraightStart + new Vector3(25f, 0f, 15f);
+    public static readonly Vector3 ConeStart = DrivingTestGround.StraightStart + new Vector3(25f, 0f, 40f);
+    public static readonly Vector3 RepairAt = DrivingTestGround.StraightStart + new Vector3(-20f, 0f, 20f);
 
     private static readonly Color ToastPanel = new(0.05f, 0.06f, 0.08f, 0.75f);
     private static readonly Color ToastText = new(1f, 0.85f, 0.3f, 1f);
+
+    /// <summary>The slalom's cones, alternating either side of x = 25 m down the test ground.</summary>
+    public static Vector3[] Cones()
+    {
+        var cones = new Vector3[8];
+        for (int i = 0; i < cones.Length; i++)
+            cones[i] = DrivingTestGround.StraightStart + new Vector3(25f + (i % 2 == 0 ? -2.5f : 2.5f), 0f, 70f + 18f * i);
+        return cones;
+    }
 
     public static void Build(Scene scene)
     {
@@ -32,7 +51,7 @@ public static class GameplayScene
         new GameObject("Mesk_SceneManager").AddComponent<Mesk_SceneManager>().levelType = Mesk_SceneManager.LevelType.Gameplay;
 
         const bool night = false;
-        // Light fog: the finish gate 290 m down the straight must still show from the start.
+        // Light fog: the last gate 290 m down the straight must still show from the start.
         SceneLighting.Apply(night, new Vector3(50f, 130f, 0f), 0.0015f);
 
         TestDriveScene.VehicleCamera();
@@ -46,100 +65,36 @@ public static class GameplayScene
         spawn.Transform.Position = SpawnAt;
         gameplay.spawnPoint = spawn.AddComponent<Mesk_SpawnPoint>();
 
+        var look = new MissionSites.Look();
         var positions = new GameObject("Mesk_MissionObjectivePositionsManager").AddComponent<Mesk_MissionObjectivePositionsManager>();
-        var start = new GameObject("Run Start", positions.Transform);
-        start.Transform.Position = RunStart;
-        var runStart = start.AddComponent<Mesk_MissionObjectivePosition>();
-
-        var look = new Look();
-        var barrier = Barrier(look);
         var missions = new GameObject("Mesk_MissionObjectiveManager").AddComponent<Mesk_MissionObjectiveManager>();
-        var run = Run(missions.Transform, look, runStart, barrier);
-
         var markers = new GameObject("Mesk_MarkerManager").AddComponent<Mesk_MarkerManager>();
-        Marker(markers.Transform, look, run);
+
+        var run = MissionSites.CheckpointRun(missions.Transform, look, "Straight Run", Gates, 20f, 5000,
+            MissionSites.Position(positions.Transform, "Straight Run Start", RunStart, 0f));
+        run.gameobjectsToDisable = new GameObject?[] { Barrier() };
+        MissionSites.Marker(markers.Transform, look, "Straight Run", MarkerAt, run);
+
+        var slalom = MissionSites.ConeRun(missions.Transform, look, "Cone Slalom", Cones(), 25f, 3000,
+            MissionSites.Position(positions.Transform, "Cone Slalom Start", ConeStart, 0f));
+        MissionSites.Marker(markers.Transform, look, "Cone Slalom", ConeMarkerAt, slalom);
+
+        MissionSites.RepairStation(null, look, RepairAt);
 
         // The app's --drive-demo: full throttle down the straight, through the marker into the run.
         if (TestDriveScene.ScriptedThrottle) new GameObject("Drive Demo").AddComponent<DriveDemo>();
     }
 
-    private sealed class Look
-    {
-        public readonly Material Marker = new(ShaderKind.Transparent, "Marker") { Color = new Color(1f, 0.8f, 0.1f, 0.4f) };
-        public readonly Material Gate = new(ShaderKind.Emissive, "Finish Gate") { Color = new Color(0.2f, 0.9f, 0.3f) };
-        public readonly Material Cone = new(ShaderKind.Lit, "Cone") { Color = new Color(1f, 0.45f, 0.05f) };
-        public readonly Material Barrier = new(ShaderKind.Lit, "Barrier") { Color = new Color(0.85f, 0.12f, 0.1f) };
-    }
-
-    // A glowing ring of light on the road; entering it starts the run.
-    private static void Marker(Transform parent, Look look, AMesk_Mission mission)
-    {
-        var go = new GameObject("Marker: Straight Run", parent);
-        go.Transform.Position = MarkerAt + new Vector3(0f, 1.5f, 0f);
-        var trigger = go.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(6f, 3f, 6f);
-        trigger.IsTrigger = true;
-        go.AddComponent<Mesk_Marker>().connectedMission = mission;
-        var beam = new GameObject("Beam", go.Transform);
-        beam.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(3f, 3f);
-        var renderer = beam.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = look.Marker;
-        renderer.ShadowCastingMode = ShadowCastingMode.Off;
-    }
-
-    // The run: from its start to the finish gate in 40 s, with cones along the way.
-    private static AMesk_Mission Run(Transform parent, Look look, Mesk_MissionObjectivePosition start, GameObject barrier)
-    {
-        var go = new GameObject("Straight Run", parent);
-        var mission = go.AddComponent<Mesk_MissionObjective_Free>();
-        mission.startMissionInstantly = false;
-        mission.countDown = 3;
-        mission.timeLimited = true;
-        mission.time = 40f;
-        mission.reward = 5000;
-        mission.misssionStartInfo = "Reach The Finish Before The Time Runs Out!";
-        mission.transportToThisLocation = start;
-
-        var finish = new GameObject("Finish", go.Transform);
-        finish.Transform.Position = FinishAt + new Vector3(0f, 2f, 0f);
-        var trigger = finish.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(14f, 4f, 3f);
-        trigger.IsTrigger = true;
-        finish.AddComponent<FinishLine>();
-        for (int side = -1; side <= 1; side += 2)
-            Prop(finish.Transform, "Post", MeshBuilder.Box(new Vector3(0.4f, 4f, 0.4f)), look.Gate, new Vector3(side * 7f, 0f, 0f));
-        Prop(finish.Transform, "Banner", MeshBuilder.Box(new Vector3(14.4f, 0.6f, 0.3f)), look.Gate, new Vector3(0f, 2f, 0f));
-
-        var cones = new GameObject("Cones");
-        cones.SetActive(false);
-        var cone = MeshBuilder.Cylinder(0.25f, 0.7f, 12);
-        for (float z = 60f; z < 290f; z += 20f)
-            for (int side = -1; side <= 1; side += 2)
-                Prop(cones.Transform, "Cone", cone, look.Cone, DrivingTestGround.StraightStart + new Vector3(side * 5f, 0.35f, z));
-
-        mission.gameobjectsToEnable = new GameObject?[] { cones };
-        mission.gameobjectsToDisable = new GameObject?[] { barrier };
-        return mission;
-    }
-
     // Across the straight in free roam; it lifts for the run.
-    private static GameObject Barrier(Look look)
+    private static GameObject Barrier()
     {
         var go = new GameObject("Barrier");
         go.Transform.Position = BarrierAt + new Vector3(0f, 0.6f, 0f);
         var size = new Vector3(12f, 1.2f, 0.6f);
         go.AddComponent<BoxCollider>().Size = size;
         go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
-        go.AddComponent<MeshRenderer>().SharedMaterial = look.Barrier;
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Lit, "Barrier") { Color = new Color(0.85f, 0.12f, 0.1f) };
         return go;
-    }
-
-    private static void Prop(Transform parent, string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.Position = position;
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
     // The game flow's one-line toast, under the vehicle informer at the top of the screen.
@@ -151,17 +106,5 @@ public static class GameplayScene
         informer.content = line.GameObject;
         informer.infoText = TestDriveScene.Label(TestDriveScene.Stretched(line, "Text"), "", 38, ToastText, TextAnchor.MiddleCenter);
         line.GameObject.SetActive(false);
-    }
-}
-
-/// <summary>The run's finish: the player car crossing it wins the run.</summary>
-public sealed class FinishLine : Behaviour
-{
-    public override void OnTriggerEnter(Collider other)
-    {
-        var gameplay = Mesk_GameplayManager.Instance;
-        if (!gameplay || !gameplay!.player || !other) return;
-        var car = other.GetComponentInParent<Mesk_Player>();
-        if (car && car!.GameObject == gameplay.player!.GameObject) gameplay.MissionCompleted(true);
     }
 }
