@@ -10,8 +10,8 @@ namespace Content;
 /// <summary>
 /// The first gameplay scene, on the driving test ground: the selected car spawns at the start of the
 /// straight behind the vehicle camera. A marker 25 m ahead starts a checkpoint run down the straight
-/// (the barrier across it lifts for the run); a second, beside the spawn, starts a cone slalom
-/// alongside it; a repair station stands to the left of the spawn.
+/// (the barrier across it lifts for the run); a second, left of the spawn, starts a cone slalom
+/// alongside it; a repair station stands beside the spawn, and an AI car laps a block to the right.
 /// </summary>
 public static class GameplayScene
 {
@@ -26,19 +26,19 @@ public static class GameplayScene
         DrivingTestGround.StraightStart + new Vector3(0f, 0f, 290f),
     };
     public static readonly Vector3 BarrierAt = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 120f);
-    public static readonly Vector3 ConeMarkerAt = DrivingTestGround.StraightStart + new Vector3(25f, 0f, 15f);
-    public static readonly Vector3 ConeStart = DrivingTestGround.StraightStart + new Vector3(25f, 0f, 40f);
-    public static readonly Vector3 RepairAt = DrivingTestGround.StraightStart + new Vector3(-20f, 0f, 20f);
+    public static readonly Vector3 ConeMarkerAt = DrivingTestGround.StraightStart + new Vector3(-35f, 0f, 20f);
+    public static readonly Vector3 ConeStart = DrivingTestGround.StraightStart + new Vector3(-30f, 0f, 40f);
+    public static readonly Vector3 RepairAt = DrivingTestGround.StraightStart + new Vector3(-15f, 0f, 5f);
 
     private static readonly Color ToastPanel = new(0.05f, 0.06f, 0.08f, 0.75f);
     private static readonly Color ToastText = new(1f, 0.85f, 0.3f, 1f);
 
-    /// <summary>The slalom's cones, alternating either side of x = 25 m down the test ground.</summary>
+    /// <summary>The slalom's cones, alternating either side of x = -30 m down the test ground, clear of the AI car's block.</summary>
     public static Vector3[] Cones()
     {
         var cones = new Vector3[8];
         for (int i = 0; i < cones.Length; i++)
-            cones[i] = DrivingTestGround.StraightStart + new Vector3(25f + (i % 2 == 0 ? -2.5f : 2.5f), 0f, 70f + 18f * i);
+            cones[i] = DrivingTestGround.StraightStart + new Vector3(-30f + (i % 2 == 0 ? -2.5f : 2.5f), 0f, 70f + 18f * i);
         return cones;
     }
 
@@ -49,6 +49,7 @@ public static class GameplayScene
         _ = Velk_SceneManager.Instance;
         _ = Velk_InputManager.Instance;
         new GameObject("Mesk_SceneManager").AddComponent<Mesk_SceneManager>().levelType = Mesk_SceneManager.LevelType.Gameplay;
+        new GameObject("Plin_SceneManager").AddComponent<Game.Traffic.Plin_SceneManager>();
 
         const bool night = false;
         // Light fog: the last gate 290 m down the straight must still show from the start.
@@ -80,6 +81,7 @@ public static class GameplayScene
         MissionSites.Marker(markers.Transform, look, "Cone Slalom", ConeMarkerAt, slalom);
 
         MissionSites.RepairStation(null, look, RepairAt);
+        DrivingShowcase.Build();
 
         // The app's --drive-demo: full throttle down the straight, through the marker into the run.
         if (TestDriveScene.ScriptedThrottle) new GameObject("Drive Demo").AddComponent<DriveDemo>();
