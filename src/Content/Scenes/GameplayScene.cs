@@ -30,8 +30,6 @@ public static class GameplayScene
     public static readonly Vector3 ConeStart = DrivingTestGround.StraightStart + new Vector3(-30f, 0f, 40f);
     public static readonly Vector3 RepairAt = DrivingTestGround.StraightStart + new Vector3(-15f, 0f, 5f);
 
-    private static readonly Color ToastPanel = new(0.05f, 0.06f, 0.08f, 0.75f);
-    private static readonly Color ToastText = new(1f, 0.85f, 0.3f, 1f);
 
     /// <summary>The slalom's cones, alternating either side of x = -30 m down the test ground, clear of the AI car's block.</summary>
     public static Vector3[] Cones()
@@ -58,7 +56,7 @@ public static class GameplayScene
         TestDriveScene.VehicleCamera();
         DrivingTestGround.Build();
         var canvas = TestDriveScene.Screen();
-        Toast(canvas);
+        FrontUi.Toast(canvas);
 
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
         gameplay.isDay = !night;
@@ -97,16 +95,5 @@ public static class GameplayScene
         go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
         go.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Lit, "Barrier") { Color = new Color(0.85f, 0.12f, 0.1f) };
         return go;
-    }
-
-    // The game flow's one-line toast, under the vehicle informer at the top of the screen.
-    private static void Toast(GameObject canvas)
-    {
-        var informer = new GameObject("Mesk_UI_Informer", canvas.Transform).AddComponent<Mesk_UI_Informer>();
-        var line = TestDriveScene.Rect(canvas, "Toast", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(900f, 80f), new Vector2(0.5f, 1f));
-        line.GameObject.AddComponent<Image>().Color = ToastPanel;
-        informer.content = line.GameObject;
-        informer.infoText = TestDriveScene.Label(TestDriveScene.Stretched(line, "Text"), "", 38, ToastText, TextAnchor.MiddleCenter);
-        line.GameObject.SetActive(false);
     }
 }

@@ -489,7 +489,7 @@ public class Mesk_GameplayManager : AMesk_Manager
             if (objects[i]) objects[i]!.SetActive(state);
     }
 
-    private static void Toast(string text) => Mesk_UI_Informer.Say(text);
+    private static void Toast(string text) => Mesk_UI_Informer.Toast(text);
 
     private static void OnLocalPlayerBusted(Mesk_Player busted)
     {

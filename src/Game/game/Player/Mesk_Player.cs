@@ -351,7 +351,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
         {
             if (busting > 0f)
             {
-                Mesk_UI_Informer.Say(NoResetInPursuit);
+                Mesk_UI_Informer.Toast(NoResetInPursuit);
                 return;
             }
             if (resettedTime == 0f) ResetVehicle();
@@ -360,7 +360,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
         {
             if (busting > 0f)
             {
-                Mesk_UI_Informer.Say(NoResetInPursuit);
+                Mesk_UI_Informer.Toast(NoResetInPursuit);
                 return;
             }
             resettedTimeForHardReset += dt;

@@ -19,7 +19,7 @@ public class Mesk_RepairStation : AMesk_Component
         damage!.repaired = false;
         damage.repairNow = true;
         player.Damage = 0f;
-        Mesk_UI_Informer.Say(RepairedText);
+        Mesk_UI_Informer.Toast(RepairedText);
     }
 
     public override void OnTriggerExit(Collider other)
