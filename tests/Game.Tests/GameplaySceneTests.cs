@@ -1,5 +1,6 @@
 using System.Numerics;
 using Content;
+using Content.City;
 using Engine;
 using Game.Flow;
 using Game.Vehicle;
@@ -20,14 +21,17 @@ public sealed class GameplaySceneTests : VehicleTest
         return car;
     }
 
-    private void DriveTo(Velk_CarController car, Vector3 at)
+    private void DriveTo(Velk_CarController car, CityPoint at)
     {
-        Velk.Transport(car, at with { Y = 0.05f }, Quaternion.Identity);
+        Velk.Transport(car, at.Position with { Y = 0.05f }, at.Rotation);
         Host.RunFrames(3, 0.02f);
     }
 
+    private static Mesk_Marker MarkerOf(string mission) =>
+        Mesk_MarkerManager.Instance!.allMarkers.Single(m => m.connectedMission && m.connectedMission!.GameObject.Name == mission);
+
     [Fact]
-    public void TheFirstGameplaySceneIsTheSavedOneAndItsCheckpointRunCanBeDrivenToTheReward()
+    public void TheFirstGameplaySceneIsTheSavedOneAndItsRunCanBeDrivenToTheReward()
     {
         var car = LoadScene();
         var gameplay = Mesk_GameplayManager.Instance!;
@@ -37,8 +41,8 @@ public sealed class GameplaySceneTests : VehicleTest
         int money = Mesk.GetMoney();
         var barrier = GameObject.Find("Barrier")!;
 
-        var marker = Mesk_MarkerManager.Instance!.allMarkers.Single(m => m.connectedMission is Mesk_MissionObjective_Checkpoint);
-        DriveTo(car, marker.Transform.Position);
+        var marker = MarkerOf("Straight Run");
+        DriveTo(car, CityPlaces.FreeRoamRun.Marker);
         Assert.True(gameplay.OnMission);
         Assert.Equal(Mesk_GameStates.GameState.Countdown, gameplay.gameState);
         Assert.False(marker.GameObject.ActiveSelf);
@@ -46,7 +50,7 @@ public sealed class GameplaySceneTests : VehicleTest
         Host.RunSeconds(3.1f, 0.02f);
         Assert.Equal(Mesk_GameStates.GameState.Started, gameplay.gameState);
 
-        foreach (var gate in GameplayScene.Gates) DriveTo(car, gate);
+        DriveTo(car, CityPlaces.FreeRoamRun.Objects[0]);
 
         Assert.False(gameplay.OnMission);
         Assert.Equal(money + 5000, Mesk.GetMoney());
@@ -57,33 +61,62 @@ public sealed class GameplaySceneTests : VehicleTest
     }
 
     [Fact]
-    public void EveryMissionOfTheSceneIsCompleteAndReachableFromItsMarker()
+    public void EveryMissionOfTheCityIsCompleteAndStartsFromItsMarker()
     {
         LoadScene();
         var missions = Mesk_MissionObjectiveManager.Instance!.allMissions;
-        Assert.NotEmpty(missions);
-        foreach (var mission in missions)
+        foreach (var site in CityPlaces.CheckpointRuns.Append(CityPlaces.ConeRun).Append(CityPlaces.FreeRoamRun))
         {
+            var mission = missions.SingleOrDefault(m => m.GameObject.Name == site.Name);
+            Assert.True(mission, site.Name + " isn't in the scene");
             if (mission is IMesk_CheckEditorError checkable) Assert.Empty(checkable.CheckErrors());
-            Assert.Contains(Mesk_MarkerManager.Instance!.allMarkers, m => m.connectedMission == mission);
+            var marker = MarkerOf(site.Name);
+            Assert.True(Vector3.Distance(site.Marker.Position, marker.Transform.Position) < 2f, site.Name + "'s marker is away from its place");
         }
-        Assert.NotNull(GameObject.FindObjectOfType<Mesk_RepairStation>());
+        Assert.True(Vector3.Distance(CityPlaces.RepairStation.Position, GameObject.FindObjectOfType<Mesk_RepairStation>()!.Transform.Position) < 2f);
+        Assert.True(Vector3.Distance(CityPlaces.GarageMarker.Position, GameObject.FindObjectOfType<Mesk_Marker_Garage>()!.Transform.Position) < 2f);
+    }
+
+    public static TheoryData<int> CheckpointRuns => new(Enumerable.Range(0, CityPlaces.CheckpointRuns.Length));
+
+    [Theory]
+    [MemberData(nameof(CheckpointRuns))]
+    public void ACheckpointRunOfTheCityIsWonGateByGate(int index)
+    {
+        var site = CityPlaces.CheckpointRuns[index];
+        var car = LoadScene();
+        var gameplay = Mesk_GameplayManager.Instance!;
+        DriveTo(car, site.Marker);
+        Host.RunSeconds(3.1f, 0.02f);
+        var run = (Mesk_MissionObjective_Checkpoint)gameplay.currentMission!;
+        Assert.Equal(site.Name, run.GameObject.Name);
+        int money = Mesk.GetMoney();
+
+        for (int i = 0; i < site.Objects.Length; i++)
+        {
+            Assert.True(Vector3.Distance(site.Objects[i].Position, run.currentTarget with { Y = 0f }) < 0.5f, "the arrow points at the next gate");
+            DriveTo(car, site.Objects[i]);
+        }
+
+        Assert.False(gameplay.OnMission);
+        Assert.Equal(money + run.reward, Mesk.GetMoney());
+        Assert.True(MissionProgress.IsCompleted(site.Name));
     }
 
     [Fact]
-    public void TheConeSlalomIsWonByHittingEveryCone()
+    public void TheConeRunIsWonByHittingEveryCone()
     {
+        var site = CityPlaces.ConeRun;
         var car = LoadScene();
         var gameplay = Mesk_GameplayManager.Instance!;
-        var marker = Mesk_MarkerManager.Instance!.allMarkers.Single(m => m.connectedMission is Mesk_MissionObjective_Trailblazer);
-        DriveTo(car, marker.Transform.Position);
+        DriveTo(car, site.Marker);
         Host.RunSeconds(3.1f, 0.02f);
         int money = Mesk.GetMoney();
 
-        foreach (var cone in GameplayScene.Cones()) DriveTo(car, cone + new Vector3(1f, 0f, 0f));
+        foreach (var cone in site.Objects) DriveTo(car, new CityPoint(cone.Position + new Vector3(0f, 0f, 1f), cone.Yaw));
         Host.RunFrames(2, 0.02f);
 
         Assert.False(gameplay.OnMission);
-        Assert.Equal(money + 3000, Mesk.GetMoney());
+        Assert.Equal(money + 4000, Mesk.GetMoney());
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.City;
 using Engine;
 using Game.Flow;
 
@@ -28,28 +29,24 @@ public static class MissionSites
         public readonly Mesh Beam = MeshBuilder.Cylinder(3f, 3f);
     }
 
-    /// <summary>Where a mission puts the player car at its start, facing <paramref name="yaw"/> degrees.</summary>
-    public static Mesk_MissionObjectivePosition Position(Transform positions, string name, Vector3 at, float yaw)
+    /// <summary>Where a mission puts the player car at its start, facing the way the point does.</summary>
+    public static Mesk_MissionObjectivePosition Position(Transform positions, string name, CityPoint at)
     {
         var go = new GameObject(name, positions);
-        go.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, yaw, 0f));
+        go.Transform.SetPositionAndRotation(at.Position, at.Rotation);
         return go.AddComponent<Mesk_MissionObjectivePosition>();
     }
 
-    /// <summary>A timed run through gates standing on the ground at the points, each facing the next.</summary>
-    public static Mesk_MissionObjective_Checkpoint CheckpointRun(Transform missions, Look look, string name, IReadOnlyList<Vector3> gates,
+    /// <summary>A timed run through gates standing on the ground at the points, each facing the way the car passes it.</summary>
+    public static Mesk_MissionObjective_Checkpoint CheckpointRun(Transform missions, Look look, string name, IReadOnlyList<CityPoint> gates,
         float seconds, int reward, Mesk_MissionObjectivePosition? start)
     {
         var mission = new GameObject(name, missions).AddComponent<Mesk_MissionObjective_Checkpoint>();
         Timed(mission, "Pass All Checkpoints Before The Time Runs Out!", seconds, reward, start);
         for (int i = 0; i < gates.Count; i++)
         {
-            var from = i > 0 ? gates[i - 1] : start ? start!.Transform.Position : gates[i] - Vector3.UnitZ;
-            var ahead = gates[i] - from;
-            ahead.Y = 0f;
             var go = new GameObject("Checkpoint " + (i + 1), mission.Transform);
-            go.Transform.SetPositionAndRotation(gates[i] + new Vector3(0f, 2f, 0f),
-                ahead.LengthSquared() > 1e-6f ? Mathx.LookRotation(Vector3.Normalize(ahead)) : Quaternion.Identity);
+            go.Transform.SetPositionAndRotation(gates[i].Position + new Vector3(0f, 2f, 0f), gates[i].Rotation);
             var trigger = go.AddComponent<BoxCollider>();
             trigger.Size = new Vector3(GateWidth, 4f, 3f);
             trigger.IsTrigger = true;
@@ -62,7 +59,7 @@ public static class MissionSites
     }
 
     /// <summary>A timed run to knock over every cone, standing on the ground at the points.</summary>
-    public static Mesk_MissionObjective_Trailblazer ConeRun(Transform missions, Look look, string name, IReadOnlyList<Vector3> cones,
+    public static Mesk_MissionObjective_Trailblazer ConeRun(Transform missions, Look look, string name, IReadOnlyList<CityPoint> cones,
         float seconds, int reward, Mesk_MissionObjectivePosition? start)
     {
         var mission = new GameObject(name, missions).AddComponent<Mesk_MissionObjective_Trailblazer>();
@@ -70,7 +67,7 @@ public static class MissionSites
         for (int i = 0; i < cones.Count; i++)
         {
             var go = new GameObject("Cone " + (i + 1), mission.Transform);
-            go.Transform.Position = cones[i] + new Vector3(0f, 0.35f, 0f);
+            go.Transform.SetPositionAndRotation(cones[i].Position + new Vector3(0f, 0.35f, 0f), cones[i].Rotation);
             go.AddComponent<Rigidbody>().Mass = ConeMass;
             go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.7f, 0.5f);
             go.AddComponent<MeshFilter>().SharedMesh = look.ConeMesh;
@@ -130,5 +127,35 @@ public static class MissionSites
         go.Transform.LocalPosition = localPosition;
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+}
+
+/// <summary>
+/// The city's missions at their named places, with their markers and start positions, and the
+/// service plaza's repair station and garage.
+/// </summary>
+public static class CityMissions
+{
+    public const float MidtownSeconds = 75f, NorthsideSeconds = 80f, ConeSeconds = 20f;
+
+    public static void Build(Transform missions, Transform markers, Transform positions, MissionSites.Look look)
+    {
+        var runs = CityPlaces.CheckpointRuns;
+        float[] seconds = { MidtownSeconds, NorthsideSeconds };
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var site = runs[i];
+            var run = MissionSites.CheckpointRun(missions, look, site.Name, site.Objects, seconds[Math.Min(i, seconds.Length - 1)], 8000,
+                MissionSites.Position(positions, site.Name + " Start", site.Start));
+            MissionSites.Marker(markers, look, site.Name, site.Marker.Position, run);
+        }
+
+        var cones = CityPlaces.ConeRun;
+        var coneRun = MissionSites.ConeRun(missions, look, cones.Name, cones.Objects, ConeSeconds, 4000,
+            MissionSites.Position(positions, cones.Name + " Start", cones.Start));
+        MissionSites.Marker(markers, look, cones.Name, cones.Marker.Position, coneRun);
+
+        MissionSites.RepairStation(null, look, CityPlaces.RepairStation.Position);
+        MissionSites.Garage(null, look, CityPlaces.GarageMarker.Position);
     }
 }

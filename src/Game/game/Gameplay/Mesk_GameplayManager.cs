@@ -140,6 +140,17 @@ public class Mesk_GameplayManager : AMesk_Manager
         if (timeSinceGameStart < 0f) timeSinceGameStart = 0f;
     }
 
+    /// <summary>The collider belongs to the car the player drives now; any other car, drivable or not, doesn't count.</summary>
+    public static bool IsPlayerCar(Collider other) => IsPlayerCar(other, out _);
+
+    public static bool IsPlayerCar(Collider other, out Mesk_Player? car)
+    {
+        car = other ? other.GetComponentInParent<Mesk_Player>() : null;
+        if (!car) return false;
+        var gameplay = Instance;
+        return gameplay && gameplay!.player && gameplay.player!.GameObject == car!.GameObject;
+    }
+
     public void SetMissionAnalytics(string missionType, int missionNumber)
     {
         _analyticsMissionType = missionType;

@@ -15,7 +15,7 @@ public class Mesk_MissionObjective_CheckpointItem : AMesk_Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (passed || !Mesk_MissionObjective_TrailblazerItem.IsCurrentPlayerCar(other, out _)) return;
+        if (passed || !Mesk_GameplayManager.IsPlayerCar(other)) return;
         Passed();
     }
 

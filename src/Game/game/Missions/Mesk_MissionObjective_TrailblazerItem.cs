@@ -35,7 +35,7 @@ public class Mesk_MissionObjective_TrailblazerItem : AMesk_Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (collided || !IsCurrentPlayerCar(other, out var player)) return;
+        if (collided || !Mesk_GameplayManager.IsPlayerCar(other, out var player)) return;
         Collide(player!.Transform);
     }
 
@@ -53,14 +53,5 @@ public class Mesk_MissionObjective_TrailblazerItem : AMesk_Component
         if (!addSeconds) return;
         var gameplay = Mesk_GameplayManager.Instance;
         if (gameplay) gameplay!.AddTime(seconds);
-    }
-
-    /// <summary>The collider belongs to the car the player drives now; any other car, drivable or not, doesn't count.</summary>
-    internal static bool IsCurrentPlayerCar(Collider other, out Mesk_Player? player)
-    {
-        player = other ? other.GetComponentInParent<Mesk_Player>() : null;
-        if (!player) return false;
-        var gameplay = Mesk_GameplayManager.Instance;
-        return gameplay && gameplay!.player && gameplay.player!.GameObject == player!.GameObject;
     }
 }
