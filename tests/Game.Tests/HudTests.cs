@@ -268,6 +268,7 @@ public sealed class MusicTests : GameplayTest
         Assert.Same(_casual, music.SoundtrackSource.Clip);
         Assert.True(music.SoundtrackSource.IsPlaying);
 
+        Player.Enabled = false;   // it would work the chase out from the police, and this scene has none
         Player.inPursue = true;
         Host.RunFrames(1, Frame);
         Assert.Same(_pursuit, music.SoundtrackSource.Clip);

@@ -240,7 +240,7 @@ public class Mesk_UI_Manager : AMesk_Manager
         {
             SetActive(damageLabel, true);
             SetFill(damageFillImage, Fill(player!.Damage, 0.01f, player.MaxDamage));
-            SetFill(felonyFillImage, Fill(Felony(player), 0.01f, 100f));
+            SetFill(felonyFillImage, Mesk_Player.Police != null ? Fill(Felony(player), 0.01f, 100f) : 0f);
             SetActive(sirenLightsImage, player.inPursue);
             float busting = Mathx.Clamp01(float.IsFinite(player.busting) ? player.busting / 100f : 0f);
             bool anyBusting = false;
@@ -288,9 +288,13 @@ public class Mesk_UI_Manager : AMesk_Manager
         }
     }
 
-    // The wanted level's felony of the pursued target; the player car's own felony stands in while
-    // the scene has no police manager.
-    private static float Felony(Mesk_Player player) => player.felony;
+    // The wanted level's felony of the pursued target; a scene without police has none.
+    private static float Felony(Mesk_Player player)
+    {
+        _ = player;
+        var police = Mesk_Player.Police;
+        return police != null ? police.PursuedFelony : 0f;
+    }
 
     private void SwayPanels(float dx)
     {
