@@ -18,6 +18,23 @@ public class PhysicsBodyTests : PhysicsFixture
         Assert.True(MathF.Abs(Quaternion.Dot(rb.Transform.Rotation, Quaternion.Identity)) > 0.999f);
         Assert.True(rb.IsSleeping(), "a box at rest falls asleep");
     }
+
+    [Theory]
+    [InlineData(ForceMode.VelocityChange)]
+    [InlineData(ForceMode.Impulse)]
+    public void APushOnASleepingBodyIsNotLost(ForceMode mode)
+    {
+        Ground();
+        var rb = DynamicBox(new Vector3(0f, 0.5f, 0f), Vector3.One, 1f);
+        Seconds(3f);
+        Assert.True(rb.IsSleeping());
+
+        rb.AddForce(new Vector3(0f, 5f, 0f), mode);
+        Steps(1);
+
+        Assert.InRange(rb.Velocity.Y, 4.5f, 5.01f);
+        Assert.False(rb.IsSleeping());
+    }
 }
 
 public class PhysicsForceTests : PhysicsFixture
