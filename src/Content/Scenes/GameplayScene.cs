@@ -39,6 +39,7 @@ public static class GameplayScene
         DrivingTestGround.Build();
         var canvas = TestDriveScene.Screen();
         Toast(canvas);
+        Police.PoliceContent.Build(canvas);
 
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
         gameplay.isDay = !night;

@@ -77,6 +77,13 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
 
     public void Despawn() => GameObject.SetActive(false);
 
+    /// <summary>Fills the busting meter for one frame; the arresting police car calls it each frame it holds the car.</summary>
+    public void Busting()
+    {
+        if (!CanControl || !Alive || busted) return;
+        busting = Math.Clamp(busting + Time.DeltaTime * 20f, 0f, 100f);
+    }
+
     public void Busted()
     {
         if (!CanControl || !Alive || busted) return;
