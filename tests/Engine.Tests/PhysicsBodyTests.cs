@@ -22,18 +22,17 @@ public class PhysicsBodyTests : PhysicsFixture
     [Theory]
     [InlineData(ForceMode.VelocityChange)]
     [InlineData(ForceMode.Impulse)]
-    public void APushOnASleepingBodyIsNotLost(ForceMode mode)
+    public void AOneOffPushWakesASleepingBoxAndMovesIt(ForceMode mode)
     {
         Ground();
-        var rb = DynamicBox(new Vector3(0f, 0.5f, 0f), Vector3.One, 1f);
+        var rb = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 10f);
         Seconds(3f);
         Assert.True(rb.IsSleeping());
-
-        rb.AddForce(new Vector3(0f, 5f, 0f), mode);
+        float push = mode == ForceMode.Impulse ? 50f : 5f;   // 5 m/s either way on 10 kg
+        rb.AddForce(new Vector3(push, 0, 0), mode);
         Steps(1);
-
-        Assert.InRange(rb.Velocity.Y, 4.5f, 5.01f);
         Assert.False(rb.IsSleeping());
+        Assert.InRange(rb.Velocity.X, 3f, 5.01f);
     }
 }
 

@@ -428,8 +428,9 @@ public sealed class Rigidbody : Component
         var b = jbody!;
         bool pushed = pendingImpulse != Vector3.Zero || pendingDeltaV != Vector3.Zero
             || pendingAngularImpulse != Vector3.Zero || pendingDeltaW != Vector3.Zero;
-        // A sleeping body that was pushed still reports asleep until the step wakes its island, so
-        // its push is applied, not dropped, and written as a disturbance that keeps it awake.
+        // A sleeping body still reports inactive in the step after its wake-up call; a push given
+        // in that window must not be lost, so it wakes the body and lands in this step.
+        if (pushed && !_kinematic && !b.IsActive) b.SetActivationState(true);
         if (_kinematic || (!b.IsActive && !pushed))
         {
             pendingImpulse = pendingDeltaV = pendingAngularImpulse = pendingDeltaW = Vector3.Zero;
@@ -445,12 +446,6 @@ public sealed class Rigidbody : Component
         if (_drag > 0f) v *= MathF.Exp(-_drag * dt);
         if (_angularDrag > 0f) w *= MathF.Exp(-_angularDrag * dt);
         ApplyFrozenAxes(ref v, ref w);
-        if (!b.IsActive)
-        {
-            b.Velocity = v;
-            b.AngularVelocity = w;
-            return;
-        }
         // Raw data: the property setters count as a disturbance and would keep the body awake for ever.
         b.Data.Velocity = v;
         b.Data.AngularVelocity = w;
