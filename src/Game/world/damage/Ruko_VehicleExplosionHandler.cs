@@ -170,9 +170,10 @@ public class Ruko_VehicleExplosionHandler : Behaviour
         else if (collision.RelativeVelocity.Length() >= BlameImpact) _causedByPlayer = false;
     }
 
+    // A blow without an attacker (the mirror of crash damage) leaves the blame where it was.
     private void OnDamage(DamageData data)
     {
-        if (data == null) return;
+        if (data == null || !data.SourceOwner) return;
         _causedByPlayer = VehicleHealth.IsPlayer(data.SourceOwner) && !VehicleHealth.IsPlayer(GameObject);
     }
 
