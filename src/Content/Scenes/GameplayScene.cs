@@ -60,6 +60,7 @@ public static class GameplayScene
 
         var markers = new GameObject("Mesk_MarkerManager").AddComponent<Mesk_MarkerManager>();
         Marker(markers.Transform, look, run);
+        DrivingShowcase.Build();
 
         // The app's --drive-demo: full throttle down the straight, through the marker into the run.
         if (TestDriveScene.ScriptedThrottle) new GameObject("Drive Demo").AddComponent<DriveDemo>();
