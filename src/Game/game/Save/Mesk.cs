@@ -50,7 +50,9 @@ public static class Mesk
     public static void SetPlayerName(string playerName)
     {
         Load();
-        Data.playerName = playerName ?? "";
+        playerName ??= "";
+        Data.playerName = playerName.Length > Mesk_SaveGameManager.MaxPlayerNameLength
+            ? playerName[..Mesk_SaveGameManager.MaxPlayerNameLength] : playerName;
         SetFirstGameplay();
         Save();
     }
