@@ -18,6 +18,22 @@ public class PhysicsBodyTests : PhysicsFixture
         Assert.True(MathF.Abs(Quaternion.Dot(rb.Transform.Rotation, Quaternion.Identity)) > 0.999f);
         Assert.True(rb.IsSleeping(), "a box at rest falls asleep");
     }
+
+    [Theory]
+    [InlineData(ForceMode.VelocityChange)]
+    [InlineData(ForceMode.Impulse)]
+    public void AOneOffPushWakesASleepingBoxAndMovesIt(ForceMode mode)
+    {
+        Ground();
+        var rb = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 10f);
+        Seconds(3f);
+        Assert.True(rb.IsSleeping());
+        float push = mode == ForceMode.Impulse ? 50f : 5f;   // 5 m/s either way on 10 kg
+        rb.AddForce(new Vector3(push, 0, 0), mode);
+        Steps(1);
+        Assert.False(rb.IsSleeping());
+        Assert.InRange(rb.Velocity.X, 3f, 5.01f);
+    }
 }
 
 public class PhysicsForceTests : PhysicsFixture

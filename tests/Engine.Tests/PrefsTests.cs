@@ -115,6 +115,22 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(1, PrefsStore.Open(_dir.Path).GetInt("k"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUnreadableBackupIsKeptAsideNotOverwritten(bool mainFileToo)
+    {
+        if (mainFileToo) File.WriteAllText(PrefsFile, "{\"ints\": {\"mon");
+        File.WriteAllText(PrefsFile + ".bak", "{\"ints\": {\"money\": 9");
+
+        var store = PrefsStore.Open(_dir.Path);
+        store.SetInt("k", 1);
+        store.SetInt("k", 2);   // a second write replaces the backup
+
+        Assert.Equal("{\"ints\": {\"money\": 9", File.ReadAllText(PrefsFile + ".bak.corrupt"));
+        if (mainFileToo) Assert.Equal("{\"ints\": {\"mon", File.ReadAllText(PrefsFile + ".corrupt"));
+    }
+
     [Fact]
     public void AMissingFileWithABackupLeftBehindIsRestored()
     {

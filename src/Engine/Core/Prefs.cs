@@ -167,7 +167,10 @@ public sealed class PrefsStore
                 if (TryReadFile(backup, out var backupError))
                     Log.Warning("[Prefs] Restored preferences from the backup " + backup);
                 else
+                {
                     Log.Warning("[Prefs] The backup " + backup + " can't be read either (" + backupError + "); starting with no preferences");
+                    MoveAside(backup);
+                }
             }
             else
             {
@@ -180,7 +183,10 @@ public sealed class PrefsStore
             if (TryReadFile(backup, out var backupError))
                 Log.Warning("[Prefs] " + path + " is missing; restored preferences from the backup " + backup);
             else
+            {
                 Log.Error("[Prefs] " + path + " is missing and the backup " + backup + " can't be read: " + backupError);
+                MoveAside(backup);
+            }
         }
     }
 

@@ -426,7 +426,12 @@ public sealed class Rigidbody : Component
     internal void ApplyPending(float dt)
     {
         var b = jbody!;
-        if (_kinematic || !b.IsActive)
+        bool pushed = pendingImpulse != Vector3.Zero || pendingDeltaV != Vector3.Zero
+            || pendingAngularImpulse != Vector3.Zero || pendingDeltaW != Vector3.Zero;
+        // A sleeping body still reports inactive in the step after its wake-up call; a push given
+        // in that window must not be lost, so it wakes the body and lands in this step.
+        if (pushed && !_kinematic && !b.IsActive) b.SetActivationState(true);
+        if (_kinematic || (!b.IsActive && !pushed))
         {
             pendingImpulse = pendingDeltaV = pendingAngularImpulse = pendingDeltaW = Vector3.Zero;
             return;
