@@ -69,6 +69,33 @@ public abstract class DamageTest : DrivingTest
 
 public sealed class DamageTests : DamageTest
 {
+    [Fact]
+    public void HowBusyTheWorkersAreNeverChangesWhichFrameShowsADent()
+    {
+        UseWorkers(true);
+        WorkerTasks.RunInline = false;
+        List<Vector3[]> Frames(int workerMilliseconds)
+        {
+            WorkerTasks.ExtraJobMilliseconds = workerMilliseconds;
+            var damage = Parked().Damage!;
+            int body = MeshIndex(damage, "Body");
+            var (_, point) = NoseVertex(damage);
+            Hit(damage.CarController!, point, 40000f);
+            var frames = new List<Vector3[]> { (Vector3[])Shown(damage, body).Clone() };
+            for (int i = 0; i < 12; i++) { Run(0.02f); frames.Add((Vector3[])Shown(damage, body).Clone()); }
+            EngineObject.DestroyImmediate(damage.CarController!.GameObject);
+            return frames;
+        }
+        try
+        {
+            var quick = Frames(0);
+            var slow = Frames(30);
+            Assert.NotEqual(quick[0], quick[^1]);
+            for (int i = 0; i < quick.Count; i++) Assert.Equal(quick[i], slow[i]);
+        }
+        finally { WorkerTasks.ExtraJobMilliseconds = 0; }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
