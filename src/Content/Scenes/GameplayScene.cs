@@ -38,6 +38,7 @@ public static class GameplayScene
         FrontUi.Toast(canvas);
         GameplayHud.Build();
         Soundtrack.Add();
+        Police.PoliceContent.Build(canvas);
 
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
         gameplay.isDay = !night;
