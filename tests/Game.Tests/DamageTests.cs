@@ -223,7 +223,8 @@ public sealed class DamageTests : DamageTest
 
         damage.repaired = false;
         damage.repairNow = true;
-        Settle();
+        // A pass hands the car's meshes over one per frame: lamps, trim and the body all take their turn.
+        Run(0.8f);
 
         Assert.True(damage.repaired);
         Assert.False(damage.repairNow);
@@ -423,7 +424,10 @@ public sealed class DamageTests : DamageTest
         var damage = car.Damage!;
 
         Assert.Contains(Logged.Lines, l => l.Level == LogLevel.Error && l.Text == "Not deformable mesh detected. Mesh of the Glass isReadable is false; Read/Write must be enabled in import settings!");
-        Assert.Equal(new[] { "Body", "Glass", "Lamps", "Mesh" }, damage.meshFilters.Select(f => f.GameObject.Name).ToArray());
+        var names = damage.meshFilters.Select(f => f.GameObject.Name).ToArray();
+        Assert.Equal(new[] { "Body", "Glass", "Lamps" }, names.Take(3));
+        Assert.Contains("Mesh", names);
+        Assert.DoesNotContain(damage.meshFilters, f => car.AllWheelColliders.Any(w => f.Transform.IsChildOf(w.wheelModel!)));
         Assert.Equal(4, damage.wheels.Length);
         Assert.Equal(car.AllWheelColliders, damage.wheels);
 
