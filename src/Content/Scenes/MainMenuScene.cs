@@ -51,6 +51,7 @@ public static class MainMenuScene
 
         var menu = new GameObject("Mesk_MainMenuManager").AddComponent<Mesk_MainMenuManager>();
         menu.spawnPoint = spawnPoint;
+        FrontDemo.AddFor(FrontDemo.Shop);
     }
 
     // A dark floor, a lighter turntable disc and a low ring of lamps round it.

@@ -110,6 +110,7 @@ public static class GameplayHud
         FrontUi.Fill(loading, "Loading...", 64, FrontUi.Light, TextAnchor.MiddleCenter);
         hud.loadingPanel = loading.GameObject;
         loading.GameObject.SetActive(false);
+        FrontDemo.AddFor(FrontDemo.Pause);
         return hud;
     }
 
