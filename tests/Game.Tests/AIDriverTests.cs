@@ -47,19 +47,24 @@ public sealed class AIDriverTests : DrivingTest
         return best;
     }
 
-    [Fact]
-    public void DrivesAClosedRouteOnTheRoadAndStopsAfterItsLastLap()
+    // A frame of 0.2 s runs ten physics steps: the driver must drive the same at 5 frames a second.
+    [Theory]
+    [InlineData(Step)]
+    [InlineData(0.2f)]
+    public void DrivesAClosedRouteOnTheRoadAndStopsAfterItsLastLap(float frameTime)
     {
         var corners = AIDriving.TestGroundBlock;
         var route = AIDriving.Loop("Route", corners, 60f, 30f);
         var car = AICar(ai => { ai.waypointsContainer = route; ai.stopAfterLap = true; ai.stopLap = 1; ai.nextWaypointPassDistance = 10; }, corners[0]);
         var ai = Driver(car);
-        float worst = 0f, fastest = 0f;
-        float lapTime = RunUntil(() => ai.lap >= 1, 90f, () =>
+        float worst = 0f, fastest = 0f, lapTime = 0f;
+        while (ai.lap < 1 && lapTime < 90f)
         {
+            Host.Step(frameTime);
+            lapTime += frameTime;
             worst = MathF.Max(worst, OffRoute(car.Transform.Position, corners));
             fastest = MathF.Max(fastest, car.speed);
-        });
+        }
         Assert.Equal(1, ai.lap);
         Assert.True(lapTime < 60f, "a lap of 360 m took " + lapTime + " s");
         Assert.Equal(route.waypoints.Count, ai.totalWaypointsPassed);
@@ -202,5 +207,38 @@ public sealed class AIDriverTests : DrivingTest
         var ai = car.GetComponentInChildren<Velk_AI>(true)!;
         Assert.False(ai.Enabled);
         Assert.Single(Problems, p => p.Contains("needs a front axle with a left wheel collider", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>AI cars on the city's streets.</summary>
+public sealed class CityAIDriverTests : VehicleTest
+{
+    private const float Step = 0.02f;
+
+    public CityAIDriverTests() => Content.City.CityBuilder.Build(night: false);
+
+    [Fact]
+    public void LapsTheServicePlazaBlockWithoutLeavingTheRoad()
+    {
+        var lap = Content.DrivingShowcase.PlazaLap;
+        var route = Content.DrivingShowcase.Route(lap, 50f, 25f);
+        var car = EngineObject.Instantiate(AIDriving.WithDriver(CarTemplates.Hatchback(), ai =>
+        {
+            ai.waypointsContainer = route;
+            ai.nextWaypointPassDistance = Content.DrivingShowcase.CityPassDistance;
+        }), lap.Points[0], Content.DrivingShowcase.Facing(lap));
+        var ai = car.OtherAddonsManager!.AI!;
+        float t = 0f;
+        int offRoad = 0;
+        while (ai.lap < 1 && t < 120f)
+        {
+            Host.Step(Step);
+            t += Step;
+            if (!Content.City.CityLayout.OnRoad(car.Transform.Position)) offRoad++;
+        }
+        Assert.Equal(1, ai.lap);
+        Assert.True(t < 100f, "a 760 m lap took " + t + " s");
+        Assert.Equal(0, offRoad);
+        Assert.Empty(Problems);
     }
 }

@@ -154,18 +154,20 @@ public class Velk_AI : Velk_Component
 
         if (navigator) navigator!.Position = Transform.Position + Transform.Forward * _frontZ;
 
-        var input = car.Inputs;
-        if (input)
-        {
-            _record.throttleInput = throttleInput;
-            _record.brakeInput = brakeInput;
-            _record.steerInput = steerInput;
-            _record.handbrakeInput = handbrakeInput;
-            input!.OverrideInputs(_record);
-        }
-
+        HandOver(car!);
         StuckCheck(car);
         PickTarget();
+    }
+
+    private void HandOver(Velk_CarController car)
+    {
+        var input = car.Inputs;
+        if (!input) return;
+        _record.throttleInput = throttleInput;
+        _record.brakeInput = brakeInput;
+        _record.steerInput = steerInput;
+        _record.handbrakeInput = handbrakeInput;
+        input!.OverrideInputs(_record);
     }
 
     private void StuckCheck(Velk_CarController car)
@@ -211,6 +213,8 @@ public class Velk_AI : Velk_Component
         if (!car) return;
         Navigation(car!);
         if (useRaycasts) Raycasts();
+        // Every step as well as every frame: the input part takes it at the next step.
+        if (car!.canControl) HandOver(car);
     }
 
     private void Navigation(Velk_CarController car)
