@@ -42,6 +42,8 @@ public class WeaponTests : CharacterTest
         var gun = Gun(shooter);
         var clips = new List<int>();
         CharacterEvents.Register<CharacterItem, ShootableClip>(shooter.GameObject, CharacterEventNames.OnShootableItemClipChange, (_, clip) => clips.Add(clip.ClipRemaining));
+        var uses = new List<UsableAction?>();
+        CharacterEvents.Register<UsableAction?>(shooter.GameObject, CharacterEventNames.OnUseAbilityActionStart, a => uses.Add(a));
 
         Assert.True(gun.TryUse(Chest(far)));
         Assert.Single(_hits);
@@ -50,6 +52,7 @@ public class WeaponTests : CharacterTest
         Assert.Same(gun, _hits[0].DamageSource);
         Assert.Equal(Weapons.Pistol.Action is ShootableWeaponData d ? d.Damage : 0f, _hits[0].Amount);
         Assert.Equal(new[] { gun.Clip.ClipSize - 1 }, clips);
+        Assert.Equal(new UsableAction?[] { gun }, uses);
         Assert.False(gun.TryUse(Chest(far))); // the fire rate: not again in the same instant
     }
 

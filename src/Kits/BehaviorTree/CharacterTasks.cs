@@ -320,7 +320,7 @@ public sealed class Attack : CharacterTask
             return gun.IsReloading || gun.StartReload() ? NodeStatus.Running : NodeStatus.Failure;
         var to = Flat(target.Transform.Position - Transform.Position);
         if (to.LengthSquared() > 1e-6f) loco.SetRotation(Mathx.LookRotation(Vector3.Normalize(to)));
-        var aim = target.Transform.Position + new Vector3(0f, ItemAction.UseHeight - 0.2f, 0f);
+        var aim = target.Transform.Position + new Vector3(0f, UsableAction.UseHeight - 0.2f, 0f);
         return action.TryUse(aim) ? NodeStatus.Success : NodeStatus.Running;
     }
 }

@@ -51,7 +51,7 @@ public sealed class CharacterItem
     public int Amount { get; internal set; }
 
     /// <summary>The item's working part (its gun or its blow), or null.</summary>
-    public ItemAction? Action { get; internal set; }
+    public UsableAction? Action { get; internal set; }
 
     public override string ToString() => Name;
 }
@@ -60,7 +60,7 @@ public sealed class CharacterItem
 /// What a character carries and holds: items in the order they came, at most one equipped per slot.
 /// Equipping raises "OnInventoryEquipItem" (item, slot) on the inventory's object; unequipping,
 /// also when another item takes the slot, raises "OnInventoryUnequipItem" first. An item that does
-/// something gets its working part (<see cref="ItemAction"/>) on a child object when it first comes.
+/// something gets its working part (<see cref="UsableAction"/>) on a child object when it first comes.
 /// A death puts away everything held (so what the character drops can follow the unequip).
 /// </summary>
 public sealed class Inventory : Behaviour
@@ -142,12 +142,12 @@ public sealed class Inventory : Behaviour
         return taken;
     }
 
-    private ItemAction? MakeAction(CharacterItem item)
+    private UsableAction? MakeAction(CharacterItem item)
     {
         var data = item.ItemDefinition.Action;
         if (data == null) return null;
         var holder = new GameObject("Item " + item.Name, Transform);
-        ItemAction action;
+        UsableAction action;
         switch (data)
         {
             case ShootableWeaponData gun:

@@ -133,7 +133,7 @@ public sealed class Use : ItemAbility
     [NonSerialized] public Vector3? AimPoint;
 
     /// <summary>The action of the equipped item, or null.</summary>
-    public ItemAction? EquippedAction
+    public UsableAction? EquippedAction
     {
         get
         {
@@ -157,7 +157,7 @@ public sealed class Use : ItemAbility
         var action = EquippedAction;
         if (action == null) { StopAbility(force: true); return; }
         if (action is ShootableAction gun && gun.Clip.IsEmpty && !gun.IsReloading) { gun.StartReload(); return; }
-        action.TryUse(AimPoint ?? Transform.Position + new Vector3(0f, ItemAction.UseHeight, 0f) + Transform.Forward * 20f);
+        action.TryUse(AimPoint ?? Transform.Position + new Vector3(0f, UsableAction.UseHeight, 0f) + Transform.Forward * 20f);
     }
 }
 

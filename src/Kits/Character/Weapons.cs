@@ -62,81 +62,8 @@ public sealed class ItemAmmo
     public ItemDefinition? AmmoDefinition { get; internal set; }
 }
 
-/// <summary>
-/// The working part of an item a character holds (one per held item, on a child object of the
-/// character). It deals damage in the name of the character: the damage record's attacker is the
-/// character and its source this action.
-/// </summary>
-public abstract class ItemAction : Behaviour, IDamageSource
-{
-    /// <summary>Metres above the feet that uses start from (the chest).</summary>
-    public const float UseHeight = 1.4f;
-
-    [NonSerialized] private CharacterItem? _item;
-    [NonSerialized] protected float NextUseTime;
-
-    public CharacterItem? Item { get => _item; internal set => _item = value; }
-
-    public Inventory? Inventory => _item == null ? null : _item.Inventory;
-
-    /// <summary>The character holding the item.</summary>
-    public GameObject? Character
-    {
-        get
-        {
-            var inv = Inventory;
-            return inv == null ? null : inv.GameObject;
-        }
-    }
-
-    public GameObject? SourceOwner => Character;
-    public IDamageSource? OwnerDamageSource => null;
-    public Component? SourceComponent => this;
-
-    /// <summary>Whether the item is equipped in its slot.</summary>
-    public bool IsEquipped
-    {
-        get
-        {
-            var inv = Inventory;
-            return inv != null && _item != null && ReferenceEquals(inv.GetActiveItem(_item.SlotID), _item);
-        }
-    }
-
-    /// <summary>Whether a use now would go off (equipped, rested since the last, loaded).</summary>
-    public abstract bool CanUse { get; }
-
-    /// <summary>Uses the item toward a world point; false when it can't go off now.</summary>
-    public abstract bool TryUse(Vector3 aimPoint);
-
-    protected Vector3 Origin()
-    {
-        var c = Character;
-        var t = c != null ? c.Transform : Transform;
-        return t.Position + new Vector3(0f, UseHeight, 0f) + t.Forward * 0.3f;
-    }
-
-    protected bool OwnCollider(Collider c)
-    {
-        var owner = Character;
-        return owner != null && c.Transform.IsChildOf(owner.Transform);
-    }
-
-    protected void RaiseUseStart()
-    {
-        var owner = Character;
-        if (owner != null) CharacterEvents.Raise<ItemAction>(owner, CharacterEventNames.OnUseAbilityActionStart, this);
-    }
-
-    protected static Health? HealthOf(Collider c)
-    {
-        var h = c.GetComponentInParent<Health>();
-        return h != null ? h : null;
-    }
-}
-
 /// <summary>A gun: each shot a ray that damages the first thing it meets; a reload fills the clip from the inventory's ammunition.</summary>
-public sealed class ShootableAction : ItemAction
+public class ShootableAction : UsableAction
 {
     [NonSerialized] private ShootableWeaponData _data = new();
     [NonSerialized] private readonly RaycastHit[] _hits = new RaycastHit[16];
@@ -252,7 +179,7 @@ public sealed class ShootableAction : ItemAction
 }
 
 /// <summary>A blow: damages the nearest living character in front of the chest within reach.</summary>
-public sealed class MeleeAction : ItemAction
+public class MeleeAction : UsableAction
 {
     [NonSerialized] private MeleeWeaponData _data = new();
     [NonSerialized] private readonly Collider[] _overlap = new Collider[16];
