@@ -176,11 +176,17 @@ public static class TrafficTestCity
         box.Size = new Vector3(6f, 2f, 1f);
         light.triggerCollider = box;
 
-        var lampMesh = MeshBuilder.Box(0.3f);
-        (light.redLight, light.redLightSource) = Lamp(post.Transform, "Red", 3.2f, lampMesh);
-        (light.yellowLight, light.yellowLightSource) = Lamp(post.Transform, "Yellow", 2.8f, lampMesh);
-        (light.greenLight, light.greenLightSource) = Lamp(post.Transform, "Green", 2.4f, lampMesh);
+        Lamps(light, post.Transform);
         return light;
+    }
+
+    /// <summary>The red, yellow and green lamps of a light, one above the other on its post.</summary>
+    public static void Lamps(Plin_TrafficLight light, Transform post)
+    {
+        var lampMesh = MeshBuilder.Box(0.3f);
+        (light.redLight, light.redLightSource) = Lamp(post, "Red", 3.2f, lampMesh);
+        (light.yellowLight, light.yellowLightSource) = Lamp(post, "Yellow", 2.8f, lampMesh);
+        (light.greenLight, light.greenLightSource) = Lamp(post, "Green", 2.4f, lampMesh);
     }
 
     private static (MeshRenderer, Light) Lamp(Transform post, string name, float height, Mesh mesh)

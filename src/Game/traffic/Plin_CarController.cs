@@ -305,6 +305,13 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
 
     public override void Awake()
     {
+        var attributes = GetComponent<Kits.Character.AttributeManager>();
+        if (attributes)
+        {
+            var health = attributes!.GetAttribute(HealthAttributeName);
+            if (health != null) _healthValue = health.Value;
+            else Log.Warning("Traffic car " + GameObject.Name + " has an attribute store without a \"" + HealthAttributeName + "\" attribute; it takes no damage.");
+        }
         carController = this;
         var rb = Rigid;
         if (rb && COM) rb!.CenterOfMass = Transform.InverseTransformPoint(COM!.Position);
