@@ -12,8 +12,8 @@ namespace Content.Traffic;
 /// </summary>
 public static class TrafficTestCity
 {
-    public const int TrafficVehicleLayer = 20;
-    public const int TrafficLightLayer = 21;
+    public const int TrafficVehicleLayer = GameLayers.TrafficVehicle;
+    public const int TrafficLightLayer = GameLayers.TrafficLight;
 
     /// <summary>Metres between waypoints.</summary>
     public const float Spacing = 20f;
@@ -41,12 +41,8 @@ public static class TrafficTestCity
         }
     }
 
-    /// <summary>The project's traffic layers; a new game host forgets layer names, so every boot names them.</summary>
-    public static void NameLayers()
-    {
-        Layers.SetName(TrafficVehicleLayer, "Plin_TrafficVehicle");
-        Layers.SetName(TrafficLightLayer, "Plin_TrafficLight");
-    }
+    /// <summary>Makes sure the project's layer table is named (the traffic layers among it) before templates use it.</summary>
+    public static void NameLayers() => GameLayers.Register();
 
     public static City Build()
     {
