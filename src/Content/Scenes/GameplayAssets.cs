@@ -16,17 +16,24 @@ public static class GameplayAssets
 
     public static void Register()
     {
+        // The car templates below read the vehicle assets, which name these.
+        CarLooks.Register();
         Add(PlayerCar(CarTemplates.Hatchback(), "Player Hatchback"));
         Add(PlayerCar(CarTemplates.SportsCar(), "Player Sports Car"));
         Add(PlayerCar(CarTemplates.Suv(), "Player SUV"));
+        Add(PlayerCar(CarTemplates.Truck(), "Player Truck"));
         Add(GameObject.CreateTemplate(FreeRoam).AddComponent<Mesk_MissionObjective_Free>());
     }
+
+    /// <summary>Game damage a catalogue car takes before it is wrecked.</summary>
+    public const float PlayerCarMaxDamage = 100f;
 
     // A catalogue car is a drivable template that carries the player state.
     private static Velk_CarController PlayerCar(Velk_CarController template, string name)
     {
         template.Name = name;
-        template.GameObject.AddComponent<Mesk_Player>();
+        template.GameObject.AddComponent<Mesk_Player>().MaxDamage = PlayerCarMaxDamage;
+        Police.PoliceContent.EquipDrivableCar(template.GameObject);
         return template;
     }
 

@@ -69,8 +69,6 @@ public static class TrafficCarTemplates
         public string Name = "TrafficCar";
         public Plin_VehicleTypes.VehicleType Type = Plin_VehicleTypes.VehicleType.Sedan;
         public float Mass = 1300f;                  // kg
-        /// <summary>The "Health" attribute: damage points the car takes before it is wrecked.</summary>
-        public float Health = 100f;
         public Vector3 BodySize = new(1.8f, 1.45f, 4.4f);
         public float WheelRadius = 0.32f;
         public float SuspensionDistance = 0.2f;
@@ -148,6 +146,10 @@ public static class TrafficCarTemplates
         car.brakeTorque = data.BrakeTorque;
         car.steerAngle = data.SteerAngle;
         car.GenerateEngineTorqueCurve();
+        // Rammed hard enough, a traffic car stops, takes damage and at its health burns out.
+        car.canCrash = true;
+        car.crashImpact = 5f;
+        Police.VehicleHealthKit.Equip(root);
 
         var com = Child(root, "COM");
         com.Transform.LocalPosition = new Vector3(0f, data.WheelRadius + 0.15f, 0.1f);
@@ -156,10 +158,6 @@ public static class TrafficCarTemplates
         var models = Look(root, car, data, meshes);
         car.wheels = Wheels(root, data, meshes, models);
         car.lights = Lamps(root, data, meshes);
-
-        // The character kit's health store; the car's damage limit is read from it when the car wakes.
-        root.AddComponent<Kits.Character.AttributeManager>().Attributes.Add(
-            new Kits.Character.CharacterAttribute(Plin_CarController.HealthAttributeName, 0f, data.Health, data.Health));
 
         car.engineSoundOn = SoundBank.EngineLowOn;
         car.engineSoundOff = SoundBank.EngineLowOff;

@@ -82,7 +82,7 @@ public class Velk_CarController : Velk_MainComponent
         }
     }
 
-    /// <summary>The trailer on the car's hitch add-on, or null.</summary>
+    /// <summary>The trailer the car's hitch add-on is towing right now, or null (a parked trailer is not towed).</summary>
     public Velk_TrailerController? ConnectedTrailer
     {
         get
@@ -91,7 +91,8 @@ public class Velk_CarController : Velk_MainComponent
             if (!addons) return null;
             var hitch = addons!.TrailAttacher;
             if (!hitch) return null;
-            return hitch!.attachedTrailer ? hitch.attachedTrailer : null;
+            var trailer = hitch!.attachedTrailer;
+            return trailer && trailer!.carController == this ? trailer : null;
         }
     }
 
@@ -325,19 +326,31 @@ public class Velk_CarController : Velk_MainComponent
         Velk_Events.OnBehaviorChanged -= CheckBehavior;
     }
 
-    // TODO: particles take their share of each contact here, between damage and audio.
     public override void OnCollisionEnter(Collision collision)
     {
         Velk_Events.Event_OnVelkCollision(this, collision);
         var damage = Damage;
         if (damage) damage!.OnCollision(collision);
+        var particles = Particles;
+        if (particles) particles!.OnCollisionEnter(collision);
         var audio = Audio;
         if (audio) audio!.OnCollision(collision);
         var stability = Stability;
         if (stability) stability!.OnCollision(collision);
     }
 
-    public override void OnCollisionStay(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
+    public override void OnCollisionStay(Collision collision)
+    {
+        Velk_Events.Event_OnVelkCollision(this, collision);
+        var particles = Particles;
+        if (particles) particles!.OnCollisionStay(collision);
+    }
+
+    public override void OnCollisionExit(Collision collision)
+    {
+        var particles = Particles;
+        if (particles) particles!.OnCollisionExit(collision);
+    }
 
     /// <summary>Applies the selected behaviour preset to the parts on the next fixed step.</summary>
     public void CheckBehavior()
