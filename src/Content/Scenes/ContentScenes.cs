@@ -26,6 +26,8 @@ public static class ContentScenes
     public const int GameplayNight = 160;
     /// <summary>The city's AI sports car and AI truck with its trailer, the camera behind one of them.</summary>
     public const int AISportsCar = 170, AITruck = 171;
+    /// <summary>The gameplay city with the player car spawning on the race's marker, and on the first checkpoint run's.</summary>
+    public const int GameplayAtRace = 161, GameplayAtCheckpoints = 162;
 
     public static void RegisterAll()
     {
@@ -37,6 +39,8 @@ public static class ContentScenes
         SceneRegistry.Register(MainMenu, "MainMenu", MainMenuScene.Build);
         SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
         SceneRegistry.Register(GameplayNight, "GameplayNight", s => GameplayScene.Build(s, night: true));
+        SceneRegistry.Register(GameplayAtRace, "GameplayAtRace", s => GameplayScene.Build(s, false, City.CityPlaces.Race.Site.Marker));
+        SceneRegistry.Register(GameplayAtCheckpoints, "GameplayAtCheckpoints", s => GameplayScene.Build(s, false, City.CityPlaces.CheckpointRuns[0].Marker));
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));
