@@ -128,6 +128,34 @@ public sealed class AIDriverTests : DrivingTest
     }
 
     [Fact]
+    public void OverANavigationMeshTheChaserTakesThePathRoundAWallToItsTarget()
+    {
+        var start = DrivingTestGround.StraightStart;
+        var wallAt = start + new Vector3(0f, 1.5f, 40f);
+        var wallSize = new Vector3(30f, 3f, 1f);
+        Block("Wall", wallAt, wallSize);
+        // A car-wide clearance, so the path keeps the car's width off the wall's end. Built on waking.
+        var navigation = new GameObject("Navigation");
+        navigation.SetActive(false);
+        var surface = navigation.AddComponent<Kits.Navigation.NavMeshSurface>();
+        surface.Settings = new Kits.Navigation.NavMeshBuildSettings { CellSize = 0.5f, AgentRadius = 1.5f };
+        surface.Sources.Add(Kits.Navigation.NavMeshBuildSource.WalkableRect(start.X - 40f, start.Z - 10f, start.X + 40f, start.Z + 110f, 0f, Kits.Navigation.NavMeshAreas.Road));
+        surface.Sources.Add(Kits.Navigation.NavMeshBuildSource.ObstacleBox(wallAt, wallSize));
+        navigation.SetActive(true);
+        var target = Target(start + new Vector3(0f, 0f, 80f));
+
+        var car = AICar(ai => ai.navigationMode = Velk_AI.NavigationMode.ChaseTarget, start);
+        var ai = Driver(car);
+        Run(0.5f);
+        Assert.True(ai.GuideOnMesh, "the guide stands on the mesh");
+        Assert.True(ai.NavigatorPath.Count > 2, "the path bends round the wall");
+
+        float closest = float.MaxValue;
+        RunUntil(() => closest < 6f, 30f, () => closest = MathF.Min(closest, Vector3.Distance(car.Transform.Position, target.Transform.Position)));
+        Assert.True(closest < 6f, "the chaser got no closer than " + closest + " m");
+    }
+
+    [Fact]
     public void TargetsBeyondTheChaseDistanceAreDroppedAndPoliceCarsReachThePoliceSpawnRing()
     {
         var start = DrivingTestGround.StraightStart;
