@@ -27,6 +27,7 @@ public static class GameplayAssets
     {
         template.Name = name;
         template.GameObject.AddComponent<Mesk_Player>();
+        DriveSetup.AddTo(template);
         return template;
     }
 

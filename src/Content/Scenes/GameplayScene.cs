@@ -59,6 +59,8 @@ public static class GameplayScene
         var markers = new GameObject("Mesk_MarkerManager").AddComponent<Mesk_MarkerManager>();
         Marker(markers.Transform, look, run);
 
+        OnFootScene.Build(canvas, SpawnAt);
+
         // The app's --drive-demo: full throttle down the straight, through the marker into the run.
         if (TestDriveScene.ScriptedThrottle) new GameObject("Drive Demo").AddComponent<DriveDemo>();
     }

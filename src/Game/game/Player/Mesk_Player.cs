@@ -30,6 +30,10 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
     public float policeFineMoney;            // money
     public float timeForGarage;              // s inside a garage trigger
     public bool garaging;
+    /// <summary>The car can be boarded only after the car-for-ad advertisement.</summary>
+    public bool _requireRewardedAdToDrive;
+
+    public bool RequireRewardedAdToDrive => _requireRewardedAdToDrive;
 
     public Velk_CarController? CarController
     {
