@@ -105,6 +105,28 @@ public class InputOverrideTests : InputTestBase
         Assert.Equal("<Keyboard>/j", Action("Jump").bindings[0].EffectivePath);
     }
 
+    [Theory]
+    [InlineData("<Keyboard>/noSuchKey")]
+    [InlineData("<Toaster>/lever")]
+    [InlineData("Keyboard/j")]
+    [InlineData("<Keyboard>/j\n<Keyboard>/k")]
+    public void AnOverrideToAControlThatCannotExistIsReportedAndSkipped(string path)
+    {
+        using var log = new QuietLog();
+        var jump = Action("Jump").bindings[0];
+        var steer = Action("Steer").bindings[1];
+        var json = "{\"bindings\":[" +
+                   "{\"action\":\"Car/Jump\",\"id\":\"" + jump.Id + "\",\"path\":" + JsonSerializer.Serialize(path) + "}," +
+                   "{\"action\":\"Car/Steer\",\"id\":\"" + steer.Id + "\",\"path\":\"<Keyboard>/leftArrow\"}]}";
+
+        Assert.True(_asset.LoadBindingOverridesFromJson(json));
+
+        Assert.Equal(1, log.Errors);
+        Assert.True(log.Capture.Contains("no device has the control", LogLevel.Error));
+        Assert.Equal("<Keyboard>/space", jump.EffectivePath);
+        Assert.Equal("<Keyboard>/leftArrow", steer.EffectivePath);
+    }
+
     [Fact]
     public void RemovingAnOverrideBringsTheDefaultBack()
     {

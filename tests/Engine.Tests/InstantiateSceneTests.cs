@@ -91,6 +91,27 @@ public class InstantiateSceneTests : IDisposable
         Assert.True(log.Contains("99", LogLevel.Error));
     }
 
+    public class Lonely : Behaviour { }
+
+    public class TearingDownReader : Behaviour
+    {
+        public override void OnDestroy() => _ = SceneSingleton<Lonely>.Instance;
+    }
+
+    [Fact]
+    public void ASingletonReadDuringTeardownCreatesNothingForTheNextScene()
+    {
+        SceneRegistry.Register(9, "Nine", s => new GameObject("Built in nine"));
+        new GameObject("Reader").AddComponent<TearingDownReader>();
+        _host.LoadSceneNow(9);
+
+        Assert.Null(GameObject.Find("Lonely"));
+        Assert.Null(SceneSingleton<Lonely>.Existing);
+        var made = SceneSingleton<Lonely>.Instance;
+        Assert.Same(SceneManager.GetActiveScene(), made.GameObject.Scene);
+        Assert.Same(made, SceneSingleton<Lonely>.Existing);
+    }
+
     [Fact]
     public void SceneObjectsWakeAfterTheWholeSceneIsBuilt()
     {

@@ -169,7 +169,7 @@ public class JsonTests
     public void MissingMembersKeepConstructorDefaultsAndUnknownOnesAreIgnored()
     {
         using var log = new QuietLog();
-        var record = Json.FromJson<CarRecord>("{\"name\":\"x\",\"nope\":{\"deep\":[1,2]},\"position\":{\"y\":4,\"q\":1}}");
+        var record = Json.FromJson<CarRecord>("{\"name\":\"x\",\"nope\":{\"deep\":[1,2]},\"position\":{\"x\":0,\"y\":4,\"z\":0,\"q\":1}}");
 
         Assert.NotNull(record);
         Assert.Equal("x", record.name);
@@ -198,6 +198,8 @@ public class JsonTests
     [InlineData("{\"tuning\":{\"steps\":{}}}")]
     [InlineData("{\"position\":{\"x\":\"a\"}}")]
     [InlineData("{\"position\":[1,2,3]}")]
+    [InlineData("{\"position\":{\"x\":1,\"y\":4,\"zz\":2}}")]   // a torn key is not a zero
+    [InlineData("{\"rotation\":{\"x\":0,\"y\":0,\"z\":0}}")]
     [InlineData("{\"paint\":{\"r\":true}}")]
     public void BadTextFailsWithOneErrorAndNeverThrows(string text)
     {

@@ -77,6 +77,8 @@ public sealed class DamageStoreTests : DamageTest
         { "another car's", "SUV" },
         { "a vertex that is not a number", "NaN" },
         { "a missing wheel", "wheel" },
+        { "an undamaged shape of another body", "shape" },
+        { "a dent past the maximum damage", "dent" },
     };
 
     [Theory]
@@ -90,12 +92,14 @@ public sealed class DamageStoreTests : DamageTest
             suv.Save();
             text = Prefs.GetString("SUV_DamageData");
         }
-        else if (text is "NaN" or "wheel")
+        else if (text is "NaN" or "wheel" or "shape" or "dent")
         {
             var first = Parked(at: DrivingTestGround.StraightStart + new Vector3(-30f, 0f, 0f)).Damage!;
             first.Save();
             var record = Json.FromJson<Velk_Damage.DamageData>(Prefs.GetString(Key))!;
             if (text == "NaN") record.damagedMeshData[0].meshVerts[5].Y = float.NaN;
+            else if (text == "shape") record.originalMeshData[0].meshVerts[5].Y += 0.3f;
+            else if (text == "dent") record.damagedMeshData[0].meshVerts[5].Y -= first.maximumDamage + 0.2f;
             else record.damagedWheelData = record.damagedWheelData.Take(3).ToArray();
             text = Json.ToJson(record);
         }

@@ -135,6 +135,7 @@ public sealed class GameApiSaveTests : GameFlowTest
     [InlineData("\"selectedScene\": 42", "gameplay scene 42")]
     [InlineData("\"ownedVehicles\": [0, 2, 2, -1]", "owned vehicles dropped")]
     [InlineData("\"ownedVehicles\": null", "no list of owned vehicles")]
+    [InlineData("\"ownedVehicles\": [0, 7]", "owned vehicles dropped")]
     [InlineData("\"completedMissions\": [\"A\", \"A\", \"\"]", "completed missions dropped")]
     [InlineData("\"audioVolume\": 1.5", "audio volume 1.5")]
     [InlineData("\"musicVolume\": \"NaN\"", "music volume NaN")]
@@ -160,6 +161,23 @@ public sealed class GameApiSaveTests : GameFlowTest
         Assert.InRange(d.audioVolume, 0f, 1f);
         Assert.InRange(d.musicVolume, 0f, 1f);
         Assert.Equal(0, Errors);
+    }
+
+    [Fact]
+    public void ALongPlayerNameIsCutAndTheRecordIsParsedOncePerChange()
+    {
+        Prefs.SetString(Mesk_SaveGameManager.SaveKey,
+            "{ \"firstGameplay\": false, \"playerName\": \"" + new string('n', 5000) + "\" }");
+
+        Assert.Equal(Mesk_SaveGameManager.MaxPlayerNameLength, Mesk.GetPlayerName().Length);
+        var record = Mesk_SaveGameManager.saveData;
+        Mesk.GetMoney();
+        Assert.Same(record, Mesk_SaveGameManager.saveData);
+
+        Mesk.SetPlayerName(new string('m', 100));
+        Assert.Equal(new string('m', Mesk_SaveGameManager.MaxPlayerNameLength), Stored.playerName);
+        Prefs.SetString(Mesk_SaveGameManager.SaveKey, "{ \"firstGameplay\": false, \"playerName\": \"Other\" }");
+        Assert.Equal("Other", Mesk.GetPlayerName());   // a change by another path is still seen
     }
 
     [Fact]

@@ -279,4 +279,13 @@ public sealed class GameApiTests : GameFlowTest
         Assert.Empty(Plin_SceneManager.Instance.allVehicles);
         Mesk.DisableTrafficForAWhile();   // nothing left: nothing happens
     }
+
+    [Fact]
+    public void ClearingTheTrafficWithoutARegistrySaysSoAndMakesNone()
+    {
+        Mesk.DisableTrafficForAWhile();
+
+        Assert.True(Logged.Contains("Plin_SceneManager couldn't found in the scene", LogLevel.Error));
+        Assert.Null(EngineObject.FindObjectOfType<Plin_SceneManager>());
+    }
 }

@@ -145,6 +145,7 @@ public abstract class GameplayTest : GameFlowTest
         floor.Transform.Position = new Vector3(0f, -1f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(300f, 2f, 300f);
 
+        new GameObject("Plin_SceneManager").AddComponent<Game.Traffic.Plin_SceneManager>();
         Manager = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
         var spawn = new GameObject("Mesk_SpawnPoint", Manager.Transform);
         spawn.Transform.Position = SpawnAt;

@@ -47,6 +47,18 @@ public sealed class ServicesRemoteConfigTests : ServicesTest
     }
 
     [Fact]
+    public void ARulesRawBytesReachTheLogEscapedAndCut()
+    {
+        string text = "{\"show\":1}\n\u001b[2J" + new string('x', 5000);
+        LoadRemoteConfig((RaceEndKey, text));
+
+        RemoteConfigService.GetInterstitialConfig(AdPlacement.CompleteRaceInterstitial);
+
+        Assert.All(Logged.Lines, l => Assert.True(l.Text.Length < 400 && !l.Text.Any(char.IsControl), l.Text));
+        Assert.True(Logged.Contains("{\"show\":1}\\n\\u001b[2J", LogLevel.Info));
+    }
+
+    [Fact]
     public void AnEmptyOrMissingRuleIsTheDefaultRuleWithoutAnError()
     {
         LoadRemoteConfig((RaceEndKey, ""));

@@ -30,6 +30,7 @@ public static class GameplayScene
         _ = Velk_SceneManager.Instance;
         _ = Velk_InputManager.Instance;
         new GameObject("Mesk_SceneManager").AddComponent<Mesk_SceneManager>().levelType = Mesk_SceneManager.LevelType.Gameplay;
+        new GameObject("Plin_SceneManager").AddComponent<Game.Traffic.Plin_SceneManager>();
 
         const bool night = false;
         // Light fog: the finish gate 290 m down the straight must still show from the start.
@@ -58,6 +59,7 @@ public static class GameplayScene
 
         var markers = new GameObject("Mesk_MarkerManager").AddComponent<Mesk_MarkerManager>();
         Marker(markers.Transform, look, run);
+        DrivingShowcase.Build();
 
         OnFootScene.Build(canvas, SpawnAt);
 

@@ -288,12 +288,17 @@ public static class Json
         throw new JsonException("expected a number, found " + reader.TokenType);
     }
 
-    /// <summary>Reads {"x":..,"y":..,"z":..,"w":..} into v; absent components stay 0, others are skipped.</summary>
-    private static Vector4 ReadComponents(ref Utf8JsonReader reader, Type type)
+    /// <summary>
+    /// Reads {"x":..,"y":..,"z":..,"w":..} into v; other members are skipped. Every one of the first
+    /// <paramref name="count"/> components must be there: a torn key read as 0 would put a car at the
+    /// origin or give a rotation of length 0, so the record is refused instead.
+    /// </summary>
+    private static Vector4 ReadComponents(ref Utf8JsonReader reader, Type type, int count)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
             throw new JsonException("expected an object for " + type.Name + ", found " + reader.TokenType);
         var v = Vector4.Zero;
+        int found = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             int index = reader.ValueTextEquals("x") ? 0 : reader.ValueTextEquals("y") ? 1
@@ -301,7 +306,11 @@ public static class Json
             reader.Read();
             if (index < 0) { reader.Skip(); continue; }
             v[index] = ReadFloat(ref reader);
+            found |= 1 << index;
         }
+        for (int i = 0; i < count; i++)
+            if ((found & (1 << i)) == 0)
+                throw new JsonException(type.Name + " lacks its \"" + "xyzw"[i] + "\"");
         return v;
     }
 
@@ -309,7 +318,7 @@ public static class Json
     {
         public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            var v = ReadComponents(ref reader, typeToConvert);
+            var v = ReadComponents(ref reader, typeToConvert, 2);
             return new Vector2(v.X, v.Y);
         }
 
@@ -326,7 +335,7 @@ public static class Json
     {
         public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            var v = ReadComponents(ref reader, typeToConvert);
+            var v = ReadComponents(ref reader, typeToConvert, 3);
             return new Vector3(v.X, v.Y, v.Z);
         }
 
@@ -343,7 +352,7 @@ public static class Json
     private sealed class Vector4Converter : JsonConverter<Vector4>
     {
         public override Vector4 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            ReadComponents(ref reader, typeToConvert);
+            ReadComponents(ref reader, typeToConvert, 4);
 
         public override void Write(Utf8JsonWriter writer, Vector4 value, JsonSerializerOptions options)
         {
@@ -360,7 +369,7 @@ public static class Json
     {
         public override Quaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            var v = ReadComponents(ref reader, typeToConvert);
+            var v = ReadComponents(ref reader, typeToConvert, 4);
             return new Quaternion(v.X, v.Y, v.Z, v.W);
         }
 

@@ -26,6 +26,34 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Outside text made safe for one log line: control and other unprintable characters escaped
+    /// (\n, \t, \u0007), cut after <paramref name="max"/> characters with the length it had.
+    /// </summary>
+    public static string Quote(string? text, int max = 120)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(Math.Min(text.Length, max) + 16);
+        int shown = Math.Min(text.Length, max);
+        for (int i = 0; i < shown; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' || c == '\uFEFF')
+                        sb.Append("\\u").Append(((int)c).ToString("x4"));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (text.Length > max) sb.Append("… (").Append(text.Length).Append(" characters)");
+        return sb.ToString();
+    }
+
     public static void Write(LogLevel level, string message)
     {
         lock (Gate)

@@ -39,6 +39,9 @@ public sealed partial class GameHost : IDisposable
     public Scene ActiveScene { get; private set; }
     /// <summary>Objects kept across scene loads.</summary>
     public Scene Persistent { get; }
+
+    /// <summary>True while a scene's objects are being destroyed for a load or the host's end.</summary>
+    public bool IsTearingDown { get; private set; }
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }
     internal MessageLists Messages { get; }
@@ -154,8 +157,13 @@ public sealed partial class GameHost : IDisposable
             return false;
         }
         var old = ActiveScene;
-        SceneUnloading(old);
-        old.Unload();
+        IsTearingDown = true;
+        try
+        {
+            SceneUnloading(old);
+            old.Unload();
+        }
+        finally { IsTearingDown = false; }
         _destroyQueue.RemoveAll(e => e.Obj is GameObject g ? g.destroyed : e.Obj is Component cc && cc.destroyed);
         var scene = new Scene(name, buildIndex, this);
         ActiveScene = scene;
@@ -255,6 +263,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (_disposed) return;
         HostDisposing();
+        IsTearingDown = true;
         SceneUnloading(ActiveScene);
         ActiveScene.Unload();
         SceneUnloading(Persistent);

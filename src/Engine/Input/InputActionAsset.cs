@@ -206,6 +206,12 @@ public sealed class InputActionAsset : IJsonOnDeserialized
                 Log.Error("[Input] Couldn't apply the binding override for '" + r.action + "': " + Describe() + " has no binding with id '" + r.id + "'");
                 continue;
             }
+            if (!string.IsNullOrEmpty(r.path) && !InputLayouts.CanExist(r.path))
+            {
+                Log.Error("[Input] Couldn't apply the binding override for '" + r.action + "': no device has the control '"
+                          + Log.Quote(r.path) + "'; the binding keeps its path");
+                continue;
+            }
             b.OverridePath = string.IsNullOrEmpty(r.path) ? null : r.path;
             b.OverrideInteractions = string.IsNullOrEmpty(r.interactions) ? null : r.interactions;
             b.OverrideProcessors = string.IsNullOrEmpty(r.processors) ? null : r.processors;

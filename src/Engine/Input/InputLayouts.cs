@@ -94,6 +94,17 @@ public static class InputLayouts
 
     public static bool Exists(string name) => name != null && Layouts.ContainsKey(name);
 
+    /// <summary>
+    /// False for a path no device could ever have: text that isn't a control path, an unknown layout,
+    /// or a key the keyboard doesn't have. Controls of other layouts aren't listed, so they pass.
+    /// </summary>
+    public static bool CanExist(string? path)
+    {
+        if (!InputControlPath.TryParse(path, out var layout, out var control) || !Exists(layout)) return false;
+        if (control.Length == 0 || !IsBasedOn(layout, "Keyboard")) return true;
+        return Layouts["Keyboard"].Controls.ContainsKey(control) || string.Equals(control, "anyKey", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The layout this one derives from, or null.</summary>
     public static string? BaseOf(string name) => name != null && Layouts.TryGetValue(name, out var l) ? l.Base : null;
 

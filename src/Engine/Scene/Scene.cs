@@ -233,7 +233,18 @@ public sealed partial class Scene
     /// <summary>Destroys every object of the scene (scene unload).</summary>
     internal void Unload()
     {
-        foreach (var r in roots.ToArray()) if (!r.destroyed) r.DestroyNow();
+        // Destroy handlers may make new objects; they go with the scene too.
+        for (int pass = 0; roots.Count > 0; pass++)
+        {
+            if (pass == 8)
+            {
+                Log.Error("[Engine] Scene " + Name + " keeps making objects while it is torn down; " + roots.Count + " left behind.");
+                break;
+            }
+            var batch = roots.ToArray();
+            roots.Clear();
+            foreach (var r in batch) if (!r.destroyed) r.DestroyNow();
+        }
         roots.Clear();
         objects.Clear();
         IsLoaded = false;

@@ -94,10 +94,10 @@ public static class RemoteConfigService
         if (!InterstitialKeys.TryGetValue(placement, out var key)) return DefaultConfig;
         var text = CloudRemoteConfig.GetValue(key).StringValue;
         if (string.IsNullOrEmpty(text)) return DefaultConfig;
-        Log.Info(text);
+        Log.Info(Log.Quote(text));
         if (!Json.TryFromJson<InterstitialAdConfig>(text, out var config, out var error))
         {
-            Log.Error("[RemoteConfig] Failed to parse config " + key + ": " + error);
+            Log.Error("[RemoteConfig] Failed to parse config " + key + ": " + Log.Quote(error));
             return DefaultConfig;
         }
         return config;

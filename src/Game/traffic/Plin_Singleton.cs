@@ -9,4 +9,7 @@ namespace Game.Traffic;
 public abstract class Plin_Singleton<T> : Behaviour where T : Component, new()
 {
     public static T Instance => SceneSingleton<T>.Instance;
+
+    /// <summary>The live instance without creating one.</summary>
+    public static T? Existing => SceneSingleton<T>.Existing;
 }

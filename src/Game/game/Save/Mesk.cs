@@ -50,7 +50,9 @@ public static class Mesk
     public static void SetPlayerName(string playerName)
     {
         Load();
-        Data.playerName = playerName ?? "";
+        playerName ??= "";
+        Data.playerName = playerName.Length > Mesk_SaveGameManager.MaxPlayerNameLength
+            ? playerName[..Mesk_SaveGameManager.MaxPlayerNameLength] : playerName;
         SetFirstGameplay();
         Save();
     }
@@ -264,8 +266,8 @@ public static class Mesk
     /// </summary>
     public static void DisableTrafficForAWhile()
     {
-        var registry = Plin_SceneManager.Instance;
-        if (!registry)
+        var registry = Plin_SceneManager.Existing;
+        if (registry == null || !registry)
         {
             Log.Error("Plin_SceneManager couldn't found in the scene to enable or disable the traffic.");
             return;

@@ -16,9 +16,15 @@ public static class Mesk_SaveGameManager
 
     public static Mesk_SaveData saveData = new();
 
+    /// <summary>Longest player name kept; a longer one is cut (every read of the record pays for its length).</summary>
+    public const int MaxPlayerNameLength = 32;
+
     private static readonly Mesk_SaveData Defaults = new();   // read only
 
-    static Mesk_SaveGameManager() { StaticState.Register(() => saveData = new Mesk_SaveData()); }
+    // The stored text the record in memory stands for: the record is parsed again only when it changes.
+    private static string? _textInMemory;
+
+    static Mesk_SaveGameManager() { StaticState.Register(() => { saveData = new Mesk_SaveData(); _textInMemory = null; }); }
 
     public static void Save()
     {
@@ -27,6 +33,7 @@ public static class Mesk_SaveGameManager
         // An empty text (already logged) must never replace a good save.
         if (text.Length == 0) return;
         Prefs.SetString(SaveKey, text);
+        _textInMemory = text;
     }
 
     /// <summary>Replaces the record in memory by the stored one; keeps the one in memory when nothing usable is stored.</summary>
@@ -36,6 +43,7 @@ public static class Mesk_SaveGameManager
         if (!Prefs.HasKey(SaveKey)) return;
         string text = Prefs.GetString(SaveKey);
         if (string.IsNullOrWhiteSpace(text)) return;
+        if (string.Equals(text, _textInMemory, StringComparison.Ordinal)) return;
 
         if (!Json.TryFromJson<Mesk_SaveData>(text, out var loaded, out var error))
         {
@@ -46,12 +54,14 @@ public static class Mesk_SaveGameManager
             return;
         }
         saveData = loaded;
+        _textInMemory = text;
         if (Mend(loaded)) Save();
     }
 
     public static void Delete()
     {
         saveData = new Mesk_SaveData();
+        _textInMemory = null;
         Prefs.DeleteKey(SaveKey);
     }
 
@@ -79,6 +89,11 @@ public static class Mesk_SaveGameManager
             data.playerName = defaults.playerName;
             Mended("no player name; set to \"" + defaults.playerName + "\".");
         }
+        else if (data.playerName.Length > MaxPlayerNameLength)
+        {
+            Mended("player name of " + data.playerName.Length + " characters cut to " + MaxPlayerNameLength + ".");
+            data.playerName = data.playerName[..MaxPlayerNameLength];
+        }
         if (!Mesk.IsVehicleIndex(data.selectedVehicle))
         {
             int fallback = Mesk.DefaultVehicleIndex;
@@ -100,9 +115,9 @@ public static class Mesk_SaveGameManager
         {
             int before = data.ownedVehicles.Count;
             var seen = new HashSet<int>();
-            data.ownedVehicles.RemoveAll(i => i < 0 || !seen.Add(i));
+            data.ownedVehicles.RemoveAll(i => !Mesk.IsVehicleIndex(i) || !seen.Add(i));
             if (data.ownedVehicles.Count != before)
-                Mended((before - data.ownedVehicles.Count) + " negative or repeated owned vehicles dropped.");
+                Mended((before - data.ownedVehicles.Count) + " owned vehicles dropped (outside the catalogue or repeated).");
         }
 
         if (data.completedMissions == null)

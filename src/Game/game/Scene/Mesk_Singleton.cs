@@ -9,4 +9,7 @@ namespace Game.Flow;
 public abstract class Mesk_Singleton<T> : AMesk_Component where T : Component, new()
 {
     public static T Instance => SceneSingleton<T>.Instance;
+
+    /// <summary>The live instance without creating one.</summary>
+    public static T? Existing => SceneSingleton<T>.Existing;
 }

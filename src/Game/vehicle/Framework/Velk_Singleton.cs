@@ -9,4 +9,7 @@ namespace Game.Vehicle;
 public abstract class Velk_Singleton<T> : Velk_GenericComponent where T : Component, new()
 {
     public static T Instance => SceneSingleton<T>.Instance;
+
+    /// <summary>The live instance without creating one.</summary>
+    public static T? Existing => SceneSingleton<T>.Existing;
 }

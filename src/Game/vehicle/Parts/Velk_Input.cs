@@ -56,8 +56,13 @@ public class Velk_Input : Velk_Component
     public void OverrideInputs(Velk_Inputs newInputs)
     {
         overridePlayerInputs = true;
-        inputs = new List<Velk_Inputs> { newInputs };
+        // The driver hands its record over every frame: one list of our own, refilled, allocates nothing.
+        _overrideList.Clear();
+        _overrideList.Add(newInputs);
+        inputs = _overrideList;
     }
+
+    [NonSerialized] private readonly List<Velk_Inputs> _overrideList = new(1);
 
     public void DisableOverrideInputs() => overridePlayerInputs = false;
 

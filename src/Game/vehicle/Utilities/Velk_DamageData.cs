@@ -122,17 +122,34 @@ public static class Velk_DamageData
         return copy;
     }
 
-    /// <summary>What a snapshot must match: the car's mesh vertex counts and wheel count, taken on the main thread.</summary>
+    /// <summary>
+    /// What a snapshot must match, taken on the main thread: the car's own undamaged meshes (a snapshot
+    /// of another car, or of this one before a model change, would tear it apart), its wheel count, and
+    /// its damage cap, which no stored dent may exceed.
+    /// </summary>
     private sealed class Shape
     {
+        private const float Tolerance = 1e-3f;   // m: what a text round trip of a position may change
         private int[] _vertexCounts = Array.Empty<int>();
+        private Vector3[][] _undamaged = Array.Empty<Vector3[]>();
+        private float _maximumDamage;
         private int _wheels;
 
         public static Shape Of(Velk_Damage damage)
         {
             var meshes = damage.originalMeshData;
-            var shape = new Shape { _vertexCounts = new int[meshes.Length], _wheels = damage.originalWheelData.Length };
-            for (int i = 0; i < meshes.Length; i++) shape._vertexCounts[i] = meshes[i].meshVerts.Length;
+            var shape = new Shape
+            {
+                _vertexCounts = new int[meshes.Length],
+                _undamaged = new Vector3[meshes.Length][],
+                _wheels = damage.originalWheelData.Length,
+                _maximumDamage = damage.maximumDamage,
+            };
+            for (int i = 0; i < meshes.Length; i++)
+            {
+                shape._vertexCounts[i] = meshes[i].meshVerts.Length;
+                shape._undamaged[i] = (Vector3[])meshes[i].meshVerts.Clone();
+            }
             return shape;
         }
 
@@ -141,6 +158,26 @@ public static class Velk_DamageData
             data.lightData ??= Array.Empty<bool>();
             if (!Meshes(data.originalMeshData, "undamaged", out why) || !Meshes(data.damagedMeshData, "damaged", out why)) return false;
             if (!Wheels(data.originalWheelData, "undamaged", out why) || !Wheels(data.damagedWheelData, "damaged", out why)) return false;
+            float maxSq = (_maximumDamage + Tolerance) * (_maximumDamage + Tolerance);
+            for (int k = 0; k < _undamaged.Length; k++)
+            {
+                var own = _undamaged[k];
+                var stored = data.originalMeshData[k].meshVerts;
+                var dented = data.damagedMeshData[k].meshVerts;
+                for (int i = 0; i < own.Length; i++)
+                {
+                    if (Vector3.DistanceSquared(own[i], stored[i]) > Tolerance * Tolerance)
+                    {
+                        why = "undamaged mesh " + k + " is not this car's";
+                        return false;
+                    }
+                    if (_maximumDamage > 0f && Vector3.DistanceSquared(dented[i], own[i]) > maxSq)
+                    {
+                        why = "mesh " + k + " has a dent deeper than the car's maximum damage of " + _maximumDamage + " m";
+                        return false;
+                    }
+                }
+            }
             why = "";
             return true;
         }
