@@ -3,6 +3,7 @@ using Content;
 using Engine;
 using Game.Flow;
 using Game.Vehicle;
+using Game.World;
 using Xunit;
 
 namespace Game.Tests;
@@ -18,10 +19,16 @@ public sealed class GameplaySceneTests : VehicleTest
         Host.RunFrames(5, 0.02f);
 
         var gameplay = Mesk_GameplayManager.Instance!;
-        var car = Velk_SceneManager.Instance.activePlayerVehicle!;
-        Assert.True(car, "no player car");
-        Assert.Same(gameplay.player!.CarController, car);
-        Assert.True(car.canControl, "a scene without an on-foot character is driven from the car");
+        var car = gameplay.player!.CarController!;
+        Assert.False(car.canControl, "the player starts on foot");
+        var players = Ruko_CharacterPlayerManager.Instance!;
+        players.SetForcedEntry(true);
+        Assert.True(players.TryStartDrive(gameplay.player!));
+        Host.RunFrames(2, 0.02f);
+        players.SetForcedEntry(false);
+        Assert.True(players.IsEntered);
+        Assert.Same(car, Velk_SceneManager.Instance.activePlayerVehicle);
+        Assert.True(car.canControl, "getting in gives the player the car");
         Assert.Same(car, Velk_SceneManager.Instance.activePlayerCamera!.cameraTarget.playerVehicle);
         int money = Mesk.GetMoney();
         var barrier = GameObject.Find("Barrier")!;
