@@ -138,4 +138,39 @@ public sealed class ServicesLaunchTests : ServicesTest
         Assert.True(ProductAnalytics.IsActivated);
         AssertDefaultRule(RemoteConfigService.GetInterstitialConfig(AdPlacement.TimerInterstitial));
     }
+
+    [Theory]
+    [InlineData("The advertising SDK")]
+    [InlineData("The first interstitial")]
+    public void AStepThatNeverAnswersHoldsTheLaunchTenSecondsAndTheMenuStillComes(string step)
+    {
+        const float Never = 1e6f;   // real seconds
+        if (step == "The advertising SDK") AdMediation.InitializationDelaySeconds = Never;
+        else
+        {
+            CloudRemoteConfig.ServerValues[RemoteConfigService.WaitForLaunchInterstitialKey] = "1";
+            AdMediation.Interstitial.LoadDelaySeconds = Never;
+        }
+
+        Host.LoadSceneNow(Launch);
+        RunSeconds(Bootstrapper.StepDeadlineSeconds - 0.5f);
+        Assert.Equal(Launch, ActiveIndex);
+        RunSeconds(1f);
+
+        Assert.Equal(Menu, ActiveIndex);
+        Assert.True(Logged.Contains("[Bootstrapper] " + step + " didn't answer within 10 s; the launch goes on without it", LogLevel.Warning));
+        Assert.True(RemoteConfigService.IsLoaded);
+    }
+
+    [Fact]
+    public void TheServiceKeysComeFromTheSettingsAndAreNeverLoggedInFull()
+    {
+        RunLaunch();
+
+        var settings = ServiceSettings.Instance;
+        Assert.Equal(settings.adSdkKey, AdMediation.SdkKey);
+        Assert.Equal(settings.productAnalyticsApiKey, ProductAnalytics.Config!.ApiKey);
+        Assert.DoesNotContain(Logged.Lines, l => l.Text.Contains(settings.adSdkKey) || l.Text.Contains(settings.productAnalyticsApiKey));
+        Assert.Equal("9f03c6d1a2b7e458", AdsService.InterstitialAdUnitId);
+    }
 }

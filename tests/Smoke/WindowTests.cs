@@ -16,15 +16,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task AppRunsItsFramesAndSavesTheLastOneAtWindowSize()
+    public async Task WithNoOptionsTheAppGoesFromTheLaunchToTheShowroom()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var shot = await AppRunner.ShotAsync(_dir, "start", 120);
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "start", 120);
 
         Assert.Equal(1280, shot.Width);
         Assert.Equal(720, shot.Height);
+        Assert.Contains("Report event enter_lobby", run.Output);
         Assert.True(shot.DistinctColours > 200, "the frame is nearly flat: " + shot.DistinctColours + " colours");
-        Assert.InRange(shot.MeanLuma, 0.08f, 0.92f);
+        // The red hatchback on the turntable in the middle, the green Start button in the lower right.
+        Assert.True(shot.RedMinusBlue(0.35f, 0.35f, 0.65f, 0.6f) > 0.1f, "no red car in the middle of the showroom");
+        float start = shot.ShareNear(new Color(0.18f, 0.62f, 0.3f), 0.8f, 0.05f, 0.97f, 0.12f);
+        Assert.True(start > 0.5f, "green share over the Start button: " + start);
     }
 
     [SkippableFact]

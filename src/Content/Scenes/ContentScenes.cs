@@ -6,7 +6,7 @@ namespace Content;
 /// <summary>Registers every scene of the game by build index.</summary>
 public static class ContentScenes
 {
-    /// <summary>The launch scene, which loads the main menu (1) when there is one.</summary>
+    /// <summary>The launch scene, which loads the main menu (1), the showroom and shop.</summary>
     public const int Launch = 0, MainMenu = 1;
     /// <summary>The first gameplay scene, the save record's gameplay scene until the player picks another.</summary>
     public const int Gameplay = 2;
@@ -29,6 +29,7 @@ public static class ContentScenes
         SoundAssets.Register();
         GameplayAssets.Register();
         SceneRegistry.Register(Launch, "Launch", LaunchScene.Build);
+        SceneRegistry.Register(MainMenu, "MainMenu", MainMenuScene.Build);
         SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
@@ -47,7 +48,6 @@ public static class ContentScenes
         });
     }
 
-    /// <summary>The launch scene once the main menu it leads to exists, else the test drive.</summary>
-    public static int FirstScene =>
-        SceneRegistry.TryGet(Launch, out _, out _) && SceneRegistry.TryGet(MainMenu, out _, out _) ? Launch : TestDrive;
+    /// <summary>Where the game starts: the launch scene, which goes on to the main menu.</summary>
+    public const int FirstScene = Launch;
 }

@@ -20,9 +20,6 @@ public static class GameplayScene
     public static readonly Vector3 FinishAt = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 290f);
     public static readonly Vector3 BarrierAt = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 120f);
 
-    private static readonly Color ToastPanel = new(0.05f, 0.06f, 0.08f, 0.75f);
-    private static readonly Color ToastText = new(1f, 0.85f, 0.3f, 1f);
-
     public static void Build(Scene scene)
     {
         _ = scene;
@@ -39,7 +36,7 @@ public static class GameplayScene
         TestDriveScene.VehicleCamera();
         DrivingTestGround.Build();
         var canvas = TestDriveScene.Screen();
-        Toast(canvas);
+        FrontUi.Toast(canvas);
 
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
         gameplay.isDay = !night;
@@ -144,17 +141,6 @@ public static class GameplayScene
         go.Transform.Position = position;
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
-    }
-
-    // The game flow's one-line toast, under the vehicle informer at the top of the screen.
-    private static void Toast(GameObject canvas)
-    {
-        var informer = new GameObject("Mesk_UI_Informer", canvas.Transform).AddComponent<Mesk_UI_Informer>();
-        var line = TestDriveScene.Rect(canvas, "Toast", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(900f, 80f), new Vector2(0.5f, 1f));
-        line.GameObject.AddComponent<Image>().Color = ToastPanel;
-        informer.content = line.GameObject;
-        informer.infoText = TestDriveScene.Label(TestDriveScene.Stretched(line, "Text"), "", 38, ToastText, TextAnchor.MiddleCenter);
-        line.GameObject.SetActive(false);
     }
 }
 

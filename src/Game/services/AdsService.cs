@@ -12,11 +12,11 @@ namespace Game.Services;
 /// </summary>
 public static class AdsService
 {
-    // Ad unit identifiers of the operator's advertising account.
-    public const string RewardAdUnitId = "4b1e9a70c3d25f86";
-    public const string InterstitialAdUnitId = "9f03c6d1a2b7e458";
-    public const string BannerAdUnitId = "c27d84e05b9a1f36";
-    public const string MRecAdUnitId = "e6a15f2c80d94b73";
+    // Ad unit identifiers of the operator's advertising account, from the deployment settings.
+    public static string RewardAdUnitId => ServiceSettings.Instance.rewardAdUnitId;
+    public static string InterstitialAdUnitId => ServiceSettings.Instance.interstitialAdUnitId;
+    public static string BannerAdUnitId => ServiceSettings.Instance.bannerAdUnitId;
+    public static string MRecAdUnitId => ServiceSettings.Instance.mrecAdUnitId;
 
     private const float BannerWidth = 330f; // dp
 

@@ -13,12 +13,11 @@ namespace Game.Services;
 /// </summary>
 public sealed class Bootstrapper : Behaviour
 {
-    // Deployment configuration of the operator's accounts.
-    private const string AdSdkKey = "u8jzPde0IgxLd6GncfBAepfJBd0Kh8oOOL8dKLzd_ocJ2isAjIhKtJ0RlgLKOmxgJTeKdNnFRIBXuDL7DxtpYl";
-    private const string ProductAnalyticsApiKey = "14f4733f-3e7d-4bfb-87a2-ea20b2f14c94";
-
     public const string FirstLaunchKey = "FirstLaunch";
     public const int MainMenuScene = 1;
+
+    /// <summary>Real seconds any one step may take; then the launch goes on without it, so the menu always comes.</summary>
+    public const float StepDeadlineSeconds = 10f;
 
     private static readonly WaitForSeconds OneSecond = new(1f);
 
@@ -27,19 +26,49 @@ public sealed class Bootstrapper : Behaviour
 
     [SerializeField] private string _environment = "production";
 
+    [NonSerialized] private bool _menuRequested;
+
     static Bootstrapper() { StaticState.Register(() => _app = null); }
 
     public override void Start()
     {
-        CloudServices.InitializeAsync(_environment).ContinueOnMainThread(init =>
+        var next = Step("The cloud services", () =>
         {
-            if (!this) return;
-            // The launch goes on without the cloud core: a menu without it beats no menu at all.
-            if (!init.IsCompletedSuccessfully)
-                Log.Error("[Bootstrapper] Cloud services couldn't be initialised: " + (init.Exception?.GetBaseException().Message ?? "cancelled") + "; continuing");
             ActivateAnalytics();
             StartAdvertising();
         });
+        CloudServices.InitializeAsync(_environment).ContinueOnMainThread(init =>
+        {
+            // The launch goes on without the cloud core: a menu without it beats no menu at all.
+            if (!init.IsCompletedSuccessfully)
+                Log.Error("[Bootstrapper] Cloud services couldn't be initialised: " + (init.Exception?.GetBaseException().Message ?? "cancelled") + "; continuing");
+            next();
+        });
+    }
+
+    /// <summary>
+    /// The continuation of one launch step, run once: by the step's own answer, or by its deadline
+    /// (with a warning) when no answer has come within <see cref="StepDeadlineSeconds"/>.
+    /// </summary>
+    private Action Step(string name, Action then)
+    {
+        bool done = false;
+        void Go()
+        {
+            if (done || !this) return;
+            done = true;
+            then();
+        }
+        StartCoroutine(Deadline(name, () => done, Go));
+        return Go;
+    }
+
+    private static IEnumerator Deadline(string name, Func<bool> done, Action go)
+    {
+        yield return new WaitForSecondsRealtime(StepDeadlineSeconds);
+        if (done()) yield break;
+        Log.Warning("[Bootstrapper] " + name + " didn't answer within " + StepDeadlineSeconds + " s; the launch goes on without it");
+        go();
     }
 
     /// <summary>Reads the first-launch flag (1 when absent), clears it and says whether it was set.</summary>
@@ -53,6 +82,8 @@ public sealed class Bootstrapper : Behaviour
     /// <summary>Loads the main menu; without one the launch scene stays, with a log line.</summary>
     public void LoadMainScene()
     {
+        if (_menuRequested) return;
+        _menuRequested = true;
         if (!SceneRegistry.TryGet(MainMenuScene, out _, out _))
         {
             Log.Warning("[Bootstrapper] No main menu scene is registered under build index " + MainMenuScene + "; staying in the launch scene");
@@ -87,12 +118,21 @@ public sealed class Bootstrapper : Behaviour
         AdsService.InterstitialLoadFailed -= OnInterstitialPrepared;
     }
 
-    private static void ActivateAnalytics() =>
-        ProductAnalytics.Activate(new ProductAnalyticsConfig(ProductAnalyticsApiKey) { FirstActivationIsUpdate = !IsFirstLaunch() });
+    private static void ActivateAnalytics()
+    {
+        var key = ServiceSettings.Instance.productAnalyticsApiKey;
+        Log.Info("[Bootstrapper] Product analytics key " + ServiceSettings.Masked(key));
+        ProductAnalytics.Activate(new ProductAnalyticsConfig(key) { FirstActivationIsUpdate = !IsFirstLaunch() });
+    }
+
+    [NonSerialized] private Action? _adsAnswered;
 
     private void StartAdvertising()
     {
-        AdMediation.SetSdkKey(AdSdkKey);
+        var key = ServiceSettings.Instance.adSdkKey;
+        Log.Info("[Bootstrapper] Advertising SDK key " + ServiceSettings.Masked(key));
+        AdMediation.SetSdkKey(key);
+        _adsAnswered = Step("The advertising SDK", CheckDependencies);
         if (AdMediation.IsInitialized)
         {
             OnAdsInitialized();
@@ -105,13 +145,21 @@ public sealed class Bootstrapper : Behaviour
     private void OnAdsInitialized()
     {
         AdMediation.Initialized -= OnAdsInitialized;
+        _adsAnswered?.Invoke();
+    }
+
+    private void CheckDependencies()
+    {
+        AdMediation.Initialized -= OnAdsInitialized;
+        var next = Step("The cloud dependency check", () =>
+            RemoteConfigService.LoadAllConfigs(Step("Remote configuration", OnConfigsLoaded)));
         CloudApp.CheckAndFixDependenciesAsync().ContinueOnMainThread(check =>
         {
             if (!this) return;
             var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.Other;
             if (status != DependencyStatus.Available) Log.Error("[Bootstrapper] Could not resolve all cloud dependencies: " + status);
             else _app = CloudApp.DefaultInstance;
-            RemoteConfigService.LoadAllConfigs(OnConfigsLoaded);
+            next();
         });
     }
 
@@ -122,6 +170,7 @@ public sealed class Bootstrapper : Behaviour
         {
             AdsService.InterstitialLoaded += OnInterstitialPrepared;
             AdsService.InterstitialLoadFailed += OnInterstitialPrepared;
+            Step("The first interstitial", LoadMainScene);
             AdsService.Setup();
             StartCoroutine(LoadAdsWithDelay());
             return;

@@ -469,12 +469,7 @@ public class Mesk_GameplayManager : AMesk_Manager
             if (objects[i]) objects[i]!.SetActive(state);
     }
 
-    private static void Toast(string text)
-    {
-        var informer = Mesk_UI_Informer.Instance;
-        if (informer) informer!.Info(text);
-        else Log.Info("[Toast] " + text);
-    }
+    private static void Toast(string text) => Mesk_UI_Informer.Toast(text);
 
     private static void OnLocalPlayerBusted(Mesk_Player busted)
     {

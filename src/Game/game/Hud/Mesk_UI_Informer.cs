@@ -26,6 +26,14 @@ public class Mesk_UI_Informer : AMesk_Component
     public UiAnimationPlayer? animator;
     public float timer;                      // s left; stays while time is stopped
 
+    /// <summary>Shows the text on the scene's toast; a scene without one logs it instead.</summary>
+    public static void Toast(string text)
+    {
+        var informer = Instance;
+        if (informer) informer!.Info(text);
+        else Log.Info("[Toast] " + text);
+    }
+
     public void Info(string info)
     {
         timer = ShowSeconds;

@@ -30,7 +30,8 @@ public class Velk_UI_Upgrade : Velk_UIComponent
         ShowLevel();
     }
 
-    public void Refresh() { }
+    /// <summary>Shows the car's level again (after the shop put the saved levels back).</summary>
+    public void Refresh() => ShowLevel();
 
     private void ShowLevel()
     {

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Flow;
+using Game.Vehicle;
+
+namespace Content;
+
+/// <summary>
+/// The shop page of the menu: upgrade buttons that preview a level on the shown car and put it in
+/// the cart, the cart list with its total, and the ways out (pay, clear, back).
+/// </summary>
+internal static class ShopScreen
+{
+    // Money for the first level of each upgrade is a quarter of these; each level costs a quarter more.
+    private const int EnginePrice = 8000, HandlingPrice = 6000, SpeedPrice = 7000;
+
+    private static readonly Color RowBack = new(1f, 1f, 1f, 0.06f);
+
+    public static void Build(GameObject page, GameObject mainPage, Mesk_UI_MainMenuManager screen)
+    {
+        Upgrades(page);
+        Cart(page, screen);
+
+        var back = new GameObject("Back Handler", page.Transform).AddComponent<Mesk_UI_CustomizationBackButton>();
+        back.mainMenuPanel = mainPage;
+        var backButton = FrontUi.Button(page, "Back", "BACK", new Vector2(0f, 1f), new Vector2(40f, -200f), new Vector2(260f, 90f), FrontUi.ButtonFace, 40, back.OnClick);
+        MenuScreen.Key(backButton, Game.World.KeyCode.Escape, Game.World.KeyCode.Backspace);
+    }
+
+    private static void Upgrades(GameObject page)
+    {
+        var panel = FrontUi.Box(page, "Upgrades", new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(860f, 330f), FrontUi.Panel);
+        FrontUi.Label(panel.GameObject, "Upgrades Title", "Performance", new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(600f, 50f), 36, FrontUi.Light, TextAnchor.MiddleLeft);
+        Upgrade(panel.GameObject, 0, "Engine", Velk_UI_Upgrade.UpgradeClass.Engine, new Mesk_CartItem(Mesk_CartItem.CartItemType.UpgradeEngine, "UpgradeEngine", "Engine Upgrade", EnginePrice));
+        Upgrade(panel.GameObject, 1, "Handling", Velk_UI_Upgrade.UpgradeClass.Handling, new Mesk_CartItem(Mesk_CartItem.CartItemType.UpgradeHandling, "UpgradeHandling", "Handling Upgrade", HandlingPrice));
+        Upgrade(panel.GameObject, 2, "Speed", Velk_UI_Upgrade.UpgradeClass.Speed, new Mesk_CartItem(Mesk_CartItem.CartItemType.UpgradeSpeed, "UpgradeSpeed", "Speed Upgrade", SpeedPrice));
+    }
+
+    // One row: the name, "Level n / 5", the next level's price and the button that previews it.
+    private static void Upgrade(GameObject panel, int row, string name, Velk_UI_Upgrade.UpgradeClass kind, Mesk_CartItem item)
+    {
+        float y = -80f - row * 82f;
+        var back = FrontUi.Box(panel, name + " Row", new Vector2(0f, 1f), new Vector2(16f, y), new Vector2(828f, 72f), RowBack);
+        FrontUi.Label(back.GameObject, "Name", name, new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(200f, 60f), 34, FrontUi.Light, TextAnchor.MiddleLeft);
+        FrontUi.Label(back.GameObject, "Level Label", "Level", new Vector2(0f, 0.5f), new Vector2(220f, 0f), new Vector2(90f, 60f), 28, FrontUi.Dim, TextAnchor.MiddleLeft);
+        var level = FrontUi.Label(back.GameObject, "Level", "0", new Vector2(0f, 0.5f), new Vector2(310f, 0f), new Vector2(40f, 60f), 34, FrontUi.Accent, TextAnchor.MiddleCenter);
+        FrontUi.Label(back.GameObject, "Of", "/ " + Velk_CustomizationLoadout.MaxLevel, new Vector2(0f, 0.5f), new Vector2(352f, 0f), new Vector2(60f, 60f), 28, FrontUi.Dim, TextAnchor.MiddleLeft);
+
+        var pricePanel = TestDriveScene.Rect(back.GameObject, "Price Panel", new Vector2(0f, 0.5f), new Vector2(420f, 0f), new Vector2(170f, 60f), new Vector2(0f, 0.5f));
+        var price = FrontUi.Fill(pricePanel, "", 32, FrontUi.Accent, TextAnchor.MiddleRight);
+
+        var button = FrontUi.Button(back.GameObject, "Upgrade", "UPGRADE", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(220f, 60f), FrontUi.Go, 32, null);
+        var widget = button.GameObject.AddComponent<Velk_UI_Upgrade>();
+        widget.upgradeClass = kind;
+        widget.levelText = level;
+        var shop = button.GameObject.AddComponent<Mesk_UI_PurchaseUpgrade>();
+        shop.item = item;
+        shop.pricePanel = pricePanel.GameObject;
+        shop.priceText = price;
+        shop.button = widget;
+        // The shop prices the level shown before the widget raises it.
+        button.OnClick.AddListener(shop.OnPointerClick);
+        button.OnClick.AddListener(widget.OnClick);
+    }
+
+    private static void Cart(GameObject page, Mesk_UI_MainMenuManager screen)
+    {
+        var panel = FrontUi.Box(page, "Cart", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(560f, 700f), FrontUi.Panel);
+        screen.cartPanel = panel.GameObject;
+        FrontUi.Label(panel.GameObject, "Cart Title", "Cart", new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(512f, 56f), 40, FrontUi.Light, TextAnchor.MiddleLeft);
+
+        var content = TestDriveScene.Rect(panel.GameObject, "Cart Items", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(512f, 340f), new Vector2(0.5f, 1f));
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 8f;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        screen.cartItemsContent = content.GameObject;
+
+        var template = FrontUi.Box(content.GameObject, "Cart Row", new Vector2(0f, 1f), Vector2.Zero, new Vector2(512f, 60f), RowBack);
+        var element = template.GameObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = 60f;
+        element.PreferredWidth = 512f;
+        var row = template.GameObject.AddComponent<Mesk_UI_CartItem>();
+        row.itemNameText = FrontUi.Label(template.GameObject, "Name", "", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(320f, 56f), 30, FrontUi.Light, TextAnchor.MiddleLeft);
+        row.priceText = FrontUi.Label(template.GameObject, "Price", "", new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(160f, 56f), 30, FrontUi.Accent, TextAnchor.MiddleRight);
+        screen.cartItemReference = row;
+        template.GameObject.SetActive(false);
+
+        var pay = FrontUi.Button(panel.GameObject, "Purchase Cart", "", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(480f, 120f), FrontUi.Go, 36, screen.PurchaseCart);
+        screen.purchaseCartButton = pay.GameObject;
+        screen.purchaseCartText = pay.GameObject.GetComponentInChildren<Text>();
+        pay.GameObject.SetActive(false);
+        FrontUi.Button(panel.GameObject, "Clear Cart", "CLEAR", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(480f, 76f), FrontUi.ButtonFace, 34, screen.ClearCart);
+    }
+}

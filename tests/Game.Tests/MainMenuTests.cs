@@ -1,0 +1,268 @@
+using System.Numerics;
+using Content;
+using Content.Vehicles;
+using Engine;
+using Game.Flow;
+using Game.Services;
+using Game.Vehicle;
+using Kits.Analytics;
+using Xunit;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The shipped main-menu scene over a catalogue of three small cars (free, 10000, 30000), each with
+/// lights, a customizer and upgrades; a stand-in gameplay scene spawns the selected car.
+/// </summary>
+public class MainMenuTest : GameFlowTest
+{
+    protected const float Frame = 0.02f;
+    protected static readonly int[] Prices = { 0, 10000, 30000 };
+
+    protected MainMenuTest()
+    {
+        ProductAnalytics.Activate(new ProductAnalyticsConfig("test"));
+        UseAsset(nameof(Mesk_PlayerVehicles), new Mesk_PlayerVehicles
+        {
+            playerVehicles = Prices.Select((price, i) => (Mesk_PlayerVehicles.PlayerVehicle?)new Mesk_PlayerVehicles.PlayerVehicle { vehicle = ShowroomCar("Car " + i), price = price }).ToArray(),
+        });
+        SceneRegistry.Register(MainMenu, "MainMenu", MainMenuScene.Build);
+        SceneRegistry.Register(Gameplay, "Gameplay", _ =>
+        {
+            var floor = new GameObject("Floor");
+            floor.Transform.Position = new Vector3(0f, -1f, 0f);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(100f, 2f, 100f);
+            var manager = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
+            manager.spawnPoint = new GameObject("Mesk_SpawnPoint").AddComponent<Mesk_SpawnPoint>();
+        });
+    }
+
+    /// <summary>The minimal car with the player state, lights, a customizer saved under its name and the four upgrades.</summary>
+    protected static Velk_CarController ShowroomCar(string name)
+    {
+        var car = VehicleTemplates.MinimalCar(name);
+        car.GameObject.AddComponent<Mesk_Player>();
+        AddPart<Velk_Lights>(car.Transform, "Lights");
+        AddPart<Velk_Stability>(car.Transform, "Stability");
+        var customizer = AddPart<Velk_Customizer>(car.Transform, "Customizer");
+        customizer.saveFileName = name;
+        var upgrades = AddPart<Velk_VehicleUpgrade_UpgradeManager>(customizer.Transform, "Upgrades");
+        upgrades.engine = AddPart<Velk_VehicleUpgrade_Engine>(upgrades.Transform, "Engine");
+        upgrades.brake = AddPart<Velk_VehicleUpgrade_Brake>(upgrades.Transform, "Brake");
+        upgrades.handling = AddPart<Velk_VehicleUpgrade_Handling>(upgrades.Transform, "Handling");
+        upgrades.speed = AddPart<Velk_VehicleUpgrade_Speed>(upgrades.Transform, "Speed");
+        return car;
+    }
+
+    protected Mesk_MainMenuManager Menu => Mesk_MainMenuManager.Instance!;
+    protected Mesk_UI_MainMenuManager Screen => Mesk_UI_MainMenuManager.Instance!;
+    protected string Toast => Mesk_UI_Informer.Instance!.infoText!.Value;
+
+    protected void OpenMenu(int frames = 3)
+    {
+        Host.LoadSceneNow(MainMenu);
+        Host.RunFrames(frames, Frame);
+    }
+
+    protected void StoreMoney(int money, params int[] owned) => StoreRecord(d =>
+    {
+        d.playerMoney = money;
+        d.ownedVehicles = owned.ToList();
+    });
+}
+
+public sealed class MainMenuTests : MainMenuTest
+{
+    [Fact]
+    public void TheShowroomParksEveryCarShowsOnlyTheSavedOneAndOwnsTheFreeCar()
+    {
+        StoreRecord(d => d.selectedVehicle = 0);
+        OpenMenu();
+
+        Assert.Equal(3, Menu.allPlayerVehicles.Count);
+        Assert.Single(Menu.allPlayerVehicles, c => c!.GameObject.ActiveSelf);
+        Assert.Same(Menu.allPlayerVehicles[0], Menu.currentVehicle);
+        Assert.Same(Menu.currentVehicle, Velk_SceneManager.Instance.activePlayerVehicle);
+        Assert.False(Menu.currentVehicle!.canControl);
+        Assert.True(Mesk.IsOwnedVehicle(0));
+        // Browsing previews without writing: every car's record is there, none saves by itself.
+        Assert.All(Menu.allPlayerVehicles, c => Assert.False(c!.Customizer!.autoSave));
+        Assert.True(Screen.selectVehicleButton!.ActiveSelf);
+        Assert.False(Screen.purchaseVehicleButton!.ActiveSelf);
+        Assert.Equal("", Screen.vehiclePriceText!.Value);
+    }
+
+    [Fact]
+    public void ASavedIndexOutsideTheCatalogueShowsTheFirstCar()
+    {
+        StoreRecord(d => d.selectedVehicle = 7);
+        OpenMenu();
+
+        Assert.Equal(0, Menu.selectedVehicleIndex);
+        Assert.Same(Menu.allPlayerVehicles[0], Menu.currentVehicle);
+    }
+
+    [Fact]
+    public void NextAndPreviousWrapRoundTheCatalogue()
+    {
+        OpenMenu();
+        Menu.PreviousVehicle();
+        Assert.Equal(2, Menu.selectedVehicleIndex);
+        Menu.NextVehicle();
+        Assert.Equal(0, Menu.selectedVehicleIndex);
+        Menu.NextVehicle();
+        Host.RunFrames(2, Frame);
+
+        Assert.Same(Menu.allPlayerVehicles[1], Menu.currentVehicle);
+        Assert.True(Screen.purchaseVehicleButton!.ActiveSelf);
+        Assert.Equal("$ 10000", Screen.vehiclePriceText!.Value);
+        Assert.Equal(0, Mesk.GetVehicle());   // browsing changes nothing saved
+    }
+
+    [Theory]
+    [InlineData(8000, false, "2000 more money needed to purchase this vehicle!", 8000)]
+    [InlineData(10000, true, "New vehicle has been purchased!", 0)]
+    public void BuyingACarTakesItsPriceOnlyWhenTheMoneyIsThere(int money, bool bought, string toast, int moneyAfter)
+    {
+        StoreMoney(money, 0);
+        OpenMenu();
+        Menu.NextVehicle();
+        Menu.PurchaseVehicle();
+        Host.RunFrames(2, Frame);
+
+        Assert.Equal(toast, Toast);
+        Assert.Equal(bought, Mesk.IsOwnedVehicle(1));
+        Assert.Equal(moneyAfter, Mesk.GetMoney());
+        Assert.Equal(0, Mesk.GetVehicle());    // buying does not select
+        Assert.Equal(bought, AnalyticsJournal.Entries.Any(e => e.Name == "car_purchase" && e.Payload == "{\"car_id\":\"Car 1\"}"));
+        Assert.Equal(bought, Screen.selectVehicleButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnOwnedAndSelectedCarIsTheOneTheNextVisitShowsAndTheGameSpawns()
+    {
+        StoreMoney(50000, 0);
+        OpenMenu();
+        Menu.NextVehicle();
+        Menu.NextVehicle();
+        Menu.PurchaseVehicle();
+        Screen.SelectVehicle();
+
+        OpenMenu();
+        Assert.Equal(2, Menu.selectedVehicleIndex);
+        Assert.True(Mesk.IsOwnedVehicle(2));
+        Screen.StartScene();
+        Host.RunFrames(3, Frame);
+
+        Assert.Equal(Gameplay, Host.ActiveScene.BuildIndex);
+        Assert.Equal("Car 2", Mesk_GameplayManager.Instance!.player!.Name);
+    }
+
+    [Fact]
+    public void TheMenuInterstitialIsTheFirstLaunchOneOnceThenTheMenuOneAndTheExitOneFromGameplay()
+    {
+        var placements = new List<AdPlacement>();
+        AdsService.AdShown += () => placements.Add(AdsService.CurrentPlacement);
+
+        OpenMenu();
+        Assert.Equal(0, Prefs.GetInt(Mesk_MainMenuManager.FirstLaunchKey, 1));
+        OpenMenu();
+        AdsService.CameFromGameplay = true;
+        OpenMenu();
+
+        Assert.Equal(new[] { AdPlacement.StartMenuFirstLaunchInterstitial, AdPlacement.StartMenuSceneInterstitial, AdPlacement.StartMenuExitInterstitial }, placements);
+        Assert.False(AdsService.CameFromGameplay);
+        Assert.Single(AnalyticsJournal.Entries, e => e.Name == "enter_lobby");
+    }
+
+    [Fact]
+    public void TheStatBarsShowTheCarAndWhatItsTopUpgradesReach()
+    {
+        OpenMenu();
+        var car = Menu.currentVehicle!;
+        car.Engine!.maximumTorqueAsNM = 200f;
+        car.Differential!.finalDriveRatio = 4.205f;
+        car.Stability!.steerHelperStrength = 0.3f;
+        var upgrades = car.Customizer!.UpgradeManager!;
+        upgrades.engine!.defEngine = 200f;
+        upgrades.engine.efficiency = 1.5f;
+        upgrades.handling!.defHandling = 0.3f;
+        upgrades.speed!.defRatio = 4.205f;
+        upgrades.speed.efficiency = 1.2f;
+        Screen.CheckCurrentVehicle();
+        Host.RunFrames(1, Frame);
+
+        Assert.Equal(0.5f, Screen.vehicleStats_Engine!.FillAmount, 3);
+        Assert.Equal(0.3f, Screen.vehicleStats_Handling!.FillAmount, 3);
+        Assert.Equal(0.5f, Screen.vehicleStats_Speed!.FillAmount, 3);
+        Assert.Equal(0.5833f, Screen.vehicleStats_Engine_Upgraded!.FillAmount, 3);   // (300 + 400) / 1200
+        Assert.Equal(0.36f, Screen.vehicleStats_Handling_Upgraded!.FillAmount, 3);
+        // 4.205 × (1 - 0.4 × 0.2) = 3.8686 → 1 - 0.7686 / 2.21
+        Assert.Equal(0.6522f, Screen.vehicleStats_Speed_Upgraded!.FillAmount, 3);
+    }
+
+    [Theory]
+    [InlineData(800f, 1f)]
+    [InlineData(0f, 1f / 3f)]
+    public void TheEngineBarIsFullAt800NmAndAThirdAtNone(float torque, float fill) =>
+        Assert.Equal(fill, Mesk_UI_MainMenuManager.EngineFill(torque), 4);
+
+    [Theory]
+    [InlineData(3.1f, 1f)]
+    [InlineData(2.5f, 1f)]
+    [InlineData(5.31f, 0f)]
+    public void TheSpeedBarIsFullAtAFinalDriveOf31AndEmptyFrom531(float ratio, float fill) =>
+        Assert.Equal(fill, Mesk_UI_MainMenuManager.SpeedFill(ratio), 4);
+}
+
+public sealed class OrbitCameraTests : MainMenuTest
+{
+    // Presses the mouse in the middle of the window and moves it by steps of 20 pixels, a frame each.
+    private void Drag(Vector2 by)
+    {
+        var events = Engine.UI.EventSystem.Current!;
+        var at = new Vector2(Engine.Screen.Width / 2f, Engine.Screen.Height / 2f);
+        events.InjectPointer(Engine.UI.UiPointer.MouseMove(at));
+        events.InjectPointer(Engine.UI.UiPointer.MouseDown(at));
+        Host.Step(Frame);
+        int steps = (int)MathF.Ceiling(by.Length() / 20f);
+        for (int i = 0; i < steps; i++)
+        {
+            at += by / steps;
+            events.InjectPointer(Engine.UI.UiPointer.MouseMove(at));
+            Host.Step(Frame);
+        }
+        events.InjectPointer(Engine.UI.UiPointer.MouseUp(at));
+        Host.Step(Frame);
+    }
+
+    [Fact]
+    public void ADragTurnsTheCameraByItsShareAndCirclingResumesOneAndAHalfSecondsAfterIt()
+    {
+        OpenMenu();
+        var orbit = Mesk_SceneManager.Instance.CameraOrbit!;
+        orbit.orbitSpeed = 0f;    // only the drag turns it here
+        float before = orbit.x;
+
+        Drag(new Vector2(100f, 0f));
+
+        Assert.Equal(before + 6f, orbit.x, 2);   // 100 px × 0.02 × 150 × 0.02
+        Assert.False(orbit.orbiting);
+        Assert.Equal(Vector2.Zero, Mesk_UI_Drag.dragInput);
+        Host.RunSeconds(1.3f, Frame);
+        Assert.False(orbit.orbiting);
+        Host.RunSeconds(0.3f, Frame);
+        Assert.True(orbit.orbiting);
+    }
+
+    [Fact]
+    public void PitchStaysWithinItsLimits()
+    {
+        OpenMenu();
+        var orbit = Mesk_SceneManager.Instance.CameraOrbit!;
+        Drag(new Vector2(0f, -1000f));
+        Assert.Equal(orbit.yMaxLimit, orbit.y);
+        Drag(new Vector2(0f, 2000f));
+        Assert.Equal(orbit.yMinLimit, orbit.y);
+    }
+}
