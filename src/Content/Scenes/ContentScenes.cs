@@ -22,6 +22,8 @@ public static class ContentScenes
     public const int TestDrive = 140;
     /// <summary>The traffic test city with traffic spawned round the camera, by day and by night.</summary>
     public const int TrafficCity = 150, TrafficCityNight = 151;
+    /// <summary>The gameplay scene's city by night.</summary>
+    public const int GameplayNight = 160;
 
     public static void RegisterAll()
     {
@@ -31,6 +33,7 @@ public static class ContentScenes
         SceneRegistry.Register(Launch, "Launch", LaunchScene.Build);
         SceneRegistry.Register(MainMenu, "MainMenu", MainMenuScene.Build);
         SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
+        SceneRegistry.Register(GameplayNight, "GameplayNight", s => GameplayScene.Build(s, night: true));
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));

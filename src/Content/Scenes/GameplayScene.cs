@@ -1,5 +1,5 @@
 using System.Numerics;
-using Content.Vehicles;
+using Content.City;
 using Engine;
 using Engine.UI;
 using Game.Flow;
@@ -8,19 +8,21 @@ using Game.Vehicle;
 namespace Content;
 
 /// <summary>
-/// The first gameplay scene, on the driving test ground: the selected car spawns at the start of the
-/// straight behind the vehicle camera, and a marker 25 m ahead starts a run to a finish gate down the
-/// straight against the clock. During the run the barrier across the road lifts and cones line it.
+/// The first gameplay scene, the city: the selected car spawns in a street behind the vehicle camera,
+/// and a marker ahead starts a run along the street to a finish gate against the clock. During the
+/// run the barrier on the service plaza lifts and cones line the road.
 /// </summary>
 public static class GameplayScene
 {
-    public static readonly Vector3 SpawnAt = DrivingTestGround.StraightStart;
-    public static readonly Vector3 MarkerAt = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 25f);
-    public static readonly Vector3 RunStart = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 40f);
-    public static readonly Vector3 FinishAt = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 290f);
-    public static readonly Vector3 BarrierAt = DrivingTestGround.StraightStart + new Vector3(0f, 0f, 120f);
+    public static readonly Vector3 SpawnAt = CityPlaces.PlayerSpawn.Position;
+    public static readonly Vector3 MarkerAt = CityPlaces.FreeRoamRun.Marker.Position;
+    public static readonly Vector3 RunStart = CityPlaces.FreeRoamRun.Start.Position;
+    public static readonly Vector3 FinishAt = CityPlaces.FreeRoamRun.Objects[0].Position;
+    public static readonly Vector3 BarrierAt = new(40f, CityLayout.Kerb, -30f);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, night: false);
+
+    public static void Build(Scene scene, bool night)
     {
         _ = scene;
         // The registries listen before the camera and the car announce themselves.
@@ -29,24 +31,20 @@ public static class GameplayScene
         new GameObject("Mesk_SceneManager").AddComponent<Mesk_SceneManager>().levelType = Mesk_SceneManager.LevelType.Gameplay;
         new GameObject("Plin_SceneManager").AddComponent<Game.Traffic.Plin_SceneManager>();
 
-        const bool night = false;
-        // Light fog: the finish gate 290 m down the straight must still show from the start.
-        SceneLighting.Apply(night, new Vector3(50f, 130f, 0f), 0.0015f);
-
-        TestDriveScene.VehicleCamera();
-        DrivingTestGround.Build();
+        CityScene.Build(night);
+        TestDriveScene.VehicleCamera(CityPlaces.PlayerSpawn, CityScene.DrawDistance);
         var canvas = TestDriveScene.Screen();
         FrontUi.Toast(canvas);
 
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
         gameplay.isDay = !night;
         var spawn = new GameObject("Mesk_SpawnPoint", gameplay.Transform);
-        spawn.Transform.Position = SpawnAt;
+        spawn.Transform.SetPositionAndRotation(SpawnAt, CityPlaces.PlayerSpawn.Rotation);
         gameplay.spawnPoint = spawn.AddComponent<Mesk_SpawnPoint>();
 
         var positions = new GameObject("Mesk_MissionObjectivePositionsManager").AddComponent<Mesk_MissionObjectivePositionsManager>();
         var start = new GameObject("Run Start", positions.Transform);
-        start.Transform.Position = RunStart;
+        start.Transform.SetPositionAndRotation(RunStart, CityPlaces.FreeRoamRun.Start.Rotation);
         var runStart = start.AddComponent<Mesk_MissionObjectivePosition>();
 
         var look = new Look();
@@ -104,31 +102,32 @@ public static class GameplayScene
         var finish = new GameObject("Finish", go.Transform);
         finish.Transform.Position = FinishAt + new Vector3(0f, 2f, 0f);
         var trigger = finish.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(14f, 4f, 3f);
+        trigger.Size = new Vector3(3f, 4f, 14f);
         trigger.IsTrigger = true;
         finish.AddComponent<FinishLine>();
         for (int side = -1; side <= 1; side += 2)
-            Prop(finish.Transform, "Post", MeshBuilder.Box(new Vector3(0.4f, 4f, 0.4f)), look.Gate, new Vector3(side * 7f, 0f, 0f));
-        Prop(finish.Transform, "Banner", MeshBuilder.Box(new Vector3(14.4f, 0.6f, 0.3f)), look.Gate, new Vector3(0f, 2f, 0f));
+            Prop(finish.Transform, "Post", MeshBuilder.Box(new Vector3(0.4f, 4f, 0.4f)), look.Gate, new Vector3(0f, 0f, side * 7f));
+        Prop(finish.Transform, "Banner", MeshBuilder.Box(new Vector3(0.3f, 0.6f, 14.4f)), look.Gate, new Vector3(0f, 2f, 0f));
 
         var cones = new GameObject("Cones");
         cones.SetActive(false);
         var cone = MeshBuilder.Cylinder(0.25f, 0.7f, 12);
-        for (float z = 60f; z < 290f; z += 20f)
+        // Along both edges of the eastbound lane, from the start to the finish.
+        for (float x = RunStart.X + 20f; x < FinishAt.X; x += 20f)
             for (int side = -1; side <= 1; side += 2)
-                Prop(cones.Transform, "Cone", cone, look.Cone, DrivingTestGround.StraightStart + new Vector3(side * 5f, 0.35f, z));
+                Prop(cones.Transform, "Cone", cone, look.Cone, new Vector3(x, 0.35f, RunStart.Z + side * 2f));
 
         mission.gameobjectsToEnable = new GameObject?[] { cones };
         mission.gameobjectsToDisable = new GameObject?[] { barrier };
         return mission;
     }
 
-    // Across the straight in free roam; it lifts for the run.
+    // On the service plaza in free roam; it lifts for the run.
     private static GameObject Barrier(Look look)
     {
         var go = new GameObject("Barrier");
         go.Transform.Position = BarrierAt + new Vector3(0f, 0.6f, 0f);
-        var size = new Vector3(12f, 1.2f, 0.6f);
+        var size = new Vector3(8f, 1.2f, 0.6f);
         go.AddComponent<BoxCollider>().Size = size;
         go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
         go.AddComponent<MeshRenderer>().SharedMaterial = look.Barrier;

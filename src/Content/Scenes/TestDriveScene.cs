@@ -49,15 +49,18 @@ public static class TestDriveScene
         if (ScriptedThrottle) new GameObject("Drive Demo").AddComponent<DriveDemo>();
     }
 
-    internal static void VehicleCamera()
+    internal static void VehicleCamera() => VehicleCamera(new City.CityPoint(DrivingTestGround.StraightStart, 0f));
+
+    /// <summary>The vehicle camera rig, starting behind <paramref name="behind"/> before it finds the car.</summary>
+    internal static void VehicleCamera(City.CityPoint behind, float farClip = 800f)
     {
         var rig = new GameObject("Velk_Camera");
         var pivot = new GameObject("Pivot", rig.Transform);
         var lens = new GameObject("Main Camera", pivot.Transform) { Tag = Camera.MainCameraTag };
-        lens.AddComponent<Camera>().FarClipPlane = 800f;
+        lens.AddComponent<Camera>().FarClipPlane = farClip;
         lens.AddComponent<CameraRenderData>();
         lens.AddComponent<AudioListener>();
-        rig.Transform.Position = DrivingTestGround.StraightStart + new Vector3(0f, 3f, -7f);
+        rig.Transform.SetPositionAndRotation(behind.Position + new Vector3(0f, 3f, 0f) - behind.Forward * 7f, behind.Rotation);
         var camera = rig.AddComponent<Velk_Camera>();
         camera.pivot = pivot;
         // On the desktop the mouse and the right stick orbit the view; it swings back 2 s after.
