@@ -19,6 +19,7 @@ public static class GameplayAssets
         Add(PlayerCar(CarTemplates.Hatchback(), "Player Hatchback"));
         Add(PlayerCar(CarTemplates.SportsCar(), "Player Sports Car"));
         Add(PlayerCar(CarTemplates.Suv(), "Player SUV"));
+        Add(PlayerCar(CarTemplates.Truck(), "Player Truck"));
         Add(GameObject.CreateTemplate(FreeRoam).AddComponent<Mesk_MissionObjective_Free>());
     }
 

@@ -292,11 +292,15 @@ public static class CarTemplates
         damage.saveName = data.Name;
         if (data.FrontBumper) Bumper(root, rigid, data);
         var addons = Part<Velk_OtherAddons>(root, "Addons");
+        Part<Velk_Recorder>(addons.GameObject, "Recorder");
         if (data.Hitch)
         {
             var hitch = new GameObject("TrailerHitch", addons.Transform);
             hitch.Transform.LocalPosition = new Vector3(0f, data.WheelRadius + 0.3f, -data.BodySize.Z * 0.5f - 0.3f);
-            hitch.AddComponent<Velk_TrailerAttacher>();
+            var reach = hitch.AddComponent<BoxCollider>();
+            reach.Size = new Vector3(1.2f, 1.2f, 1.2f);
+            reach.IsTrigger = true;
+            hitch.AddComponent<Velk_TrailerAttacher>().trigger = reach;
         }
         Sounds(root, data);
 

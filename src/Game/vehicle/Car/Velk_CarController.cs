@@ -82,7 +82,7 @@ public class Velk_CarController : Velk_MainComponent
         }
     }
 
-    /// <summary>The trailer on the car's hitch add-on, or null.</summary>
+    /// <summary>The trailer the car's hitch add-on is towing right now, or null (a parked trailer is not towed).</summary>
     public Velk_TrailerController? ConnectedTrailer
     {
         get
@@ -91,7 +91,8 @@ public class Velk_CarController : Velk_MainComponent
             if (!addons) return null;
             var hitch = addons!.TrailAttacher;
             if (!hitch) return null;
-            return hitch!.attachedTrailer ? hitch.attachedTrailer : null;
+            var trailer = hitch!.attachedTrailer;
+            return trailer && trailer!.carController == this ? trailer : null;
         }
     }
 

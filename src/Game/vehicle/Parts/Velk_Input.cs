@@ -497,7 +497,14 @@ public class Velk_Input : Velk_Component
         var addons = PlayerAddons;
         var recorder = addons ? addons!.Recorder : null;
         if (!recorder) return;
-        recorder!.Record();
+        // The recorder ignores a record request during a replay: say so rather than "Recording Stopped".
+        if (recorder!.mode == Velk_Recorder.RecorderMode.Play)
+        {
+            recorder.Record();
+            Inform("Can't Record While Replaying");
+            return;
+        }
+        recorder.Record();
         Inform(recorder.mode == Velk_Recorder.RecorderMode.Record ? "Recording Started" : "Recording Stopped");
     }
 
@@ -505,8 +512,9 @@ public class Velk_Input : Velk_Component
     {
         var addons = PlayerAddons;
         var recorder = addons ? addons!.Recorder : null;
-        if (!recorder) return;
-        recorder!.Play();
+        // Nothing recorded yet: nothing to replay, and nothing to report.
+        if (!recorder || recorder!.recorded == null) return;
+        recorder.Play();
         Inform(recorder.mode == Velk_Recorder.RecorderMode.Play ? "Replaying Started" : "Replaying Stopped");
     }
 }

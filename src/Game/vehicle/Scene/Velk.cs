@@ -59,6 +59,23 @@ public static class Velk
         Log.Info("Mobile Controller has been changed to " + mobileController);
     }
 
+    /// <summary>Starts or stops (and saves) the car's recording; nothing without a recorder.</summary>
+    public static void StartStopRecord(Velk_CarController vehicle) { var r = RecorderOf(vehicle); if (r) r!.Record(); }
+
+    /// <summary>Starts or stops replaying the car's last recording; nothing without a recorder.</summary>
+    public static void StartStopReplay(Velk_CarController vehicle) { var r = RecorderOf(vehicle); if (r) r!.Play(); }
+
+    public static void StartStopReplay(Velk_CarController vehicle, Velk_Recorder.RecordedClip clip) { var r = RecorderOf(vehicle); if (r) r!.Play(clip); }
+
+    public static void StopRecordReplay(Velk_CarController vehicle) { var r = RecorderOf(vehicle); if (r) r!.Stop(); }
+
+    private static Velk_Recorder? RecorderOf(Velk_CarController vehicle)
+    {
+        if (!vehicle) return null;
+        var addons = vehicle.OtherAddonsManager;
+        return addons ? addons!.Recorder : null;
+    }
+
     public static void SetBehavior(int behaviorIndex)
     {
         Velk_SceneManager.Instance.SetBehavior(behaviorIndex);
