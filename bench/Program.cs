@@ -13,6 +13,7 @@ public static class Program
     {
         // The cars' settings name the sound effects.
         Content.SoundAssets.Register();
+        Content.Vehicles.CarLooks.Register();
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "physics") { PhysicsBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "drivetrain") { DrivetrainBench.Report(); return 0; }

@@ -175,12 +175,14 @@ public sealed class DamagePanelTests : DamageTest
         var car = Parked();
         var damage = car.Damage!;
         var lamp = damage.lights.Single(l => l.Name == "Headlight_L");
-        var others = damage.lights.Where(l => l != lamp).ToArray();
+        // The high beam and the indicator beside it share the blow; the lamps further off don't.
+        var others = damage.lights.Where(l => Vector3.Distance(l.Transform.Position, lamp.Transform.Position) > 1f).ToArray();
 
         Hit(car, lamp.Transform.Position, impulse * 7500f);
         Assert.Equal(broken, lamp.broken);
         Assert.Equal(strength, lamp.strength, 3);
         Assert.All(others, l => Assert.Equal(100f, l.strength));   // the other headlight is 1.3 m away
+        Assert.NotEmpty(others);
 
         Hit(car, lamp.Transform.Position, impulse * 7500f);
         if (broken) Assert.Equal(strength, lamp.strength, 3);

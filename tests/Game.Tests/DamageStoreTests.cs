@@ -41,12 +41,12 @@ public sealed class DamageStoreTests : DamageTest
             .Select(k => text.IndexOf(k, StringComparison.Ordinal)).ToArray();
         Assert.True(order[0] > 0 && order.Zip(order.Skip(1)).All(p => p.First < p.Second), string.Join(",", order));
         Assert.Matches("\"originalWheelData\":\\[\\{\"wheelPosition\":\\{\"x\":[^,]+,\"y\":[^,]+,\"z\":[^}]+\\},\"wheelRotation\":\\{\"x\":[^,]+,\"y\":[^,]+,\"z\":[^,]+,\"w\":[^}]+\\}\\}", text);
-        Assert.Matches("\"lightData\":\\[(true|false)(,(true|false)){3}\\]\\}$", text);
+        Assert.Matches("\"lightData\":\\[(true|false)(,(true|false))*\\]\\}$", text);
         Assert.DoesNotContain('\n', text);
 
         var fresh = Parked(at: DrivingTestGround.StraightStart + new Vector3(30f, 0f, 0f)).Damage!;
         fresh.Load();
-        Settle();
+        Run(0.8f);   // the wheels follow the last of the car's meshes, one per frame
 
         Assert.Contains(Logged.Lines, l => l.Level == LogLevel.Info && l.Text == "Damage data loaded on vehicle named: Hatchback");
         Assert.False(fresh.repaired);
@@ -62,7 +62,7 @@ public sealed class DamageStoreTests : DamageTest
 
         // What was loaded repairs like any damage.
         fresh.repairNow = true;
-        Settle();
+        Run(0.8f);   // one mesh per frame, every body mesh of the car
         for (int k = 0; k < fresh.meshFilters.Length; k++)
             AssertClose(fresh.originalMeshData[k].meshVerts, Shown(fresh, k));
         Assert.True(fresh.repaired);

@@ -69,6 +69,33 @@ public abstract class DamageTest : DrivingTest
 
 public sealed class DamageTests : DamageTest
 {
+    [Fact]
+    public void HowBusyTheWorkersAreNeverChangesWhichFrameShowsADent()
+    {
+        UseWorkers(true);
+        WorkerTasks.RunInline = false;
+        List<Vector3[]> Frames(int workerMilliseconds)
+        {
+            WorkerTasks.ExtraJobMilliseconds = workerMilliseconds;
+            var damage = Parked().Damage!;
+            int body = MeshIndex(damage, "Body");
+            var (_, point) = NoseVertex(damage);
+            Hit(damage.CarController!, point, 40000f);
+            var frames = new List<Vector3[]> { (Vector3[])Shown(damage, body).Clone() };
+            for (int i = 0; i < 12; i++) { Run(0.02f); frames.Add((Vector3[])Shown(damage, body).Clone()); }
+            EngineObject.DestroyImmediate(damage.CarController!.GameObject);
+            return frames;
+        }
+        try
+        {
+            var quick = Frames(0);
+            var slow = Frames(30);
+            Assert.NotEqual(quick[0], quick[^1]);
+            for (int i = 0; i < quick.Count; i++) Assert.Equal(quick[i], slow[i]);
+        }
+        finally { WorkerTasks.ExtraJobMilliseconds = 0; }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -196,7 +223,8 @@ public sealed class DamageTests : DamageTest
 
         damage.repaired = false;
         damage.repairNow = true;
-        Settle();
+        // A pass hands the car's meshes over one per frame: lamps, trim and the body all take their turn.
+        Run(0.8f);
 
         Assert.True(damage.repaired);
         Assert.False(damage.repairNow);
@@ -396,7 +424,10 @@ public sealed class DamageTests : DamageTest
         var damage = car.Damage!;
 
         Assert.Contains(Logged.Lines, l => l.Level == LogLevel.Error && l.Text == "Not deformable mesh detected. Mesh of the Glass isReadable is false; Read/Write must be enabled in import settings!");
-        Assert.Equal(new[] { "Body", "Glass", "Lamps", "Mesh" }, damage.meshFilters.Select(f => f.GameObject.Name).ToArray());
+        var names = damage.meshFilters.Select(f => f.GameObject.Name).ToArray();
+        Assert.Equal(new[] { "Body", "Glass", "Lamps" }, names.Take(3));
+        Assert.Contains("Mesh", names);
+        Assert.DoesNotContain(damage.meshFilters, f => car.AllWheelColliders.Any(w => f.Transform.IsChildOf(w.wheelModel!)));
         Assert.Equal(4, damage.wheels.Length);
         Assert.Equal(car.AllWheelColliders, damage.wheels);
 

@@ -77,7 +77,7 @@ public sealed class LoadoutStoreTests : LoadoutTest
         Assert.Equal(4, Upgrades(car).SpeedLevel);
         // Each copy owns its record; the template keeps a fresh one and its own torque.
         Assert.NotSame(car.Customizer.loadout, other.Customizer!.loadout);
-        Assert.Equal(JsonOf(new Velk_CustomizationLoadout()), JsonOf(template.Customizer!.GetLoadout()));
+        Assert.Equal(JsonWithoutTuning(new Velk_CustomizationLoadout()), JsonWithoutTuning(template.Customizer!.GetLoadout()));
         Assert.Equal(200f, template.Engine!.maximumTorqueAsNM);
         Assert.Empty(Problems);
     }
@@ -89,7 +89,7 @@ public sealed class LoadoutStoreTests : LoadoutTest
         Frames(3);
 
         var record = car.Customizer!.GetLoadout();
-        Assert.Equal(JsonOf(new Velk_CustomizationLoadout()), JsonOf(record));
+        Assert.Equal(JsonWithoutTuning(new Velk_CustomizationLoadout()), JsonWithoutTuning(record));
         Assert.Equal(Velk_CustomizationLoadout.Unpainted, record.paint);
         Assert.Equal(420f, car.Engine!.maximumTorqueAsNM);
         Assert.Equal(new[] { 3900f, 3900f * 0.6f }, Values(car, Stat.Brake));
@@ -112,7 +112,7 @@ public sealed class LoadoutStoreTests : LoadoutTest
         Frames(5);
 
         Assert.True(Logged.Contains("\"Hatchback\" couldn't be read", LogLevel.Error));
-        Assert.Equal(JsonOf(new Velk_CustomizationLoadout()), JsonOf(car.Customizer!.GetLoadout()));
+        Assert.Equal(JsonWithoutTuning(new Velk_CustomizationLoadout()), JsonWithoutTuning(car.Customizer!.GetLoadout()));
         Assert.Equal(200f, car.Engine!.maximumTorqueAsNM);
         // Loading, applying and running the car write nothing.
         car.Customizer.Load();
@@ -159,7 +159,8 @@ public sealed class LoadoutStoreTests : LoadoutTest
         Assert.Equal(-1, record.wheel);
         Assert.Equal(Velk_CustomizationLoadout.Unpainted, record.paint);
         Assert.NotNull(record.customizationData);
-        Assert.Equal(55000f, record.customizationData!.suspensionSpringForceFront);
+        // The tuning part the record lacked holds the car's own set-up.
+        Assert.Equal(car.FrontAxle!.leftWheelCollider!.WheelCollider!.SuspensionSpring.Spring, record.customizationData!.suspensionSpringForceFront);
         Assert.Equal(200f * 1.12f, car.Engine!.maximumTorqueAsNM, 0.01f);
         Assert.Empty(Problems);
     }
@@ -176,7 +177,7 @@ public sealed class LoadoutStoreTests : LoadoutTest
         car.Customizer!.Delete();
 
         Assert.False(Prefs.HasKey("SUV"));
-        Assert.Equal(JsonOf(new Velk_CustomizationLoadout()), JsonOf(car.Customizer.GetLoadout()));
+        Assert.Equal(JsonWithoutTuning(new Velk_CustomizationLoadout()), JsonWithoutTuning(car.Customizer.GetLoadout()));
         foreach (var stat in Enum.GetValues<Stat>())
             Assert.Equal(Values(own, stat), Values(car, stat));
         var upgrades = Upgrades(car);

@@ -66,4 +66,12 @@ public abstract class LoadoutTest : VehicleTest
     }
 
     protected static string JsonOf(Velk_CustomizationLoadout record) => Json.ToJson(record);
+
+    /// <summary>The record without its tuning part, which the tuning manager fills with the car's own set-up.</summary>
+    protected static string JsonWithoutTuning(Velk_CustomizationLoadout record)
+    {
+        var copy = Json.FromJson<Velk_CustomizationLoadout>(Json.ToJson(record))!;
+        copy.customizationData = new Velk_CustomizationData();
+        return Json.ToJson(copy);
+    }
 }

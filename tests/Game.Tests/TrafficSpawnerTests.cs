@@ -425,11 +425,18 @@ public sealed class TrafficSpawnerTests : TrafficTest
         Assert.False(car.GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void TheShippedCarsFillTheTrafficCityAndDrive()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]   // worker tasks forced slow, as on a loaded machine
+    public void TheShippedCarsFillTheTrafficCityAndDrive(int slowWorkerMilliseconds)
     {
-        using (Host.ActiveScene.SuspendLifecycle()) TrafficCityScene.Build(Host.ActiveScene, night: true);
-        Run(6f);
+        if (slowWorkerMilliseconds > 0) { WorkerTasks.RunInline = false; WorkerTasks.ExtraJobMilliseconds = slowWorkerMilliseconds; }
+        try
+        {
+            using (Host.ActiveScene.SuspendLifecycle()) TrafficCityScene.Build(Host.ActiveScene, night: true);
+            Run(6f);
+        }
+        finally { WorkerTasks.ExtraJobMilliseconds = 0; }
         var spawner = Registry.spawner!;
         Assert.Equal(TrafficCarTemplates.All.Length * TrafficCityScene.CarsPerTemplate, spawner.spawnedTrafficVehicles.Count);
         var cars = Registry.allVehicles;

@@ -207,11 +207,10 @@ public sealed class VehicleAudioEventTests : VehicleAudioTest
     [Fact]
     public void NitrousHissesWhileInUseAndExhaustsPopWhileTheyPop()
     {
+        // The template's own nitrous and exhaust, their frame work off so the states below stand.
         var template = CarTemplates.SportsCar();
-        var addons = template.GetComponentInChildren<Velk_OtherAddons>(true)!;
-        var nos = AddPart<Velk_Nos>(addons.Transform, "Nos");
-        var exhausts = AddPart<Velk_Exhausts>(addons.Transform, "Exhausts");
-        AddPart<Velk_Exhaust>(exhausts.Transform, "Exhaust");
+        template.GetComponentInChildren<Velk_Nos>(true)!.Enabled = false;
+        template.GetComponentInChildren<Velk_Exhaust>(true)!.Enabled = false;
         var car = Spawn(template, DrivingTestGround.StraightStart);
         Run(0.2f);
         var audio = AudioOf(car);
@@ -233,6 +232,5 @@ public sealed class VehicleAudioEventTests : VehicleAudioTest
         Run(0.1f);
         Assert.Equal(0f, hiss.Volume);
         Assert.False(pops.IsPlaying);
-        _ = nos;
     }
 }

@@ -10,13 +10,12 @@ namespace Game.Tests;
 /// <summary>The audio part without a sound device, across disable and enable, its frame cost, and the shipped sound data.</summary>
 public sealed class VehicleAudioLifecycleTests : VehicleAudioTest
 {
+    // The template's nitrous and exhaust, their own frame work off: the tests set their states by hand.
     private static Velk_CarController SportsCarWithAddons()
     {
         var template = CarTemplates.SportsCar();
-        var addons = template.GetComponentInChildren<Velk_OtherAddons>(true)!;
-        AddPart<Velk_Nos>(addons.Transform, "Nos");
-        var exhausts = AddPart<Velk_Exhausts>(addons.Transform, "Exhausts");
-        AddPart<Velk_Exhaust>(exhausts.Transform, "Exhaust");
+        template.GetComponentInChildren<Velk_Nos>(true)!.Enabled = false;
+        template.GetComponentInChildren<Velk_Exhaust>(true)!.Enabled = false;
         return template;
     }
 

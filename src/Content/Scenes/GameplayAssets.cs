@@ -16,6 +16,8 @@ public static class GameplayAssets
 
     public static void Register()
     {
+        // The car templates below read the vehicle assets, which name these.
+        CarLooks.Register();
         Add(PlayerCar(CarTemplates.Hatchback(), "Player Hatchback"));
         Add(PlayerCar(CarTemplates.SportsCar(), "Player Sports Car"));
         Add(PlayerCar(CarTemplates.Suv(), "Player SUV"));

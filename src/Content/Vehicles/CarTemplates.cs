@@ -112,6 +112,7 @@ public static class CarTemplates
         MaxBrakeTorque = 3100f,
         MaxSteerAngle = 36f,
         Differential = Velk_Differential.DifferentialType.Limited,
+        LightBar = true,
     });
 
     /// <summary>6000 kg, three axles (the middle one driven), a towing hitch at the back.</summary>
@@ -169,6 +170,7 @@ public static class CarTemplates
         public Velk_Differential.DifferentialType Differential = Velk_Differential.DifferentialType.Open;
         public bool Hitch;
         public bool FrontBumper;                    // a front bumper on a joint, which comes off in a hard crash
+        public bool LightBar;                       // a police light bar on the roof
 
         /// <summary>The body's meshes, built once per model name; the wheels go where the body has its arches.</summary>
         public CarMeshes Meshes
@@ -218,7 +220,7 @@ public static class CarTemplates
         rigid.Interpolation = RigidbodyInterpolation.Interpolate;
         var car = root.AddComponent<Velk_CarController>();
         Hull(root, data);
-        Look(root, data, meshes, out var wheelModels);
+        Look(root, data, meshes, out var wheelModels, out var lampGlass, out var tiltTargets);
 
         var engine = Part<Velk_Engine>(root, "Engine");
         engine.maximumTorqueAsNM = data.MaxTorque;
@@ -287,11 +289,13 @@ public static class CarTemplates
         Part<Velk_Stability>(root, "Stability");
         Part<Velk_Input>(root, "Inputs");
         var lights = Part<Velk_Lights>(root, "Lights");
-        Lamps(lights.Transform, data);
+        CarLooks.Lamps(lights.Transform, data, lampGlass);
         var damage = Part<Velk_Damage>(root, "Damage");
         damage.saveName = data.Name;
         if (data.FrontBumper) Bumper(root, rigid, data);
         var addons = Part<Velk_OtherAddons>(root, "Addons");
+        CarLooks.AddOns(addons.Transform, data, flameOnCutOff: data.Turbo);
+        if (data.LightBar) CarLooks.PoliceBar(root, data);
         Part<Velk_Recorder>(addons.GameObject, "Recorder");
         if (data.Hitch)
         {
@@ -303,8 +307,9 @@ public static class CarTemplates
             hitch.AddComponent<Velk_TrailerAttacher>().trigger = reach;
         }
         Sounds(root, data);
+        CarLooks.Effects(root, tiltTargets);
 
-        Customizer(root, data.Name);
+        Customizer(root, data.Name, LookKit.Shared.Paint(data.Paint), data);
         return car;
     }
 
@@ -363,10 +368,11 @@ public static class CarTemplates
     private static AudioClip[] Copy(AudioClip[]? clips) => clips == null ? Array.Empty<AudioClip>() : (AudioClip[])clips.Clone();
 
     // The loadout is stored under the model's name; the shop's keys of bought items start with it.
-    private static void Customizer(GameObject root, string saveName)
+    private static void Customizer(GameObject root, string saveName, Material paint, CarData data)
     {
         var customizer = Part<Velk_Customizer>(root, "Customizer");
         customizer.saveFileName = saveName;
+        CarLooks.Customisation(customizer.Transform, root, data, paint);
         var upgrades = new GameObject("Upgrades", customizer.Transform).AddComponent<Velk_VehicleUpgrade_UpgradeManager>();
         upgrades.engine = Part<Velk_VehicleUpgrade_Engine>(upgrades.GameObject, "Engine");
         upgrades.brake = Part<Velk_VehicleUpgrade_Brake>(upgrades.GameObject, "Brake");
@@ -385,21 +391,6 @@ public static class CarTemplates
         var box = hull.AddComponent<BoxCollider>();
         box.Size = new Vector3(data.BodySize.X, data.BodySize.Y - sill, data.BodySize.Z);
         box.Center = new Vector3(0f, sill + (data.BodySize.Y - sill) * 0.5f, 0f);
-    }
-
-    // Head and tail lamps where the body draws them, each a light that collisions can break.
-    private static void Lamps(Transform parent, CarData data)
-    {
-        float W = data.BodySize.X, L = data.BodySize.Z, H = data.BodySize.Y;
-        float sill = data.WheelRadius * 0.55f;
-        float y = sill + (H - sill) * 0.48f - 0.16f;
-        float x = W * 0.5f - W * 0.08f - 0.08f;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            string name = side < 0 ? "_L" : "_R";
-            new GameObject("Headlight" + name, parent).AddComponent<Velk_Light>().Transform.LocalPosition = new Vector3(side * x, y, L * 0.5f);
-            new GameObject("Taillight" + name, parent).AddComponent<Velk_Light>().Transform.LocalPosition = new Vector3(side * x, y + 0.02f, -L * 0.5f);
-        }
     }
 
     // A bumper across the nose, hinged at its top edge: it hangs loose after a hard hit and drops off
@@ -496,14 +487,17 @@ public static class CarTemplates
     }
 
     // Body, glass, lamps and wheels, each its own object; the wheel models are handed to the wheels.
-    private static void Look(GameObject root, CarData data, CarMeshes meshes, out Transform[] wheelModels)
+    private static void Look(GameObject root, CarData data, CarMeshes meshes, out Transform[] wheelModels, out MeshRenderer lamps, out Transform[] tiltTargets)
     {
         var kit = LookKit.Shared;
-        Drawn(root.Transform, "Body", meshes.Body, kit.Paint(data.Paint));
-        Drawn(root.Transform, "Glass", meshes.Glass, kit.Glass).ShadowCastingMode = ShadowCastingMode.Off;
-        var lamps = Drawn(root.Transform, "Lamps", meshes.Lights, kit.Headlight);
+        var body = Drawn(root.Transform, "Body", meshes.Body, kit.Paint(data.Paint));
+        var glass = Drawn(root.Transform, "Glass", meshes.Glass, kit.Glass);
+        glass.ShadowCastingMode = ShadowCastingMode.Off;
+        // Lamp glass that glows only while its lamps are lit: the lights part drives the emission.
+        lamps = Drawn(root.Transform, "Lamps", meshes.Lights, kit.Headlight);
         lamps.SharedMaterials = new[] { kit.Headlight, kit.Taillight };
         lamps.ShadowCastingMode = ShadowCastingMode.Off;
+        tiltTargets = new[] { body.Transform, glass.Transform, lamps.Transform };
 
         var wheels = new GameObject("Wheels", root.Transform);
         int count = data.ThirdAxle ? 6 : 4;
@@ -589,8 +583,8 @@ public static class CarTemplates
         public static LookKit Shared => _shared ??= new LookKit();
 
         public readonly Material Glass = new(ShaderKind.Transparent, "Glass") { Color = new Color(0.12f, 0.16f, 0.22f, 0.6f) };
-        public readonly Material Headlight = new(ShaderKind.Emissive, "Headlight") { Color = new Color(1f, 0.97f, 0.85f) };
-        public readonly Material Taillight = new(ShaderKind.Emissive, "Taillight") { Color = new Color(0.8f, 0.05f, 0.04f) };
+        public readonly Material Headlight = new(ShaderKind.Lit, "Headlight") { Color = new Color(0.8f, 0.8f, 0.78f) };
+        public readonly Material Taillight = new(ShaderKind.Lit, "Taillight") { Color = new Color(0.42f, 0.04f, 0.03f) };
         public readonly Material Tyre = new(ShaderKind.Lit, "Tyre") { Color = new Color(0.07f, 0.07f, 0.08f) };
         public readonly Material Rim = new(ShaderKind.Lit, "Rim") { Color = new Color(0.72f, 0.74f, 0.77f) };
         public readonly Material Trim = new(ShaderKind.Lit, "Trim") { Color = new Color(0.1f, 0.1f, 0.11f) };

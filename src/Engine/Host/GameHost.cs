@@ -20,6 +20,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (Current != null && !Current._disposed) Current.Dispose();
         StaticState.ResetAll();
+        WorkerTasks.BindMainThread();
         Current = this;
         Clock = new GameClock();
         Routines = new RoutineScheduler(this);

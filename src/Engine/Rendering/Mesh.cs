@@ -148,6 +148,29 @@ public sealed class Mesh : EngineObject
         Changed(countChanged);
     }
 
+    /// <summary>
+    /// Channel setters that copy into the mesh's own array when the length is unchanged, for meshes
+    /// rebuilt often (skid marks); the length must be the vertex count.
+    /// </summary>
+    public void SetNormals(ReadOnlySpan<Vector3> normals) { if (Fits(normals.Length, "normals")) { Into(ref _normals, normals); Changed(false); } }
+
+    public void SetUv(ReadOnlySpan<Vector2> uv) { if (Fits(uv.Length, "uv")) { Into(ref _uv, uv); Changed(false); } }
+
+    public void SetColors(ReadOnlySpan<Color> colors) { if (Fits(colors.Length, "colors")) { Into(ref _colors, colors); Changed(false); } }
+
+    private bool Fits(int length, string channel)
+    {
+        if (length == _vertices.Length) return true;
+        Log.Error("[Engine] Mesh '" + Name + "': " + channel + " need one entry per vertex (" + _vertices.Length + "), got " + length + ".");
+        return false;
+    }
+
+    private static void Into<T>(ref T[] own, ReadOnlySpan<T> values)
+    {
+        if (own.Length != values.Length) own = values.ToArray();
+        else values.CopyTo(own);
+    }
+
     public int[] GetTriangles(int subMesh)
     {
         if (!CanRead()) return Array.Empty<int>();
@@ -161,7 +184,7 @@ public sealed class Mesh : EngineObject
         if (subMesh < 0) { Log.Error("[Engine] Mesh '" + Name + "': sub-mesh index " + subMesh + " is negative."); return; }
         if (!ValidIndices(triangles, subMesh)) return;
         if (subMesh >= _subMeshes.Length) SubMeshCount = subMesh + 1;
-        _subMeshes[subMesh] = triangles.ToArray();
+        Into(ref _subMeshes[subMesh], triangles);
         if (calculateBounds) RecalculateBounds();
         Changed(true);
     }

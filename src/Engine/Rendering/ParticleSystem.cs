@@ -69,6 +69,8 @@ public sealed class ParticleEmissionSettings
     public bool Enabled = true;
     /// <summary>Particles per second.</summary>
     public MinMax RateOverTime = 10f;
+    /// <summary>Scales <see cref="RateOverTime"/> (the bursts keep their counts).</summary>
+    public float RateOverTimeMultiplier = 1f;
     public List<ParticleBurst> Bursts = new();
 }
 
@@ -204,7 +206,7 @@ public sealed class ParticleSystem : Component
         if (!_emission.Enabled) return;
         float density = Math.Clamp(QualitySettings.ParticleDensity, 0f, 1f);
 
-        _rateCarry += MathF.Max(0f, _emission.RateOverTime.Evaluate(Random.Value)) * density * (end - t0);
+        _rateCarry += MathF.Max(0f, _emission.RateOverTime.Evaluate(Random.Value) * _emission.RateOverTimeMultiplier) * density * (end - t0);
         int n = (int)_rateCarry;
         _rateCarry -= n;
         Emit(n);

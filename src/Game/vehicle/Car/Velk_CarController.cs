@@ -326,19 +326,31 @@ public class Velk_CarController : Velk_MainComponent
         Velk_Events.OnBehaviorChanged -= CheckBehavior;
     }
 
-    // TODO: particles take their share of each contact here, between damage and audio.
     public override void OnCollisionEnter(Collision collision)
     {
         Velk_Events.Event_OnVelkCollision(this, collision);
         var damage = Damage;
         if (damage) damage!.OnCollision(collision);
+        var particles = Particles;
+        if (particles) particles!.OnCollisionEnter(collision);
         var audio = Audio;
         if (audio) audio!.OnCollision(collision);
         var stability = Stability;
         if (stability) stability!.OnCollision(collision);
     }
 
-    public override void OnCollisionStay(Collision collision) => Velk_Events.Event_OnVelkCollision(this, collision);
+    public override void OnCollisionStay(Collision collision)
+    {
+        Velk_Events.Event_OnVelkCollision(this, collision);
+        var particles = Particles;
+        if (particles) particles!.OnCollisionStay(collision);
+    }
+
+    public override void OnCollisionExit(Collision collision)
+    {
+        var particles = Particles;
+        if (particles) particles!.OnCollisionExit(collision);
+    }
 
     /// <summary>Applies the selected behaviour preset to the parts on the next fixed step.</summary>
     public void CheckBehavior()

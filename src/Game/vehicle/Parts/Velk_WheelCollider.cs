@@ -496,10 +496,16 @@ public class Velk_WheelCollider : Velk_Component
         working.AsymptoteValue = Mathx.Lerp(reference.AsymptoteValue, reference.AsymptoteValue * 1.05f, t);
     }
 
-    // No skid-mark manager exists yet: a wheel only forgets its last mark so a new one starts fresh.
     private void Skidmarks(Velk_CarController car, Velk_GroundMaterials.GroundMaterialFrictions ground, float dt)
     {
-        if (drawSkid) lastSkidmark = -1;
+        if (!drawSkid) return;
+        var rigid = car.Rigid;
+        var velocity = rigid ? rigid!.Velocity : Vector3.Zero;
+        var predicted = wheelHit.Point + velocity * dt;
+        if (totalSlip > ground.slip && velocity.LengthSquared() > 0.1f * 0.1f && isGrounded
+            && wheelHit.Normal.LengthSquared() >= 1e-10f && wheelHit.Point.LengthSquared() >= 1e-10f && predicted.LengthSquared() >= 1e-10f)
+            lastSkidmark = Velk_SkidmarksManager.Instance.AddSkidMark(predicted, wheelHit.Normal, totalSlip - ground.slip, width, lastSkidmark, groundIndex);
+        else lastSkidmark = -1;
     }
 
     private void TyreTemperature(float dt)

@@ -18,6 +18,7 @@ public class Velk_GroundMaterials
         public float volume = 1f;               // skid sound volume, 0..1
         public GameObject? groundParticles;     // particle template
         public AudioClip? groundSound;          // skid sound
+        public Velk_Skidmarks? skidmark;        // skid-mark mesh template
     }
 
     [Serializable]
