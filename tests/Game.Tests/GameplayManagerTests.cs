@@ -168,6 +168,6 @@ public sealed class GameplayManagerTests : GameplayTest
         Assert.True(PlayerCar.canControl);
         Assert.False(hud.bustedLabel.ActiveSelf);
         Assert.Equal("", hud.policeFineText.Value);
-        Assert.Equal(250.6f, Player.policeFineMoney);   // kept: a second bust charges it all again
+        Assert.Equal(0f, Player.policeFineMoney);   // paid: a second bust charges only what is fined after
     }
 }

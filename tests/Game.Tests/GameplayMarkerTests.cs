@@ -123,19 +123,29 @@ public sealed class GameplayMarkerTests : GameplayTest
             trigger.IsTrigger = true;
             garage = go.AddComponent<Mesk_Marker_Garage>();
         });
+        Velk_SceneManager.Instance.registerLastVehicleAsPlayer = false;
+        var passing = EngineObject.Instantiate(PlayerCarTemplate("Passing Car"));
+        passing.Transform.Position = new Vector3(-60f, 0.05f, 0f);
 
         Velk.Transport(PlayerCar, at with { Y = 0.05f }, Quaternion.Identity);
         Assert.True(StepUntil(() => Player.garaging, 10));
         Velk.Transport(PlayerCar, SpawnAt, Quaternion.Identity);
         Assert.True(StepUntil(() => !Player.garaging, 10));
+        Assert.Equal(0f, Player.timeForGarage);
+
         Velk.Transport(PlayerCar, at with { Y = 0.05f }, Quaternion.Identity);
         Assert.True(StepUntil(() => Player.garaging, 10));
-
-        Player.timeForGarage = 2.9f;   // counted by the car while it is driven
+        // Another car driving through doesn't take the player's car's place.
+        Velk.Transport(passing, at + new Vector3(2.5f, 0.05f, 0f), Quaternion.Identity);
         Host.RunFrames(3, Frame);
+        Velk.Transport(passing, new Vector3(-60f, 0.05f, 0f), Quaternion.Identity);
+        Host.RunFrames(3, Frame);
+        Assert.True(Player.garaging);
+        Assert.False(passing.GetComponent<Mesk_Player>()!.garaging);
+
+        Run(2.6f);
         Assert.False(Builds.ContainsKey(MainMenu));
-        Player.timeForGarage = 3f;
-        Host.RunFrames(5, Frame);
+        Run(0.5f);
 
         Assert.Equal(1, Builds.GetValueOrDefault(MainMenu));
         Assert.True(AdsService.CameFromGameplay);

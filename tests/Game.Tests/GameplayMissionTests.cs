@@ -347,4 +347,64 @@ public sealed class GameplayMissionTests : GameplayTest
         Assert.Equal(FrameOf("started"), FrameOf("changed"));
         Assert.Equal("Get Ready!", Informer.infoText!.Value);
     }
+
+    [Fact]
+    public void APanelStartDarkensTheMarkersAtOnce()
+    {
+        Load();
+        Manager.StartMission(Mission);
+        Assert.False(Marker.GameObject.ActiveSelf, "dark before the fade and the countdown");
+        // Driving into its place starts nothing: a marker start would count down at once.
+        Velk.Transport(PlayerCar, MarkerAt with { Y = 0.05f }, Quaternion.Identity);
+        Host.RunFrames(10, Frame);
+        Assert.Equal(0, EventCount("countdown"));
+    }
+
+    [Fact]
+    public void AMarkerReachedDuringAMissionStartsNothing()
+    {
+        Load();
+        var other = new GameObject("Other Run", Mission.Transform.Parent).AddComponent<TestMission>();
+        other.GameObject.SetActive(false);
+        var second = AddMarker("Second", new Vector3(-40f, 0f, 0f), other);
+        Host.Step(Frame);
+        Assert.True(EnterMarker());
+        int countdowns = EventCount("countdown");
+
+        Manager.EnteredMarker(second);   // a marker lit late by its delay
+
+        Assert.Same(Mission, Manager.currentMission);
+        Assert.Equal(countdowns, EventCount("countdown"));
+        Assert.False(other.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AReportOfSuccessInFreeRoamPaysAndRecordsNothing()
+    {
+        Load();
+        int money = Mesk.GetMoney();
+        Manager.MissionCompleted(true);
+        Run(0.5f);
+        Assert.Equal(money, Mesk.GetMoney());
+        Assert.Empty(Stored.completedMissions);
+        Assert.Equal(0, EventCount("completed"));
+        Assert.Empty(Reported("mission_success"));
+    }
+
+    [Fact]
+    public void ABoardingThatNeverFinishesGivesUpAfterTenSecondsAndTheMissionStarts()
+    {
+        StandInCharacter character = null!;
+        Load(() => character = new GameObject("Character").AddComponent<StandInCharacter>());
+        character.boardingFrames = int.MaxValue;
+
+        Manager.EnteredMarker(Marker);
+        Run(9.8f);
+        Assert.Equal(Mesk_GameStates.GameState.Stopped, Manager.gameState);
+        Run(0.4f);
+
+        Assert.Equal(1, EventCount("countdown"));
+        Assert.False(character.forced);
+        Assert.Contains(Warnings, w => w.Contains("didn't get into") && w.Contains("10 s"));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Content;
+using Content.City;
 using Engine;
 using Game.Flow;
 using Game.Vehicle;
@@ -10,17 +11,17 @@ namespace Game.Tests;
 
 public sealed class GameplaySceneTests : VehicleTest
 {
-    [Fact]
-    public void TheFirstGameplaySceneIsTheSavedOneAndItsRunCanBeDrivenToTheReward()
+    private Velk_CarController LoadScene()
     {
         ContentScenes.RegisterAll();
         Assert.Equal(ContentScenes.Gameplay, Mesk.GetScene());
         Assert.True(Host.LoadSceneNow(ContentScenes.Gameplay));
         Host.RunFrames(5, 0.02f);
-
         var gameplay = Mesk_GameplayManager.Instance!;
+        Assert.True(gameplay.player, "no player car");
         var car = gameplay.player!.CarController!;
         Assert.False(car.canControl, "the player starts on foot");
+        // Straight into the car: these tests are about the missions, not the walk to the door.
         var players = Ruko_CharacterPlayerManager.Instance!;
         players.SetForcedEntry(true);
         Assert.True(players.TryStartDrive(gameplay.player!));
@@ -28,14 +29,31 @@ public sealed class GameplaySceneTests : VehicleTest
         players.SetForcedEntry(false);
         Assert.True(players.IsEntered);
         Assert.Same(car, Velk_SceneManager.Instance.activePlayerVehicle);
+        return car;
+    }
+
+    private void DriveTo(Velk_CarController car, CityPoint at)
+    {
+        Velk.Transport(car, at.Position with { Y = 0.05f }, at.Rotation);
+        Host.RunFrames(3, 0.02f);
+    }
+
+    private static Mesk_Marker MarkerOf(string mission) =>
+        Mesk_MarkerManager.Instance!.allMarkers.Single(m => m.connectedMission && m.connectedMission!.GameObject.Name == mission);
+
+    [Fact]
+    public void TheFirstGameplaySceneIsTheSavedOneAndItsRunCanBeDrivenToTheReward()
+    {
+        var car = LoadScene();
+        var gameplay = Mesk_GameplayManager.Instance!;
+        Assert.Same(gameplay.player!.CarController, car);
         Assert.True(car.canControl, "getting in gives the player the car");
         Assert.Same(car, Velk_SceneManager.Instance.activePlayerCamera!.cameraTarget.playerVehicle);
         int money = Mesk.GetMoney();
         var barrier = GameObject.Find("Barrier")!;
 
-        var marker = Mesk_MarkerManager.Instance!.allMarkers.Single();
-        Velk.Transport(car, marker.Transform.Position with { Y = 0.05f }, Quaternion.Identity);
-        Host.RunFrames(3, 0.02f);
+        var marker = MarkerOf("Straight Run");
+        DriveTo(car, CityPlaces.FreeRoamRun.Marker);
         Assert.True(gameplay.OnMission);
         Assert.Equal(Mesk_GameStates.GameState.Countdown, gameplay.gameState);
         Assert.False(marker.GameObject.ActiveSelf);
@@ -43,8 +61,7 @@ public sealed class GameplaySceneTests : VehicleTest
         Host.RunSeconds(3.1f, 0.02f);
         Assert.Equal(Mesk_GameStates.GameState.Started, gameplay.gameState);
 
-        Velk.Transport(car, GameplayScene.FinishAt + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
-        Host.RunFrames(3, 0.02f);
+        DriveTo(car, CityPlaces.FreeRoamRun.Objects[0]);
 
         Assert.False(gameplay.OnMission);
         Assert.Equal(money + 5000, Mesk.GetMoney());
@@ -52,5 +69,65 @@ public sealed class GameplaySceneTests : VehicleTest
         Assert.True(marker.GameObject.ActiveSelf);
         Assert.True(barrier.ActiveSelf);
         Assert.DoesNotContain(Logged.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void EveryMissionOfTheCityIsCompleteAndStartsFromItsMarker()
+    {
+        LoadScene();
+        var missions = Mesk_MissionObjectiveManager.Instance!.allMissions;
+        foreach (var site in CityPlaces.CheckpointRuns.Append(CityPlaces.ConeRun).Append(CityPlaces.FreeRoamRun))
+        {
+            var mission = missions.SingleOrDefault(m => m.GameObject.Name == site.Name);
+            Assert.True(mission, site.Name + " isn't in the scene");
+            if (mission is IMesk_CheckEditorError checkable) Assert.Empty(checkable.CheckErrors());
+            var marker = MarkerOf(site.Name);
+            Assert.True(Vector3.Distance(site.Marker.Position, marker.Transform.Position) < 2f, site.Name + "'s marker is away from its place");
+        }
+        Assert.True(Vector3.Distance(CityPlaces.RepairStation.Position, GameObject.FindObjectOfType<Mesk_RepairStation>()!.Transform.Position) < 2f);
+        Assert.True(Vector3.Distance(CityPlaces.GarageMarker.Position, GameObject.FindObjectOfType<Mesk_Marker_Garage>()!.Transform.Position) < 2f);
+    }
+
+    public static TheoryData<int> CheckpointRuns => new(Enumerable.Range(0, CityPlaces.CheckpointRuns.Length));
+
+    [Theory]
+    [MemberData(nameof(CheckpointRuns))]
+    public void ACheckpointRunOfTheCityIsWonGateByGate(int index)
+    {
+        var site = CityPlaces.CheckpointRuns[index];
+        var car = LoadScene();
+        var gameplay = Mesk_GameplayManager.Instance!;
+        DriveTo(car, site.Marker);
+        Host.RunSeconds(3.1f, 0.02f);
+        var run = (Mesk_MissionObjective_Checkpoint)gameplay.currentMission!;
+        Assert.Equal(site.Name, run.GameObject.Name);
+        int money = Mesk.GetMoney();
+
+        for (int i = 0; i < site.Objects.Length; i++)
+        {
+            Assert.True(Vector3.Distance(site.Objects[i].Position, run.currentTarget with { Y = 0f }) < 0.5f, "the arrow points at the next gate");
+            DriveTo(car, site.Objects[i]);
+        }
+
+        Assert.False(gameplay.OnMission);
+        Assert.Equal(money + run.reward, Mesk.GetMoney());
+        Assert.True(MissionProgress.IsCompleted(site.Name));
+    }
+
+    [Fact]
+    public void TheConeRunIsWonByHittingEveryCone()
+    {
+        var site = CityPlaces.ConeRun;
+        var car = LoadScene();
+        var gameplay = Mesk_GameplayManager.Instance!;
+        DriveTo(car, site.Marker);
+        Host.RunSeconds(3.1f, 0.02f);
+        int money = Mesk.GetMoney();
+
+        foreach (var cone in site.Objects) DriveTo(car, new CityPoint(cone.Position + new Vector3(0f, 0f, 1f), cone.Yaw));
+        Host.RunFrames(2, 0.02f);
+
+        Assert.False(gameplay.OnMission);
+        Assert.Equal(money + 4000, Mesk.GetMoney());
     }
 }

@@ -25,11 +25,14 @@ public static class GameplayAssets
         Add(GameObject.CreateTemplate(FreeRoam).AddComponent<Mesk_MissionObjective_Free>());
     }
 
+    /// <summary>Game damage a catalogue car takes before it is wrecked.</summary>
+    public const float PlayerCarMaxDamage = 100f;
+
     // A catalogue car is a drivable template that carries the player state.
     private static Velk_CarController PlayerCar(Velk_CarController template, string name)
     {
         template.Name = name;
-        template.GameObject.AddComponent<Mesk_Player>();
+        template.GameObject.AddComponent<Mesk_Player>().MaxDamage = PlayerCarMaxDamage;
         DriveSetup.AddTo(template);
         return template;
     }

@@ -10,7 +10,8 @@ namespace Content;
 /// <summary>
 /// The first gameplay scene, the city: the selected car spawns in a street behind the vehicle camera,
 /// and a marker ahead starts a run along the street to a finish gate against the clock. During the
-/// run the barrier on the service plaza lifts and cones line the road.
+/// run the barrier on the service plaza lifts and cones line the road. The city's other missions,
+/// the repair station and the garage stand at their named places.
 /// </summary>
 public static class GameplayScene
 {
@@ -53,10 +54,12 @@ public static class GameplayScene
         var run = Run(missions.Transform, look, runStart, barrier);
 
         var markers = new GameObject("Mesk_MarkerManager").AddComponent<Mesk_MarkerManager>();
-        Marker(markers.Transform, look, run);
+        var sites = new MissionSites.Look();
+        MissionSites.Marker(markers.Transform, sites, run.GameObject.Name, MarkerAt, run);
+        CityMissions.Build(missions.Transform, markers.Transform, positions.Transform, sites);
         DrivingShowcase.Build();
 
-        OnFootScene.Build(canvas, SpawnAt);
+        OnFootScene.Build(canvas, CityPlaces.PlayerSpawn);
 
         // The app's --drive-demo: full throttle down the straight, through the marker into the run.
         if (TestDriveScene.ScriptedThrottle) new GameObject("Drive Demo").AddComponent<DriveDemo>();
@@ -64,26 +67,9 @@ public static class GameplayScene
 
     private sealed class Look
     {
-        public readonly Material Marker = new(ShaderKind.Transparent, "Marker") { Color = new Color(1f, 0.8f, 0.1f, 0.4f) };
         public readonly Material Gate = new(ShaderKind.Emissive, "Finish Gate") { Color = new Color(0.2f, 0.9f, 0.3f) };
         public readonly Material Cone = new(ShaderKind.Lit, "Cone") { Color = new Color(1f, 0.45f, 0.05f) };
         public readonly Material Barrier = new(ShaderKind.Lit, "Barrier") { Color = new Color(0.85f, 0.12f, 0.1f) };
-    }
-
-    // A glowing ring of light on the road; entering it starts the run.
-    private static void Marker(Transform parent, Look look, AMesk_Mission mission)
-    {
-        var go = new GameObject("Marker: Straight Run", parent);
-        go.Transform.Position = MarkerAt + new Vector3(0f, 1.5f, 0f);
-        var trigger = go.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(6f, 3f, 6f);
-        trigger.IsTrigger = true;
-        go.AddComponent<Mesk_Marker>().connectedMission = mission;
-        var beam = new GameObject("Beam", go.Transform);
-        beam.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(3f, 3f);
-        var renderer = beam.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = look.Marker;
-        renderer.ShadowCastingMode = ShadowCastingMode.Off;
     }
 
     // The run: from its start to the finish gate in 40 s, with cones along the way.
@@ -150,7 +136,6 @@ public sealed class FinishLine : Behaviour
     {
         var gameplay = Mesk_GameplayManager.Instance;
         if (!gameplay || !gameplay!.player || !other) return;
-        var car = other.GetComponentInParent<Mesk_Player>();
-        if (car && car!.GameObject == gameplay.player!.GameObject) gameplay.MissionCompleted(true);
+        if (Mesk_GameplayManager.IsPlayerCar(other)) gameplay.MissionCompleted(true);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Content.Characters;
+using Content.City;
 using Engine;
 using Engine.UI;
 using Game.World;
@@ -17,12 +18,25 @@ public static class OnFootScene
     private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.7f);
     private static readonly Color Hint = new(1f, 0.85f, 0.3f, 1f);
 
-    /// <summary>Metres from the car's spawn point to where the character starts: beside the driver's door, a few steps back.</summary>
-    public static readonly Vector3 CharacterOffset = new(-3.5f, 0f, -2.5f);
-
-    public static CharacterLocomotion Build(GameObject canvas, Vector3 carSpawn)
+    /// <summary>
+    /// Where the character starts: on the pavement beside the car's spawn, a couple of steps behind
+    /// it, facing the car's way; beside the car when no pavement is near.
+    /// </summary>
+    public static Vector3 CharacterStart(CityPoint carSpawn)
     {
-        var character = PlayerCharacter.Spawn(carSpawn + CharacterOffset, Quaternion.Identity);
+        var rotation = carSpawn.Rotation;
+        for (float side = 3f; side <= 14f; side += 0.5f)
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                var p = carSpawn.Position + Vector3.Transform(new Vector3(sign * side, 0f, -2.5f), rotation);
+                if (CityLayout.OnPavement(p)) return p with { Y = CityLayout.SurfaceHeight(p) };
+            }
+        return carSpawn.Position + Vector3.Transform(new Vector3(-3.5f, 0f, -2.5f), rotation);
+    }
+
+    public static CharacterLocomotion Build(GameObject canvas, CityPoint carSpawn)
+    {
+        var character = PlayerCharacter.Spawn(CharacterStart(carSpawn), carSpawn.Rotation);
         character.GameObject.AddComponent<Mesk_PlayerOwner>();
 
         var players = new GameObject("Ruko_CharacterPlayerManager").AddComponent<Ruko_CharacterPlayerManager>();

@@ -18,6 +18,7 @@ public class Mesk_GameplayManager : AMesk_Manager
     public const float CheckIsDayDelay = 1.5f;        // s after the first frame
     public const float MoneyInterval = 1f;            // s between score payouts
     public const float NoTimeLimit = -1f;
+    public const float BoardingTimeout = 10f;         // s of real time a mission start waits for the character
 
     private static Mesk_GameplayManager? instance;
     /// <summary>"enter_open_world" has been reported in this process.</summary>
@@ -139,6 +140,17 @@ public class Mesk_GameplayManager : AMesk_Manager
         if (timeSinceGameStart < 0f) timeSinceGameStart = 0f;
     }
 
+    /// <summary>The collider belongs to the car the player drives now; any other car, drivable or not, doesn't count.</summary>
+    public static bool IsPlayerCar(Collider other) => IsPlayerCar(other, out _);
+
+    public static bool IsPlayerCar(Collider other, out Mesk_Player? car)
+    {
+        car = other ? other.GetComponentInParent<Mesk_Player>() : null;
+        if (!car) return false;
+        var gameplay = Instance;
+        return gameplay && gameplay!.player && gameplay.player!.GameObject == car!.GameObject;
+    }
+
     public void SetMissionAnalytics(string missionType, int missionNumber)
     {
         _analyticsMissionType = missionType;
@@ -254,6 +266,8 @@ public class Mesk_GameplayManager : AMesk_Manager
             return;
         }
         Mesk.ChangeMoney(-(int)player!.policeFineMoney);
+        // Paid is paid: the next bust charges only what is fined after this one.
+        player.policeFineMoney = 0f;
         player.ReleaseFromBusted();
     }
 
@@ -271,6 +285,12 @@ public class Mesk_GameplayManager : AMesk_Manager
         if (!mission)
         {
             Log.Error("Mission objective is missing on the marker named : " + (marker ? marker.Name : ""));
+            return;
+        }
+        // A marker still lit during a mission (its re-enable delay ran out) must not start a second one on top.
+        if (OnMission)
+        {
+            Log.Info("A mission is already running; the marker named " + marker.Name + " starts nothing.");
             return;
         }
 
@@ -302,6 +322,9 @@ public class Mesk_GameplayManager : AMesk_Manager
             return;
         }
         currentMission = mission;
+        // Markers go dark now, not after the countdown: one lit meanwhile could start a second mission.
+        var markers = Mesk_MarkerManager.Instance;
+        if (markers) markers!.CheckMarkers();
         StartCoroutine(StartMissionFromPanel(mission));
     }
 
@@ -364,7 +387,13 @@ public class Mesk_GameplayManager : AMesk_Manager
             yield break;
         }
         if (character.TryStartDrive(car!))
-            yield return new WaitUntil(() => character.IsEntered || (character is EngineObject gone && !gone));
+        {
+            float giveUpAt = Time.RealtimeSinceStartup + BoardingTimeout;
+            yield return new WaitUntil(() => character.IsEntered || (character is EngineObject gone && !gone)
+                                             || Time.RealtimeSinceStartup >= giveUpAt);
+            if (!character.IsEntered && !(character is EngineObject left && !left))
+                Log.Warning("The character didn't get into " + car!.Name + " within " + BoardingTimeout + " s; the mission starts without it.");
+        }
         character.SetForcedEntry(false);
     }
 
@@ -411,6 +440,8 @@ public class Mesk_GameplayManager : AMesk_Manager
     /// </summary>
     public void MissionCompleted(bool success)
     {
+        // Free roam has nothing to win: a stray report must not pay its reward or record it.
+        if (!currentMission || currentMission == defaultMission) return;
         if (_completing) return;
         _completing = true;
         var mission = currentMission;

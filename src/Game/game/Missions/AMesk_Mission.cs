@@ -29,4 +29,28 @@ public abstract class AMesk_Mission : AMesk_Component
     public float percentage = -1f;                       // HUD progress; below 0 shows none
     public float percentageOver = 100f;                  // what the HUD shows percentage against
     public Vector3 currentTarget;                        // where the arrow points; zero means none
+
+    /// <summary>No progress shown and no target: the state before a run and after it.</summary>
+    protected void ResetProgress()
+    {
+        percentage = -1f;
+        percentageOver = 100f;
+        currentTarget = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The share of <paramref name="total"/> items done, in percent, and the arrow on the next one;
+    /// nothing shown once none remain or there are none.
+    /// </summary>
+    protected void ShowItemProgress(int total, int remaining, Vector3 next)
+    {
+        if (total <= 0 || remaining <= 0)
+        {
+            percentage = -1f;
+            currentTarget = Vector3.Zero;
+            return;
+        }
+        percentage = 100f - Mathx.Clamp01((float)remaining / total) * 100f;
+        currentTarget = next;
+    }
 }

@@ -19,14 +19,18 @@ public class Mesk_Marker_Garage : AMesk_Component
             return;
         }
         if (!gameplay!.player) return;
-        targetPlayer = other ? other.GetComponentInParent<Mesk_Player>() : null;
-        if (targetPlayer && targetPlayer!.GameObject == gameplay.player!.GameObject) targetPlayer.garaging = true;
+        var entering = other ? other.GetComponentInParent<Mesk_Player>() : null;
+        // Only the player's car is followed: another car passing through must not take its place.
+        if (!entering || entering!.GameObject != gameplay.player!.GameObject) return;
+        targetPlayer = entering;
+        targetPlayer.garaging = true;
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!other || !other.GetComponentInParent<Mesk_Player>()) return;
-        if (targetPlayer) targetPlayer!.garaging = false;
+        var leaving = other ? other.GetComponentInParent<Mesk_Player>() : null;
+        if (!leaving || !targetPlayer || leaving != targetPlayer) return;
+        targetPlayer!.garaging = false;
     }
 
     public override void Update()
