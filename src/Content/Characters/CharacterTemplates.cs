@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.World;
 using Kits.Character;
+using Kits.Navigation;
 
 namespace Content.Characters;
 
@@ -63,6 +64,10 @@ public static class CharacterTemplates
         root.AddComponent<Inventory>();
         root.AddComponent<CharacterLayerManager>();
         root.AddComponent<CharacterIK>();
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.Radius = Radius;
+        agent.Height = Height;
+        agent.Speed = 3f;
 
         foreach (var type in abilities)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Kits.Navigation;
 
 namespace Kits.Character;
 
@@ -80,8 +81,10 @@ public sealed class MoveTowards : Ability
 }
 
 /// <summary>
-/// Walks the character to a destination. This stand-in goes in a straight line over the ground and
-/// does not plan around obstacles; a wall in the way stops it like any walker.
+/// Walks the character to a destination along a path of the navigation mesh, through the
+/// <see cref="NavMeshAgent"/> on the same object: the agent plans and steers around other agents, this
+/// ability turns its steering into the character's move input. A character without an agent (or off
+/// the mesh) walks in a straight line and stops at the first wall.
 /// </summary>
 public class NavMeshAgentMovement : Ability
 {
@@ -99,25 +102,49 @@ public class NavMeshAgentMovement : Ability
 
     [NonSerialized] private Vector3 _destination;
     [NonSerialized] private bool _hasDestination;
+    [NonSerialized] private NavMeshAgent? _agent;
+    [NonSerialized] private bool _agentLooked;
 
     public Vector3 Destination => _destination;
 
     public bool HasDestination => _hasDestination;
 
-    /// <summary>Ground-plane metres to the destination; 0 without one.</summary>
+    /// <summary>The agent on the character, or null.</summary>
+    public NavMeshAgent? Agent
+    {
+        get
+        {
+            if (!_agentLooked) { _agent = GetComponent<NavMeshAgent>(); _agentLooked = true; }
+            return _agent;
+        }
+    }
+
+    /// <summary>Metres left to the destination, along the path when there is one; 0 without a destination.</summary>
     public float RemainingDistance
     {
         get
         {
             if (!_hasDestination) return 0f;
+            var agent = PathAgent;
+            if (agent != null) return agent.RemainingDistance;
             var d = _destination - Transform.Position;
             d.Y = 0f;
             return d.Length();
         }
     }
 
-    /// <summary>True once within <see cref="ArriveDistance"/> of the destination, and while there is none.</summary>
+    /// <summary>True once within <see cref="ArriveDistance"/> of the destination (or of the end of a partial path), and while there is none.</summary>
     public bool HasArrived => !_hasDestination || RemainingDistance <= ArriveDistance;
+
+    /// <summary>The path's status; partial when the destination can't be reached and the walk ends short of it.</summary>
+    public NavMeshPathStatus PathStatus
+    {
+        get
+        {
+            var agent = PathAgent;
+            return agent != null ? agent.PathStatus : _hasDestination ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathInvalid;
+        }
+    }
 
     public virtual bool SetDestination(Vector3 destination)
     {
@@ -128,23 +155,67 @@ public class NavMeshAgentMovement : Ability
         }
         _destination = destination;
         _hasDestination = true;
+        var agent = Agent;
+        if (agent != null && agent.IsActiveAndEnabled) agent.SetDestination(destination);
         return true;
     }
 
-    public void ClearDestination() => _hasDestination = false;
+    public void ClearDestination()
+    {
+        _hasDestination = false;
+        var agent = Agent;
+        if (agent != null && agent.IsActiveAndEnabled) agent.ResetPath();
+    }
+
+    // The agent when it is on, on the mesh and has a path for this destination.
+    private NavMeshAgent? PathAgent
+    {
+        get
+        {
+            var agent = Agent;
+            return agent != null && agent.IsActiveAndEnabled && agent.HasPath ? agent : null;
+        }
+    }
 
     protected internal override void UpdateMovement(ref Vector3 moveDirection)
     {
         if (!_hasDestination) return;
+        var agent = PathAgent;
+        if (agent != null)
+        {
+            agent.StoppingDistance = ArriveDistance;
+            if (HasArrived) { moveDirection = Vector3.Zero; return; }
+            var want = agent.DesiredVelocity;
+            want.Y = 0f;
+            float speed = want.Length();
+            if (speed < 1e-4f) { moveDirection = Vector3.Zero; return; }
+            float remaining = agent.RemainingDistance;
+            float scale = SlowDownDistance > 0f ? MathF.Min(1f, remaining / SlowDownDistance) : 1f;
+            float share = agent.Speed > 0f ? MathF.Min(1f, speed / agent.Speed) : 1f;
+            moveDirection = want / speed * MathF.Max(MathF.Min(scale, share), 0.2f);
+            return;
+        }
         var d = _destination - Transform.Position;
         d.Y = 0f;
         float distance = d.Length();
         if (distance <= ArriveDistance || distance < 1e-5f) { moveDirection = Vector3.Zero; return; }
-        float scale = SlowDownDistance > 0f ? MathF.Min(1f, distance / SlowDownDistance) : 1f;
-        moveDirection = d / distance * MathF.Max(scale, 0.2f);
+        float s = SlowDownDistance > 0f ? MathF.Min(1f, distance / SlowDownDistance) : 1f;
+        moveDirection = d / distance * MathF.Max(s, 0.2f);
     }
 
-    protected internal override void AbilityStopped(bool force) => _hasDestination = false;
+    protected internal override void AbilityStarted()
+    {
+        // A destination set while the agent was off is planned now.
+        var agent = Agent;
+        if (_hasDestination && agent != null && agent.IsActiveAndEnabled && !agent.HasPath) agent.SetDestination(_destination);
+    }
+
+    protected internal override void AbilityStopped(bool force)
+    {
+        _hasDestination = false;
+        var agent = Agent;
+        if (agent != null && agent.IsActiveAndEnabled) agent.ResetPath();
+    }
 }
 
 /// <summary>Runs: scales the walking speed while active. Concurrent with movement abilities.</summary>

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Kits.Navigation;
+
+namespace Bench;
+
+/// <summary>
+/// Navigation mesh build time for a city-sized street grid, the cost of planning a path across it, and
+/// 100 agents pathing and walking (cost per agent per fixed step).
+/// Run with: dotnet run -c Release --project bench -- navigation
+/// </summary>
+public static class NavigationBench
+{
+    private const float Dt = 0.02f;
+
+    public static void Report()
+    {
+        Log.ConsoleLevel = LogLevel.Warning;
+        var sources = StreetGrid(1500f, 100f, 12f, 4f);
+        var settings = new NavMeshBuildSettings { CellSize = 0.5f };
+        NavMeshBuilder.Build(settings, sources); // warm the JIT
+        var sw = Stopwatch.StartNew();
+        const int builds = 3;
+        NavMeshData mesh = null!;
+        for (int i = 0; i < builds; i++) mesh = NavMeshBuilder.Build(settings, sources);
+        double build = sw.Elapsed.TotalMilliseconds / builds;
+        Console.WriteLine($"street grid 1.5 km, {sources.Count} sources, {settings.CellSize} m cells: build {build:F0} ms, {mesh.WalkableCellCount} cells, {mesh.RegionCount} regions");
+
+        var rng = new RandomSource(3);
+        var path = new NavMeshPath();
+        int complete = 0;
+        var lengths = new[] { 50f, 200f, 800f };
+        foreach (float length in lengths)
+        {
+            sw.Restart();
+            const int n = 40;
+            for (int i = 0; i < n; i++)
+            {
+                // Walkers start and aim at points on the mesh, as the game's sampled targets are.
+                mesh.SamplePosition(new Vector3(rng.Range(-600f, 600f), 0.15f, rng.Range(-600f, 600f)), out var a, 60f);
+                var dir = rng.InsideUnitCircle;
+                if (dir.LengthSquared() < 1e-4f) dir = Vector2.UnitX;
+                dir = Vector2.Normalize(dir) * length;
+                mesh.SamplePosition(a.Position + new Vector3(dir.X, 0f, dir.Y), out var b, 60f);
+                mesh.CalculatePath(a.Position, b.Position, NavMesh.AllAreas, path);
+                if (path.Status == NavMeshPathStatus.PathComplete) complete++;
+                if (i < 3) Console.WriteLine($"  {path.Status} {a.Position} -> {b.Position}: {mesh.LastSearchExpanded} cells, ends {path.Corners[^1]}");
+            }
+            Console.WriteLine($"path over {length,4:F0} m: {sw.Elapsed.TotalMilliseconds / n:F2} ms each");
+        }
+        Console.WriteLine($"{complete} of {lengths.Length * 40} paths complete");
+
+        using var host = new GameHost();
+        Time.FixedDeltaTime = Dt;
+        NavMesh.Active = mesh;
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 100; i++)
+        {
+            var go = new GameObject("Agent" + i);
+            go.Transform.Position = new Vector3(-100f + (i % 10) * 3f, 0.15f, -96f + (i / 10) * 0.8f);
+            var agent = go.AddComponent<NavMeshAgent>();
+            agent.Speed = 1.5f;
+            agents.Add(agent);
+        }
+        host.Step(Dt);
+        sw.Restart();
+        foreach (var a in agents) a.SetDestination(a.Transform.Position + new Vector3(rng.Range(-150f, 150f), 0f, rng.Range(-150f, 150f)));
+        double plan = sw.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < 50; i++) host.Step(Dt);
+        const int steps = 500;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        for (int i = 0; i < steps; i++) host.Step(Dt);
+        double perStep = sw.Elapsed.TotalMilliseconds / steps;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"100 agents: plan {plan / 100:F2} ms each; walking {perStep:F3} ms per fixed step, {perStep / 100 * 1000:F1} µs per agent, {bytes / steps} B/step");
+    }
+
+    /// <summary>Square blocks of buildings between roads, each ringed by a raised sidewalk.</summary>
+    internal static List<NavMeshBuildSource> StreetGrid(float size, float block, float road, float sidewalk)
+    {
+        var list = new List<NavMeshBuildSource>();
+        float half = size / 2f, pitch = block + road;
+        list.Add(NavMeshBuildSource.WalkableRect(-half, -half, half, half, 0f, NavMeshAreas.Road));
+        for (float x = -half + road; x + block <= half; x += pitch)
+            for (float z = -half + road; z + block <= half; z += pitch)
+            {
+                list.Add(NavMeshBuildSource.WalkableRect(x, z, x + block, z + block, 0.15f));
+                float bx = x + sidewalk, bz = z + sidewalk, b = block - 2f * sidewalk;
+                list.Add(NavMeshBuildSource.ObstacleBox(new Vector3(bx + b / 2f, 10f, bz + b / 2f), new Vector3(b, 20f, b)));
+            }
+        return list;
+    }
+}
