@@ -28,6 +28,7 @@ public static class PlayerCharacter
         go.AddComponent<TriggerStateControllerWrapper>();
         go.AddComponent<DriveCollisionAbilityHandler>();
         go.AddComponent<Ruko_DriveMB>();
+        go.AddComponent<Avo_RukoGuiltyCharacter>();
         return loco;
     }
 

@@ -146,6 +146,10 @@ public static class TrafficCarTemplates
         car.brakeTorque = data.BrakeTorque;
         car.steerAngle = data.SteerAngle;
         car.GenerateEngineTorqueCurve();
+        // Rammed hard enough, a traffic car stops, takes damage and at its health burns out.
+        car.canCrash = true;
+        car.crashImpact = 5f;
+        Police.VehicleHealthKit.Equip(root);
 
         var com = Child(root, "COM");
         com.Transform.LocalPosition = new Vector3(0f, data.WheelRadius + 0.15f, 0.1f);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Flow;
 using Game.World;
+using Kits.Character;
 
 namespace Game.Traffic;
 
@@ -153,12 +155,15 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     public float m_disableAfterCrash;                  // seconds left
     public bool crashed;
     public const string HealthAttributeName = "Health";
+    [NonSerialized] public AttributeManager? _attributeManager;
+    [NonSerialized] public CharacterAttribute? _healthAttribute;
     /// <summary>
-    /// Damage limit. Read from the on-foot character kit's "Health" attribute when the car carries the
-    /// kit's attribute store; the template's value stands otherwise (0: the car takes no damage).
+    /// Damage limit, read from the car's "Health" attribute when it wakes; without the attribute the
+    /// template's value stands (0: the car counts as wrecked and takes no damage).
     /// </summary>
     public float _healthValue;
     public Transform? engineSmokePoint;
+    [NonSerialized] public Mesk_EngineSmoke? engineSmoke;
     public float damage;
     public float damageMP = 1f;
 
@@ -295,16 +300,46 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     partial void PresentationUpdate();
     /// <summary>Engine sound and horn, after the nearby-car scan.</summary>
     partial void SoundUpdate();
-    /// <summary>
-    /// Shows or hides the engine smoke, where the game flow's settings switch it on. Left out until
-    /// the game flow's smoke exists: traffic shows no smoke.
-    /// </summary>
-    partial void ShowEngineSmoke(bool show);
+
+    /// <summary>The car's engine smoke: its own, else one made from the game flow's template under the smoke point.</summary>
+    public Mesk_EngineSmoke? EngineSmoke
+    {
+        get
+        {
+            if (!engineSmoke) engineSmoke = GetComponent<Mesk_EngineSmoke>();
+            if (!engineSmoke)
+            {
+                var settings = Mesk_Settings.Instance;
+                var template = settings != null ? settings.engineSmoke : null;
+                if (!template) return null;
+                var smoke = Instantiate(template!, engineSmokePoint ? engineSmokePoint! : Transform);
+                smoke.Transform.LocalPosition = Vector3.Zero;
+                smoke.Transform.LocalRotation = Quaternion.Identity;
+                smoke.Transform.LocalPosition += smoke.positionOffset;
+                smoke._maxHeath = _healthValue;
+                engineSmoke = smoke;
+            }
+            return engineSmoke ? engineSmoke : null;
+        }
+    }
+
+    /// <summary>Shows or hides the engine smoke where the game flow's settings switch it on.</summary>
+    private void ShowEngineSmoke(bool show)
+    {
+        var settings = Mesk_Settings.Instance;
+        if (settings == null || !settings.showEngineSmoke) return;
+        var smoke = EngineSmoke;
+        if (smoke) smoke!.GameObject.SetActive(show);
+    }
 
     // ---- life cycle ----
 
     public override void Awake()
     {
+        _attributeManager = GetComponent<AttributeManager>();
+        _healthAttribute = _attributeManager ? _attributeManager!.GetAttribute(HealthAttributeName) : null;
+        if (_healthAttribute != null) _healthValue = _healthAttribute.Value;
+
         carController = this;
         var rb = Rigid;
         if (rb && COM) rb!.CenterOfMass = Transform.InverseTransformPoint(COM!.Position);

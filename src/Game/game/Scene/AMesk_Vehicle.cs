@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Vehicle;
 using Game.World;
+using Kits.Character;
 
 namespace Game.Flow;
 
@@ -20,10 +21,7 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
 
     [NonSerialized] public Velk_CarController? carController;
 
-    /// <summary>
-    /// Whether the car carries the character kit's "Health" attribute, and its value at wake (the
-    /// maximum health). The kit has no attribute store yet, so no car carries one.
-    /// </summary>
+    /// <summary>Whether the car carries the character kit's "Health" attribute, and its value at wake (the maximum health).</summary>
     [NonSerialized] protected bool _hasHealthAttribute;
     public float _healthValue;
 
@@ -115,11 +113,14 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
 
     public new bool IsAlive => damage < 100f;
 
-    /// <summary>
-    /// Where the car's maximum health is taken from its "Health" attribute; until the character kit
-    /// has an attribute store there is none to read. Derived cars call it first.
-    /// </summary>
-    public override void Awake() { }
+    /// <summary>Takes the car's maximum health from its "Health" attribute, when it has one. Derived cars call it first.</summary>
+    public override void Awake()
+    {
+        var attributes = GetComponent<AttributeManager>();
+        var health = attributes ? attributes!.GetAttribute(HealthAttributeName) : null;
+        _hasHealthAttribute = health != null;
+        if (health != null) _healthValue = health.Value;
+    }
 
     public void Wrecked()
     {

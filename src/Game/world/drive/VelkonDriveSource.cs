@@ -196,6 +196,19 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
             var car = gameplay.player!;
             var main = players.MainCharacter;
             car.GameObject.Tag = enable && main ? main!.GameObject.Tag : "Untagged";
+            Ruko_GuiltyEntity? guilty;
+            if (enable)
+            {
+                guilty = car.GetComponent<Ruko_GuiltyEntity>();
+                if (!guilty) Log.Error("Cant get guiltyEntity from car player");
+            }
+            else
+            {
+                guilty = main ? main!.GetComponent<Ruko_GuiltyEntity>() : null;
+                if (!guilty) Log.Error("Cant get guiltyEntity from character player");
+            }
+            var police = Ruko_PoliceManager.Instance;
+            if (police && guilty) police!.SetCurrentTarget(guilty);
         }
     }
 
