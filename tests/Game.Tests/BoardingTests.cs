@@ -108,7 +108,7 @@ public sealed class BoardingTests : OnFootTest
     public void Someone_other_than_the_player_getting_in_hands_nothing_over()
     {
         LoadOnFoot();
-        var stranger = EngineObject.Instantiate(Content.Characters.CharacterTemplates.Citizen("Stranger", null,
+        var stranger = EngineObject.Instantiate(Content.Characters.CharacterTemplates.Citizen("Stranger", abilities:
             new[] { typeof(MoveTowards), typeof(Drive) }), SpawnAt + new Vector3(0f, 0f, -6f), Quaternion.Identity);
         Host.Step(Frame);
         var drive = stranger.GetAbility<Drive>()!;

@@ -41,9 +41,7 @@ public static class PlayerCharacter
         rig.AddComponent<Camera>().FarClipPlane = 800f;
         rig.AddComponent<CameraRenderData>();
         rig.AddComponent<AudioListener>();
-        var follow = rig.AddComponent<CharacterCameraController>();
-        follow.Character = loco;
-        loco.LookSource = rig.Transform;
+        rig.AddComponent<CharacterFollowCamera>().SetTarget(loco);
         return loco;
     }
 }

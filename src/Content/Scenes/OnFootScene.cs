@@ -62,7 +62,7 @@ public static class OnFootScene
 
     private static GameObject Prompt(GameObject canvas, string name, string text)
     {
-        var rect = TestDriveScene.Rect(canvas, name, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(520f, 70f), new Vector2(0.5f, 0f));
+        var rect = TestDriveScene.Rect(canvas, name, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 70f), new Vector2(0.5f, 0f));
         rect.GameObject.AddComponent<Image>().Color = Panel;
         TestDriveScene.Label(TestDriveScene.Stretched(rect, "Text"), text, 34, Hint, TextAnchor.MiddleCenter);
         rect.GameObject.SetActive(false);

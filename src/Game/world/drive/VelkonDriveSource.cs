@@ -159,7 +159,8 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
         {
             var look = m_Character!.GetComponent<CharacterLocomotion>();
             var own = look ? look!.LookSource : null;
-            if (own) own!.GameObject.SetActive(!enable);
+            // One camera (and one listener) at a time: the one going off goes first.
+            if (enable && own) own!.GameObject.SetActive(false);
             if (enable) m_Camera!.TPSAutoFocus = m_AutoFocus;
             else
             {
@@ -167,6 +168,7 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
                 m_Camera.TPSAutoFocus = false;
             }
             m_Camera.GameObject.SetActive(enable);
+            if (!enable && own) own!.GameObject.SetActive(true);
             if (enable)
             {
                 if (m_CarController) m_Camera.SetTarget(m_CarController!);
