@@ -27,6 +27,7 @@ public static class ContentScenes
 
     public static void RegisterAll()
     {
+        GameLayers.Register();
         // Before any scene reads the settings assets that name the sounds and templates.
         SoundAssets.Register();
         GameplayAssets.Register();
