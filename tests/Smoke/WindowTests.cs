@@ -53,7 +53,7 @@ public sealed class WindowTests : IDisposable
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         var runs = await Task.WhenAll(
-            AppRunner.ShotAndOutputAsync(_dir, "hud", 420, "--scene", "2", "--drive-demo", "--frame-time", "0.0166"),
+            AppRunner.ShotAndOutputAsync(_dir, "hud", 480, "--scene", "2", "--open", "mission", "--frame-time", "0.0166"),
             AppRunner.ShotAndOutputAsync(_dir, "pause", 150, "--scene", "2", "--open", "pause"));
         var (hud, hudRun) = runs[0];
         var (pause, _) = runs[1];

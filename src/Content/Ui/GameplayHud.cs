@@ -111,6 +111,7 @@ public static class GameplayHud
         hud.loadingPanel = loading.GameObject;
         loading.GameObject.SetActive(false);
         FrontDemo.AddFor(FrontDemo.Pause);
+        FrontDemo.AddFor(FrontDemo.Mission);
         return hud;
     }
 

@@ -90,14 +90,15 @@ internal static class MissionPanel
 }
 
 /// <summary>
-/// Fills the panel's kinds from the scene's missions when the scene starts, in scene order: races
+/// Fills the panel's kinds from the scene's missions whenever it opens, in scene order: races
 /// are the race missions, stunts every other kind. An editor would list them by hand.
 /// </summary>
 public sealed class MissionListFromScene : Behaviour
 {
     public MissionSelectionUI? ui;
 
-    public override void Start()
+    // On enable, not at start: the panel's kinds are pressed in the very frame it opens.
+    public override void OnEnable()
     {
         if (!ui) return;
         var missions = FindObjectsOfType<AMesk_Mission>(includeInactive: true);
