@@ -22,6 +22,8 @@ public static class ContentScenes
     public const int TestDrive = 140;
     /// <summary>The traffic test city with traffic spawned round the camera, by day and by night.</summary>
     public const int TrafficCity = 150, TrafficCityNight = 151;
+    /// <summary>A street corner with pedestrians walking its sidewalk, an officer and the player on foot.</summary>
+    public const int Sidewalk = 160;
     /// <summary>The gameplay scene's city by night.</summary>
     public const int GameplayNight = 160;
 
@@ -41,6 +43,7 @@ public static class ContentScenes
         SceneRegistry.Register(DrivingTestGround, "DrivingTestGround", Content.Vehicles.DrivingTestGround.BuildScene);
         SceneRegistry.Register(TestDrive, "TestDrive", TestDriveScene.Build);
         SceneRegistry.Register(TrafficCity, "TrafficCity", s => Content.Traffic.TrafficCityScene.Build(s, night: false));
+        SceneRegistry.Register(Sidewalk, "Sidewalk", SidewalkScene.Build);
         SceneRegistry.Register(TrafficCityNight, "TrafficCityNight", s => Content.Traffic.TrafficCityScene.Build(s, night: true));
         SceneRegistry.Register(UiSample, "UiSample", s =>
         {

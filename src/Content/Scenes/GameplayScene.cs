@@ -33,6 +33,7 @@ public static class GameplayScene
         new GameObject("Plin_SceneManager").AddComponent<Game.Traffic.Plin_SceneManager>();
 
         CityScene.Build(night);
+        CityNavigation.AddSurface();
         TestDriveScene.VehicleCamera(CityPlaces.PlayerSpawn, CityScene.DrawDistance);
         var canvas = TestDriveScene.Screen();
         FrontUi.Toast(canvas);
