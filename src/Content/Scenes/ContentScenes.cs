@@ -42,6 +42,7 @@ public static class ContentScenes
         SceneRegistry.Register(TestDrive, "TestDrive", TestDriveScene.Build);
         SceneRegistry.Register(TrafficCity, "TrafficCity", s => Content.Traffic.TrafficCityScene.Build(s, night: false));
         SceneRegistry.Register(TrafficCityNight, "TrafficCityNight", s => Content.Traffic.TrafficCityScene.Build(s, night: true));
+        LooksShowcase.Register();
         SceneRegistry.Register(UiSample, "UiSample", s =>
         {
             Content.TestScene.Build(s, night: false, Content.TestScene.Red);
