@@ -15,6 +15,8 @@ public sealed class GameplaySceneTests : VehicleTest
         ContentScenes.RegisterAll();
         Assert.Equal(ContentScenes.Gameplay, Mesk.GetScene());
         Assert.True(Host.LoadSceneNow(ContentScenes.Gameplay));
+        // These tests teleport the player's car along the roads; traffic, placed at random, would be in the way.
+        foreach (var spawner in EngineObject.FindObjectsOfType<Game.Traffic.Plin_TrafficSpawner>()) spawner.Enabled = false;
         Host.RunFrames(5, 0.02f);
         var car = Velk_SceneManager.Instance.activePlayerVehicle!;
         Assert.True(car, "no player car");

@@ -94,6 +94,25 @@ public sealed class VehicleInputTests : VehicleTest
     }
 
     [Fact]
+    public void TheMouseOrbitsOnlyWhileTheRightButtonIsHeld()
+    {
+        SpawnCar();
+        var mouse = InputHub.AddDevice(new Mouse());
+        Vector2 OrbitAfterMove()
+        {
+            mouse.MoveBy(new Vector2(40f, 0f));
+            Frames(1);
+            return Velk_InputManager.Instance.GetInputs()[0].mouseInput;
+        }
+
+        Assert.Equal(Vector2.Zero, OrbitAfterMove());
+        mouse.Press(1);
+        Assert.True(OrbitAfterMove().X > 0f);
+        mouse.Release(1);
+        Assert.Equal(Vector2.Zero, OrbitAfterMove());
+    }
+
+    [Fact]
     public void TheLargerPedalOfKeyboardAndScreenWinsAndTheFirstSteeringSourceSteers()
     {
         Velk_RuntimeSettings.VelkSettingsInstance!.mobileControllerEnabled = true;
