@@ -65,6 +65,8 @@ public static class GameplayScene
         CityMissions.Build(missions.Transform, markers.Transform, positions.Transform, sites);
         DrivingShowcase.Build();
 
+        OnFootScene.Build(canvas, CityPlaces.PlayerSpawn);
+
         // The app's --drive-demo: full throttle down the straight, through the marker into the run.
         if (TestDriveScene.ScriptedThrottle) new GameObject("Drive Demo").AddComponent<DriveDemo>();
     }
