@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Content.City;
+using Content.Vehicles;
+using Game.Vehicle;
 using Game.World;
 
 namespace Content.Police;
@@ -23,13 +26,80 @@ public static class PoliceContent
         new Ruko_FelonyLevel(90f, 5, 5),
     };
 
+    /// <summary>km/h police cars drive their routes at.</summary>
+    public const float RouteSpeed = 45f;
+    /// <summary>m from the player within which a patrol route takes new patrol cars.</summary>
+    public const float PatrolSpawnDistance = 450f;
+    /// <summary>m from the player's spawn the placed patrol car keeps.</summary>
+    public const float PlacedCarClearance = 40f;
+
     /// <summary>Builds the police of a gameplay scene; <paramref name="canvas"/> is the HUD the stars go on.</summary>
     public static void Build(GameObject canvas)
     {
         var police = new GameObject("Ruko_PoliceManager").AddComponent<Ruko_PoliceManager>();
         police.felonyLevels = new List<Ruko_FelonyLevel>(FelonyTable());
-        new GameObject("Mesk_CopsManager").AddComponent<Mesk_CopsManager>();
+        var cops = new GameObject("Mesk_CopsManager").AddComponent<Mesk_CopsManager>();
         Stars(canvas);
+
+        var routes = new GameObject("Police Routes");
+        var patrolRoutes = new List<Velk_AIWaypointsContainer>();
+        foreach (var route in CityPlaces.PolicePatrolRoutes)
+        {
+            var container = AIDriving.Loop(route.Name, route.Points, RouteSpeed, RouteSpeed, CityPlaces.MaxRouteSpacing);
+            container.Transform.SetParent(routes.Transform, worldPositionStays: true);
+            patrolRoutes.Add(container);
+        }
+        var spawns = new GameObject("Search Zone Spawns", routes.Transform);
+        for (int i = 0; i < CityPlaces.SearchZoneSpawnPoints.Length; i++)
+        {
+            var w = new GameObject("Spawn " + i, spawns.Transform).AddComponent<Velk_Waypoint>();
+            w.Transform.Position = CityPlaces.SearchZoneSpawnPoints[i];
+            w.targetSpeed = RouteSpeed;
+        }
+
+        var zones = new GameObject("Ruko_ZonesManager").AddComponent<Ruko_ZonesManager>();
+        zones.zoneCopsSpanwerPrefab = PoliceCars.Zone;
+        zones.copPrefabToCreate = PoliceCars.Car;
+        zones.waypointsForSpawn.Add(spawns.AddComponent<Velk_AIWaypointsContainer>());
+        zones.waypointsForSpawn.AddRange(patrolRoutes);
+
+        var patrols = new GameObject("Ruko_PolicePatrols").AddComponent<Ruko_PolicePatrols>();
+        patrols.copPrefabToCreate = PoliceCars.Car;
+        patrols.spawnDistance = PatrolSpawnDistance;
+        foreach (var container in patrolRoutes)
+        {
+            var centre = new GameObject(container.Name + " Centre", container.Transform);
+            var points = container.GetComponentsInChildren<Velk_Waypoint>(true);
+            centre.Transform.Position = points.Aggregate(Vector3.Zero, (sum, w) => sum + w.Transform.Position) / Math.Max(1, points.Length);
+            patrols.patrolWaypointsContainers.Add(new Ruko_PatrolWaypointsContainer { maxPatrolsNumber = 2, container = container, distancePoint = centre.Transform });
+        }
+
+        // One car already on patrol near the start, so the police can be met before any crime.
+        var near = NearestRoute(patrolRoutes, CityPlaces.PlayerSpawn.Position, out int index);
+        var placed = EngineObject.Instantiate(PoliceCars.Car, near.GetComponentsInChildren<Velk_Waypoint>(true)[index].Transform.Position + Vector3.UnitY * 0.5f, Quaternion.Identity, cops.Transform);
+        placed.Name = "Police Car (patrol)";
+        placed.GameObject.AddComponent<PlacedPoliceCar>().route = near;
+        placed.GetComponent<PlacedPoliceCar>()!.startIndex = index;
+    }
+
+    private static Velk_AIWaypointsContainer NearestRoute(List<Velk_AIWaypointsContainer> routes, Vector3 from, out int index)
+    {
+        var best = routes[0];
+        index = 0;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var route in routes)
+        {
+            var points = route.GetComponentsInChildren<Velk_Waypoint>(true);
+            for (int i = 0; i < points.Length; i++)
+            {
+                float d = Vector3.Distance(points[i].Transform.Position, from);
+                if (d < PlacedCarClearance || d >= bestDistance) continue;
+                bestDistance = d;
+                best = route;
+                index = i;
+            }
+        }
+        return best;
     }
 
     /// <summary>Gives a drivable car what the police and explosions need: its guilty entity and its health.</summary>
@@ -52,5 +122,18 @@ public static class PoliceContent
             star.GameObject.SetActive(false);
             ui.stars.Add(star.GameObject);
         }
+    }
+}
+
+/// <summary>A police car placed in the scene: set up as a patrol car on its route when the scene starts.</summary>
+public sealed class PlacedPoliceCar : Behaviour
+{
+    public Velk_AIWaypointsContainer? route;
+    public int startIndex;
+
+    public override void Start()
+    {
+        var cop = GetComponent<Mesk_AI_Cop>();
+        if (cop) cop!.Setup(route, startIndex);
     }
 }
