@@ -137,3 +137,37 @@ public class PolicePursuitTests : PoliceTest
         Assert.False(cop.GameObject);   // no pool: the car is destroyed
     }
 }
+
+public class PoliceBustedTests : PoliceTest
+{
+    [Fact]
+    public void AnArrestedPlayerCarIsBustedAndPayingTheFineFreesItWithTheFelonyCleared()
+    {
+        Mesk_GameplayManager gameplay = null!;
+        Load(() =>
+        {
+            gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
+            var spawn = new GameObject("Spawn");
+            spawn.Transform.Position = new Vector3(0f, 0.1f, 40f);
+            gameplay.spawnPoint = spawn.AddComponent<Mesk_SpawnPoint>();
+        });
+        var player = gameplay.player!;
+        Police.SetCurrentTarget(player.GetComponent<Mesk_RukoGuiltyPlayerAdapter>());
+        Police.ChangeFelony(20f);
+        var cop = EngineObject.Instantiate(PoliceCars.Car, new Vector3(0f, 0.1f, 0f), Quaternion.Identity, Cops.Transform);
+        Cops.AddNewCop(cop);
+        Host.Step(Frame);
+        cop.Setup(Police.CurrentTarget);
+        int money = Mesk.GetMoney();
+
+        Assert.True(StepUntil(() => player.busted, 50 * 20), "the car was never busted");
+        Assert.True(cop.IsBusting);
+        Assert.True(player.policeFineMoney > 0f);
+        float fine = player.policeFineMoney;
+
+        gameplay.PayFineToBeFree();
+        Assert.False(player.busted);
+        Assert.Equal(money - (int)fine, Mesk.GetMoney());
+        Assert.Equal(0f, Police.CurrentTarget!.Felony);
+    }
+}

@@ -266,7 +266,7 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
 
     public void ClearFelony() => ChangeFelony(0f);
 
-    /// <summary>The object that counts as the player: the player manager's, else the gameplay manager's car.</summary>
+    /// <summary>The object that counts as the player: the player manager's, else the gameplay manager's car, else the pursued target's.</summary>
     public static GameObject? PlayerObject
     {
         get
@@ -275,7 +275,10 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
             var current = players ? players!.CurrentPlayerObject : null;
             if (current) return current;
             var gameplay = Mesk_GameplayManager.Instance;
-            return gameplay && gameplay!.player ? gameplay.player!.GameObject : null;
+            if (gameplay && gameplay!.player) return gameplay.player!.GameObject;
+            var police = Instance;
+            var target = police ? police!.CurrentTarget : null;
+            return target ? target!.GameObject : null;
         }
     }
 }
