@@ -74,6 +74,7 @@ public static class DesktopApp
         host.LoadSceneNow(options.StartScene);
 
         var overlay = new FrameOverlay(options.PrintStats);
+        var saveNotice = new SaveNotice();
         int exit = ExitOk, frames = 0, targetFps = int.MinValue;
         var clock = Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
@@ -90,6 +91,7 @@ public static class DesktopApp
             if (!drawn) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); }
             frames++;
             overlay.Draw(renderer.LastFrame, clock.Elapsed.TotalSeconds);
+            saveNotice.Draw(clock.Elapsed.TotalSeconds);
             bool last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exit = ExitScreenshotFailed;
             Raylib.EndDrawing();
@@ -129,6 +131,28 @@ public static class DesktopApp
     }
 }
 
+/// <summary>Tells the player once, for a few seconds, when their progress can't be written to disk.</summary>
+internal sealed class SaveNotice
+{
+    private const string Text = "Progress can't be saved: the save folder can't be written.";
+    private const double ShowSeconds = 8.0;
+    private double _since = -1;
+
+    public void Draw(double seconds)
+    {
+        if (_since < 0)
+        {
+            if (!Prefs.Store.WritesFailing) return;
+            _since = seconds;
+            Log.Warning("[Prefs] Told the player that progress won't be saved.");
+        }
+        if (seconds - _since > ShowSeconds) return;
+        int width = Raylib.MeasureText(Text, 20) + 24, x = (Raylib.GetScreenWidth() - width) / 2, y = 150;
+        Raylib.DrawRectangle(x, y, width, 36, new Raylib_cs.Color(120, 20, 20, 220));
+        Raylib.DrawText(Text, x + 12, y + 8, 20, Raylib_cs.Color.RayWhite);
+    }
+}
+
 /// <summary>F3 shows frame time, draw calls and triangles; a short hint shows at start.</summary>
 internal sealed class FrameOverlay
 {
@@ -145,7 +169,9 @@ internal sealed class FrameOverlay
 
     public void Draw(in FrameStats stats, double seconds)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _visible = !_visible;
+        // Through the game's keyboard, which also catches a tap shorter than a frame.
+        var keyboard = Engine.InputSystem.Keyboard.Current;
+        if (keyboard != null && keyboard[Engine.InputSystem.Key.F3].WasPressedThisFrame) _visible = !_visible;
         if (!_visible)
         {
             if (seconds < 6.0) Raylib.DrawText("F3: frame stats", 10, Raylib.GetScreenHeight() - 24, 16, new Raylib_cs.Color(255, 255, 255, 170));
@@ -158,11 +184,15 @@ internal sealed class FrameOverlay
             double sum = 0;
             for (int i = 0; i < n; i++) sum += _recent[i];
             double ms = n > 0 ? sum / n : 0;
-            _line = $"{ms:0.0} ms  ({Raylib.GetFPS()} fps)   draw calls {stats.DrawCalls}   triangles {stats.Triangles / 1000.0:0.0}k   " +
+            // The rate from the same frames as the time, so the two never disagree.
+            double fps = ms > 0 ? 1000.0 / ms : 0;
+            _line = $"{ms:0.0} ms  ({fps:0} fps)   draw calls {stats.DrawCalls}   triangles {stats.Triangles / 1000.0:0.0}k   " +
                     $"renderers {stats.Renderers} (culled {stats.Culled})   particles {stats.Particles}";
         }
-        Raylib.DrawRectangle(6, 6, Raylib.MeasureText(_line, 18) + 12, 28, new Raylib_cs.Color(0, 0, 0, 160));
-        Raylib.DrawText(_line, 12, 12, 18, Raylib_cs.Color.RayWhite);
+        // Along the bottom edge, clear of the game's panels at the top.
+        int width = Raylib.MeasureText(_line, 18) + 12, y = Raylib.GetScreenHeight() - 34;
+        Raylib.DrawRectangle(6, y, width, 28, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawText(_line, 12, y + 6, 18, Raylib_cs.Color.RayWhite);
     }
 
     /// <summary>One whole frame: update, drawing and the buffer swap, milliseconds.</summary>

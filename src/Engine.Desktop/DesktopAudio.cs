@@ -20,6 +20,12 @@ public static partial class DesktopModules
 
     static partial void AttachAudio(GameHost host)
     {
+        if (!MaybeHasSoundOutput())
+        {
+            // Opening the device anyway makes the native sound library print dozens of lines.
+            Log.Info("[Audio] No sound device found; the game runs without sound.");
+            return;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -39,6 +45,29 @@ public static partial class DesktopModules
         AudioSystem.AttachOutput();
         host.FrameStarting += FeedAudio;
         Raylib.PlayAudioStream(_stream);
+    }
+
+    /// <summary>
+    /// False only when Linux shows neither a sound card nor a sound server; elsewhere, or when unsure,
+    /// the device is tried.
+    /// </summary>
+    private static bool MaybeHasSoundOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return true;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime)
+                && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return true;
+            if (!File.Exists("/proc/asound/cards")) return false;
+            return !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     static partial void DetachAudio(GameHost host)

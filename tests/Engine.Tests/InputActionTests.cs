@@ -217,6 +217,21 @@ public class InputActionTests : InputTestBase
     }
 
     [Fact]
+    public void AKeyTappedBetweenTwoFramesPerformsItsButtonActionOnce()
+    {
+        var camera = Watch(new InputAction("Camera", InputActionType.Button, "<Keyboard>/c"), "camera");
+        camera.Enable();
+        Frame();
+        Keys.Press(Key.C);
+        Keys.Release(Key.C);   // a 12 ms tap at 15 frames a second
+        Frame();
+        Assert.Equal(1, TakeJournal().Count(e => e == "camera:Performed"));
+        Assert.True(camera.WasPerformedThisFrame() || camera.WasPressedThisFrame());
+        Frame();
+        Assert.DoesNotContain("camera:Performed", TakeJournal());
+    }
+
+    [Fact]
     public void TapPerformsOnAQuickReleaseAndCancelsWhenHeldTooLong()
     {
         var blink = Watch(new InputAction("Blink", InputActionType.Button, "<Keyboard>/b", interactions: "tap"), "blink");

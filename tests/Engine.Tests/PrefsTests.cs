@@ -154,6 +154,8 @@ public sealed class PrefsTests : IDisposable
 
         Assert.Equal(1, store.GetInt("a"));
         Assert.Equal(2, store.GetInt("b"));
+        Assert.True(store.WritesFailing, "the player is told from this");
+        Assert.False(PrefsStore.Open(_dir.Path).WritesFailing);
         Assert.Equal(1, _log.Errors);
         Assert.True(_log.Capture.Contains("[Prefs] Couldn't write preferences to ", LogLevel.Error));
     }

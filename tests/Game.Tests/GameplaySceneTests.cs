@@ -65,7 +65,7 @@ public sealed class GameplaySceneTests : VehicleTest
     {
         LoadScene();
         var missions = Mesk_MissionObjectiveManager.Instance!.allMissions;
-        foreach (var site in CityPlaces.CheckpointRuns.Append(CityPlaces.ConeRun).Append(CityPlaces.FreeRoamRun))
+        foreach (var site in CityPlaces.AllMissionSites())
         {
             var mission = missions.SingleOrDefault(m => m.GameObject.Name == site.Name);
             Assert.True(mission, site.Name + " isn't in the scene");
@@ -118,5 +118,63 @@ public sealed class GameplaySceneTests : VehicleTest
 
         Assert.False(gameplay.OnMission);
         Assert.Equal(money + 4000, Mesk.GetMoney());
+    }
+
+    [Fact]
+    public void TheRingRoadRaceHoldsItsOpponentsThroughTheCountdownAndIsWonByLeadingALap()
+    {
+        var data = CityPlaces.Race;
+        var car = LoadScene();
+        var gameplay = Mesk_GameplayManager.Instance!;
+        DriveTo(car, data.Site.Marker);
+        var race = (Mesk_MissionObjective_Race)gameplay.currentMission!;
+        Assert.Equal(data.AiStarts.Length, race.racers.Count);
+        Assert.Equal(data.AiStarts.Length + 1f, race.percentageOver);
+        Host.RunSeconds(2.5f, 0.02f);
+        Assert.All(race.racers, r => Assert.True(Vector3.Distance(r.Transform.Position with { Y = 0f }, data.AiStarts[race.racers.IndexOf(r)].Position) < 1f));
+        // The player stays out of the way, off the road by the wall.
+        Velk.Transport(car, data.Site.Start.Position + new Vector3(0f, 0.05f, -15f), data.Site.Start.Rotation);
+        Host.RunSeconds(8f, 0.02f);
+        Assert.All(race.racers, r => Assert.True(r.CarController!.speed > 10f, r.Name + " isn't racing"));
+        Assert.Equal(data.AiStarts.Length + 1f, race.percentage);   // the player hasn't moved: last
+        int money = Mesk.GetMoney();
+
+        // A lap ahead of everyone, point by point along the race's line.
+        var route = data.Routes[0].Points;
+        for (int i = 0; i < route.Length && gameplay.OnMission; i++)
+        {
+            var ahead = route[(i + 1) % route.Length] - route[i];
+            Velk.Transport(car, route[i] with { Y = 0.05f }, Mathx.LookRotation(Vector3.Normalize(ahead)));
+            Host.Step(0.02f);
+            if (i == route.Length / 2) Assert.Equal(1f, race.percentage);
+        }
+        Velk.Transport(car, race.finisher!.Transform.Position with { Y = 0.05f }, race.finisher.Transform.Rotation);
+        Host.RunFrames(3, 0.02f);
+
+        Assert.False(gameplay.OnMission);
+        Assert.Equal(money + race.reward, Mesk.GetMoney());
+        Assert.True(MissionProgress.IsCompleted(data.Site.Name));
+    }
+
+    [Fact]
+    public void ThePursuitTargetDrivesOffAfterTheCountdownAndWreckingItWins()
+    {
+        var data = CityPlaces.Pursuit;
+        var car = LoadScene();
+        var gameplay = Mesk_GameplayManager.Instance!;
+        DriveTo(car, data.Site.Marker);
+        var pursuit = (Mesk_MissionObjective_Pursuit)gameplay.currentMission!;
+        var target = pursuit.pursuitVehicle!;
+        Host.RunSeconds(2.5f, 0.02f);
+        Assert.True(Vector3.Distance(data.TargetStart.Position, target.Transform.Position with { Y = 0f }) < 1f);
+        Host.RunSeconds(4f, 0.02f);
+        Assert.True(target.CarController!.speed > 10f, "the target isn't driving");
+        int money = Mesk.GetMoney();
+
+        for (int hit = 0; hit < 10; hit++) target.TakeHit(8f, 10000f);   // ten rams of 10000 N·s
+        Host.RunFrames(2, 0.02f);
+
+        Assert.False(gameplay.OnMission);
+        Assert.Equal(money + pursuit.reward, Mesk.GetMoney());
     }
 }

@@ -37,10 +37,14 @@ public abstract class GameplayTest : GameFlowTest
         }
     }
 
-    /// <summary>A race, for the placement of its completion advertisement.</summary>
+    /// <summary>A race, for the placement of its completion advertisement; it has no cars to set up.</summary>
     public sealed class TestRace : Mesk_MissionObjective_Race
     {
         public bool? endWith;
+
+        public override void Awake() { }
+        public override void OnEnable() { }
+        public override void OnDisable() { }
 
         public override void Update()
         {

@@ -266,3 +266,178 @@ public sealed class OrbitCameraTests : MainMenuTest
         Assert.Equal(orbit.yMinLimit, orbit.y);
     }
 }
+
+public sealed class ShopTests : MainMenuTest
+{
+    private static readonly Mesk_CartItem RedPaint = new(Mesk_CartItem.CartItemType.Paint, "PaintRed", "Red Paint", 500);
+    private static readonly Mesk_CartItem BluePaint = new(Mesk_CartItem.CartItemType.Paint, "PaintBlue", "Blue Paint", 700);
+    private static readonly Mesk_CartItem Spoiler = new(Mesk_CartItem.CartItemType.Spoiler, "Spoiler1", "Spoiler", 900);
+
+    private Engine.UI.Button UpgradeButton(string row) =>
+        EngineObject.FindObjectsOfType<Engine.UI.Button>(includeInactive: true).Single(b => b.Name == "Upgrade" && b.Transform.Parent!.Name == row + " Row");
+
+    private void OpenShop()
+    {
+        OpenMenu();
+        Screen.OpenPanel(Screen.panels[1]);
+        Host.RunFrames(2, Frame);
+    }
+
+    private int EngineLevel => Menu.currentVehicle!.Customizer!.UpgradeManager!.EngineLevel;
+
+    [Fact]
+    public void TheCartKeepsOneItemOfEachKindAndALaterChoiceReplacesTheEarlierOne()
+    {
+        OpenMenu();
+        Menu.AddItemToCart(RedPaint);
+        Menu.AddItemToCart(Spoiler);
+        Menu.AddItemToCart(BluePaint);
+        Assert.Equal(new[] { Spoiler, BluePaint }, Menu.itemsInCart);
+        Assert.Equal(1600, Menu.CartTotal);
+
+        Menu.RemoveItemFromCart(RedPaint);   // takes its kind out, whichever paint it is
+        Assert.Equal(new[] { Spoiler }, Menu.itemsInCart);
+    }
+
+    [Fact]
+    public void ChoosingAPaintAlreadyBoughtForThisCarDropsThePendingPaintAndAddsNothing()
+    {
+        OpenMenu();
+        Prefs.SetInt(Menu.ShopKey(BluePaint), 1);
+        Assert.Equal("Car 0_PaintBlue", Menu.ShopKey(BluePaint));
+        Menu.CheckItemPurchased(RedPaint);
+        Menu.CheckItemPurchased(BluePaint);
+        Assert.Empty(Menu.itemsInCart);
+
+        // Bought for car 0 only: the next car still sells it.
+        Menu.NextVehicle();
+        Menu.CheckItemPurchased(BluePaint);
+        Assert.Equal(new[] { BluePaint }, Menu.itemsInCart);
+    }
+
+    [Theory]
+    [InlineData(0, 250)]
+    [InlineData(2, 750)]
+    [InlineData(4, 1250)]
+    public void AnUpgradeLevelCostsAQuarterOfTheDefaultPriceMorePerLevel(int level, int price) =>
+        Assert.Equal(price, new Mesk_UI_PurchaseUpgrade { defaultPrice = 1000 }.PriceAt(level));
+
+    [Fact]
+    public void RaisingAnUpgradeTwiceCostsBothLevelsAndPayingSavesThemWithTheCar()
+    {
+        StoreMoney(6000, 0);
+        OpenShop();
+        UpgradeButton("Engine").OnClick.Invoke();
+        UpgradeButton("Engine").OnClick.Invoke();
+        Host.RunFrames(2, Frame);
+
+        Assert.Equal(2, EngineLevel);
+        var item = Assert.Single(Menu.itemsInCart);
+        Assert.Equal(2000 + 4000, item.price);                  // levels 0→1 and 1→2 of 8000
+        Assert.True(Screen.purchaseCartButton!.ActiveSelf);
+        Assert.Equal("Purchase For\n$ 6000", Screen.purchaseCartText!.Value);
+        Assert.Equal(1, Screen.cartItemsContent!.Transform.Children.Count(c => c.GameObject.ActiveSelf));
+
+        Screen.PurchaseCart();
+        Host.RunFrames(2, Frame);
+
+        Assert.Equal(0, Mesk.GetMoney());                       // a total equal to the money leaves 0
+        Assert.Empty(Menu.itemsInCart);
+        Assert.False(Screen.purchaseCartButton.ActiveSelf);
+        Assert.Equal(2, Json.FromJson<Velk_CustomizationLoadout>(Prefs.GetString("Car 0"))!.engineLevel);
+        Assert.Equal("Customization saved!", Toast);
+    }
+
+    [Fact]
+    public void TooLittleMoneyLeavesTheCartTheMoneyAndThePreview()
+    {
+        StoreMoney(1000, 0);
+        OpenShop();
+        UpgradeButton("Engine").OnClick.Invoke();
+        Screen.PurchaseCart();
+
+        Assert.Equal("Not enough money to purchase the cart!", Toast);
+        Assert.Equal(1000, Mesk.GetMoney());
+        Assert.Single(Menu.itemsInCart);
+        Assert.Equal(1, EngineLevel);
+        Assert.Equal(0, Json.FromJson<Velk_CustomizationLoadout>(Prefs.GetString("Car 0"))!.engineLevel);
+    }
+
+    [Fact]
+    public void ClearingTheCartPutsTheSavedLevelsBackOnTheCar()
+    {
+        OpenShop();
+        UpgradeButton("Speed").OnClick.Invoke();
+        Screen.ClearCart();
+        Host.RunFrames(2, Frame);
+
+        Assert.Empty(Menu.itemsInCart);
+        Assert.Equal(0, Menu.currentVehicle!.Customizer!.UpgradeManager!.SpeedLevel);
+        Assert.Equal("0", UpgradeButton("Speed").GetComponent<Velk_UI_Upgrade>()!.levelText!.Value);
+    }
+
+    [Fact]
+    public void AtTheTopLevelThePriceIsHiddenAndClicksAreIgnored()
+    {
+        OpenShop();
+        var button = UpgradeButton("Handling");
+        var shop = button.GetComponent<Mesk_UI_PurchaseUpgrade>()!;
+        Menu.currentVehicle!.Customizer!.UpgradeManager!.Handling.HandlingLevel = 5;
+        button.GetComponent<Velk_UI_Upgrade>()!.Refresh();
+        Host.RunFrames(1, Frame);
+
+        button.OnClick.Invoke();
+        Assert.True(shop.isUpgraded);
+        Assert.False(shop.pricePanel!.ActiveSelf);
+        Assert.Empty(Menu.itemsInCart);
+    }
+
+    [Fact]
+    public void LeavingTheShopWithItemsInTheCartIsRefused()
+    {
+        OpenShop();
+        UpgradeButton("Engine").OnClick.Invoke();
+        var back = EngineObject.FindObjectOfType<Mesk_UI_CustomizationBackButton>()!;
+        back.OnClick();
+        Assert.Equal("You've left items in your cart, please clear or purchase the items!", Toast);
+        Assert.True(Screen.panels[1]!.ActiveSelf);
+
+        Screen.ClearCart();
+        back.OnClick();
+        Assert.True(Screen.panels[0]!.ActiveSelf);
+        Assert.Equal("Main Menu", Screen.panelTitleText!.Value);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]    // bought in the menu: the city's car has it
+    [InlineData(false, 0)]   // only previewed: Start drops it
+    public void UpgradesBoughtInTheMenuApplyInTheCityAndUnpaidOnesDoNot(bool pay, int levelInCity)
+    {
+        StoreMoney(50000, 0);
+        OpenShop();
+        UpgradeButton("Engine").OnClick.Invoke();
+        if (pay) Screen.PurchaseCart();
+        Screen.StartScene();
+        Host.RunFrames(3, Frame);
+
+        Assert.Equal(Gameplay, Host.ActiveScene.BuildIndex);
+        var car = Mesk_GameplayManager.Instance!.player!.CarController!;
+        var engine = car.Customizer!.UpgradeManager!.engine!;
+        Assert.Equal(levelInCity, engine.EngineLevel);
+        Assert.Equal(engine.defEngine * (1f + 0.2f * levelInCity / 5f), car.Engine!.maximumTorqueAsNM, 2);
+    }
+
+    [Fact]
+    public void ACarWithoutACustomizerIsChargedNothing()
+    {
+        StoreMoney(5000, 0);
+        OpenMenu();
+        Menu.AddItemToCart(RedPaint);
+        EngineObject.DestroyImmediate(Menu.currentVehicle!.Customizer!.GameObject);
+        Menu.currentVehicle.Customizer = null;
+        Menu.PurchaseCart();
+
+        Assert.Equal(5000, Mesk.GetMoney());
+        Assert.Equal("This car can't keep a customization; nothing was charged.", Toast);
+    }
+}

@@ -94,6 +94,25 @@ public sealed class VehicleInputTests : VehicleTest
     }
 
     [Fact]
+    public void TheMouseOrbitsOnlyWhileTheRightButtonIsHeld()
+    {
+        SpawnCar();
+        var mouse = InputHub.AddDevice(new Mouse());
+        Vector2 OrbitAfterMove()
+        {
+            mouse.MoveBy(new Vector2(40f, 0f));
+            Frames(1);
+            return Velk_InputManager.Instance.GetInputs()[0].mouseInput;
+        }
+
+        Assert.Equal(Vector2.Zero, OrbitAfterMove());
+        mouse.Press(1);
+        Assert.True(OrbitAfterMove().X > 0f);
+        mouse.Release(1);
+        Assert.Equal(Vector2.Zero, OrbitAfterMove());
+    }
+
+    [Fact]
     public void TheLargerPedalOfKeyboardAndScreenWinsAndTheFirstSteeringSourceSteers()
     {
         Velk_RuntimeSettings.VelkSettingsInstance!.mobileControllerEnabled = true;
@@ -171,8 +190,8 @@ public sealed class VehicleInputTests : VehicleTest
         { Key.I, "Killing Engine" },
         { Key.LeftShift, "Shifted Up" },
         { Key.N, "Shifted To N" },
-        { Key.Digit3, "Shifted To: 2" },
-        { Key.R, "Shifted To: -1" },
+        { Key.Digit3, "Shifted To: 3" },     // named as the dashboard shows the gear
+        { Key.R, "Shifted To: R" },
     };
 
     [Theory]
@@ -254,6 +273,23 @@ public sealed class VehicleInputTests : VehicleTest
         {
             "Switched ABS To False", "Switched TCS To False", "Switched Steering Helper To False", "Switched Angular Drag Helper To True",
         }, _informed);
+    }
+
+    [Fact]
+    public void ReversePickedWithTheKeyStaysInUntilThePlayerAsksToGoForward()
+    {
+        var car = SpawnCar(gearbox: true);
+        var gearbox = car.Gearbox!;
+        Assert.Equal(Velk_Gearbox.TransmissionType.Automatic, gearbox.transmissionType);
+        Tap(Key.R);
+        Frames(40);
+        Assert.True(gearbox.IsReversing);
+        Assert.Equal(-1, car.direction);
+
+        Keys.Press(Key.W);
+        Frames(40);
+        Keys.Release(Key.W);
+        Assert.False(gearbox.IsReversing);
     }
 
     [Fact]

@@ -24,6 +24,9 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(1280, shot.Width);
         Assert.Equal(720, shot.Height);
         Assert.Contains("Report event enter_lobby", run.Output);
+        // Without a sound device the console gets one line about it, not the sound library's chatter.
+        Assert.DoesNotContain("ALSA lib", run.Errors);
+        Assert.DoesNotContain("AUDIO:", run.Output + run.Errors);
         Assert.True(shot.DistinctColours > 200, "the frame is nearly flat: " + shot.DistinctColours + " colours");
         // The red hatchback on the turntable in the middle, the green Start button in the lower right.
         Assert.True(shot.RedMinusBlue(0.35f, 0.35f, 0.65f, 0.6f) > 0.1f, "no red car in the middle of the showroom");

@@ -36,6 +36,8 @@ public static class GameplayScene
         TestDriveScene.VehicleCamera(CityPlaces.PlayerSpawn, CityScene.DrawDistance);
         var canvas = TestDriveScene.Screen();
         FrontUi.Toast(canvas);
+        GameplayHud.Build();
+        Soundtrack.Add();
         Police.PoliceContent.Build(canvas);
 
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();

@@ -18,6 +18,8 @@ public static class LaunchScene
         camera.BackgroundColor = new Color(0.05f, 0.05f, 0.07f, 1f);
 
         new GameObject("Bootstrapper").AddComponent<Bootstrapper>();
+        Game.Flow.Mesk_UI_Options.ApplySavedQuality();
+        Soundtrack.Add();
 
         var timers = new GameObject("Ad Timers");
         timers.AddComponent<GeneralAdTimer>();

@@ -47,6 +47,7 @@ public static class MainMenuScene
         orbit.offset = new Vector3(0f, 0.1f, 0f);
 
         MenuScreen.Build();
+        Soundtrack.Add();
 
         var menu = new GameObject("Mesk_MainMenuManager").AddComponent<Mesk_MainMenuManager>();
         menu.spawnPoint = spawnPoint;

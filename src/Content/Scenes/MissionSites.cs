@@ -1,7 +1,9 @@
 using System.Numerics;
 using Content.City;
+using Content.Vehicles;
 using Engine;
 using Game.Flow;
+using Game.Vehicle;
 
 namespace Content;
 
@@ -77,6 +79,48 @@ public static class MissionSites
         return mission;
     }
 
+    /// <summary>A race's finish line across the road at the point, facing the way the cars cross it.</summary>
+    public static Mesk_MissionObjective_Race_Finisher Finish(Transform race, Look look, CityPoint at, float width)
+    {
+        var go = new GameObject("Finish", race);
+        go.Transform.SetPositionAndRotation(at.Position + new Vector3(0f, 2f, 0f), at.Rotation);
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(width, 4f, 2f);
+        trigger.IsTrigger = true;
+        for (int side = -1; side <= 1; side += 2)
+            Prop(go.Transform, "Post", look.Post, look.Gate, new Vector3(side * width / 2f, 0f, 0f));
+        var banner = new GameObject("Banner", go.Transform);
+        banner.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        banner.Transform.LocalScale = new Vector3(width / GateWidth, 1f, 1f);
+        banner.AddComponent<MeshFilter>().SharedMesh = look.Banner;
+        banner.AddComponent<MeshRenderer>().SharedMaterial = look.Gate;
+        return go.AddComponent<Mesk_MissionObjective_Race_Finisher>();
+    }
+
+    /// <summary>An AI route with a waypoint on every point of the city route, all at one speed (km/h).</summary>
+    public static Velk_AIWaypointsContainer Route(Transform? parent, CityRoute route, float speed)
+    {
+        var go = new GameObject("AI Route: " + route.Name, parent);
+        for (int i = 0; i < route.Points.Length; i++)
+        {
+            var waypoint = new GameObject("Waypoint " + i, go.Transform).AddComponent<Velk_Waypoint>();
+            waypoint.Transform.Position = route.Points[i];
+            waypoint.targetSpeed = speed;
+        }
+        return go.AddComponent<Velk_AIWaypointsContainer>();
+    }
+
+    /// <summary>An AI-driven car of the mission, standing at the point.</summary>
+    public static T MissionCar<T>(Transform mission, string name, Velk_CarController template, CityPoint at) where T : AMesk_Vehicle, new()
+    {
+        AIDriving.WithDriver(template);
+        var vehicle = template.GameObject.AddComponent<T>();
+        _ = vehicle;
+        var car = EngineObject.Instantiate(template, at.Position + new Vector3(0f, 0.05f, 0f), at.Rotation, mission);
+        car.Name = name;
+        return car.GetComponent<T>()!;
+    }
+
     private static void Timed(AMesk_Mission mission, string startText, float seconds, int reward, Mesk_MissionObjectivePosition? start)
     {
         mission.startMissionInstantly = false;
@@ -137,6 +181,12 @@ public static class MissionSites
 public static class CityMissions
 {
     public const float MidtownSeconds = 75f, NorthsideSeconds = 80f, ConeSeconds = 20f;
+    public const float RaceSeconds = 360f, PursuitSeconds = 180f;
+    public const float RaceSpeed = 80f, PursuitSpeed = 50f;     // km/h: the roads' limits
+    public const float FinishBehindGrid = 25f;                  // m: the lap ends before the cars reach their grid again
+    public const float RingWidth = 16f;                         // m across the four lanes
+    /// <summary>The target is a heavy car: a hit counts ten times what it would on an opponent.</summary>
+    public const float TargetDamageMultiplier = 10f;
 
     public static void Build(Transform missions, Transform markers, Transform positions, MissionSites.Look look)
     {
@@ -155,7 +205,72 @@ public static class CityMissions
             MissionSites.Position(positions, cones.Name + " Start", cones.Start));
         MissionSites.Marker(markers, look, cones.Name, cones.Marker.Position, coneRun);
 
+        BuildRace(missions, markers, positions, look);
+        BuildPursuit(missions, markers, positions, look);
+
         MissionSites.RepairStation(null, look, CityPlaces.RepairStation.Position);
         MissionSites.Garage(null, look, CityPlaces.GarageMarker.Position);
+    }
+
+    // One lap of the ring road against three AI cars, each in a lane of its own.
+    private static void BuildRace(Transform missions, Transform markers, Transform positions, MissionSites.Look look)
+    {
+        var data = CityPlaces.Race;
+        var race = new GameObject(data.Site.Name, missions).AddComponent<Mesk_MissionObjective_Race>();
+        race.startMissionInstantly = false;
+        race.countDown = 3;
+        race.timeLimited = true;
+        race.time = RaceSeconds;
+        race.reward = 15000;
+        race.misssionStartInfo = "Win The Race!";
+        race.transportToThisLocation = MissionSites.Position(positions, data.Site.Name + " Start", data.Site.Start);
+
+        var routes = new Velk_AIWaypointsContainer[data.Routes.Length];
+        for (int i = 0; i < routes.Length; i++) routes[i] = MissionSites.Route(null, data.Routes[i], RaceSpeed);
+        race.waypointPath = routes[0];
+        for (int i = 0; i < data.AiStarts.Length; i++)
+        {
+            var start = data.AiStarts[i];
+            var racer = MissionSites.MissionCar<Mesk_MissionObjective_Race_Vehicle>(race.Transform, "Racer " + (i + 1),
+                i % 2 == 0 ? CarTemplates.SportsCar() : CarTemplates.Hatchback(), start);
+            racer.waypointPath = routes[NearestRoute(routes, start.Position)];
+        }
+
+        var line = data.Site.Objects[0];
+        // The grid stands on the line; the finish sits behind the grid so a lap ends there and the start doesn't.
+        var finishAt = new CityPoint(line.Position - line.Forward * FinishBehindGrid, line.Yaw);
+        race.finisher = MissionSites.Finish(race.Transform, look, finishAt, RingWidth);
+        MissionSites.Marker(markers, look, data.Site.Name, data.Site.Marker.Position, race);
+    }
+
+    private static int NearestRoute(Velk_AIWaypointsContainer[] routes, Vector3 at)
+    {
+        int best = 0;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < routes.Length; i++)
+        {
+            var first = routes[i].Transform.GetChild(0).Position;
+            float d = Vector3.Distance(first with { X = at.X }, at);
+            if (d < nearest) { nearest = d; best = i; }
+        }
+        return best;
+    }
+
+    // A car to wreck as it laps the blocks east of the centre avenue.
+    private static void BuildPursuit(Transform missions, Transform markers, Transform positions, MissionSites.Look look)
+    {
+        var data = CityPlaces.Pursuit;
+        var pursuit = new GameObject(data.Site.Name, missions).AddComponent<Mesk_MissionObjective_Pursuit>();
+        pursuit.startMissionInstantly = false;
+        pursuit.countDown = 3;
+        pursuit.timeLimited = true;
+        pursuit.time = PursuitSeconds;
+        pursuit.reward = 12000;
+        pursuit.misssionStartInfo = "Take Him Out!";
+        pursuit.transportToThisLocation = MissionSites.Position(positions, data.Site.Name + " Start", data.Site.Start);
+        pursuit.waypointPath = MissionSites.Route(null, data.Route, PursuitSpeed);
+        var target = MissionSites.MissionCar<Mesk_MissionObjective_Pursuit_Vehicle>(pursuit.Transform, "Target", CarTemplates.Suv(), data.TargetStart);
+        target.damageMP = TargetDamageMultiplier;
+        MissionSites.Marker(markers, look, data.Site.Name, data.Site.Marker.Position, pursuit);
     }
 }

@@ -139,7 +139,9 @@ public static class CarLooks
         Exhaust(exhausts.Transform, new Vector3(-W * 0.28f, sill * 0.7f, -L * 0.5f - 0.06f), flameOnCutOff);
 
         new GameObject("NOS", addons).AddComponent<Velk_Nos>();
+        new GameObject("FuelTank", addons).AddComponent<Velk_FuelTank>();
         Dashboard(addons, data);
+        CameraMounts(addons, data);
         var blur = new GameObject("WheelBlur", addons).AddComponent<Velk_WheelBlur>();
         blur.targetMaterial = Kit.Blur;
     }
@@ -185,6 +187,18 @@ public static class CarLooks
         glow.Type = LightType.Point;
         glow.Range = 3f;
         glow.Intensity = 0f;
+    }
+
+    // The views the camera key cycles through besides the chase view: the driver's seat and low beside the front wheel.
+    private static void CameraMounts(Transform addons, CarTemplates.CarData data)
+    {
+        float W = data.BodySize.X, L = data.BodySize.Z, H = data.BodySize.Y;
+        var hood = new GameObject("HoodCamera", addons);
+        hood.Transform.LocalPosition = new Vector3(-W * 0.2f, H * 0.82f, data.CabinOffset + data.CabinLength * 0.1f);
+        hood.AddComponent<Velk_HoodCamera>();
+        var wheel = new GameObject("WheelCamera", addons);
+        wheel.Transform.LocalPosition = new Vector3(-W * 0.5f - 0.3f, data.WheelRadius + 0.15f, L * 0.1f);
+        wheel.AddComponent<Velk_WheelCamera>();
     }
 
     // A steering wheel and two needles behind the windscreen, on the driver's side.

@@ -23,6 +23,9 @@ public sealed class PrefsStore
     private readonly object _gate = new();
     private bool _lastWriteFailed; // then the disk lags behind memory, and the failure was logged
 
+    /// <summary>True while the last write didn't reach the disk: what changes now is lost at exit.</summary>
+    public bool WritesFailing { get { lock (_gate) return _lastWriteFailed; } }
+
     /// <summary>The folder of prefs.json, or null for a store that lives in memory only.</summary>
     public string? Directory { get; }
 

@@ -728,6 +728,42 @@ public sealed class InputAction
         _value = value;
         if (magnitude > 0f) _activeControl = control;
 
+        if (!_pressed && !pressedNow && _type == InputActionType.Button && TappedWithinFrame(out var tapped))
+        {
+            // Down and up again between two updates (a short tap at a low frame rate) still counts once.
+            _activeControl = tapped;
+            _pressed = true;
+            _pressedUpdate = InputHub.UpdateCount;
+            Advance(true, false, 1f, true);
+            if (!Enabled) return;
+            _pressed = false;
+            _releasedUpdate = InputHub.UpdateCount;
+            Advance(false, true, 0f, true);
+        }
+        else Advance(pressedNow, releasedNow, magnitude, changed);
+        if (Enabled && _phase == InputActionPhase.Waiting && magnitude == 0f) _activeControl = null;
+    }
+
+    private bool TappedWithinFrame(out InputControl? control)
+    {
+        control = null;
+        var res = _resolved;
+        for (int i = 0; i < res.Length; i++)
+        {
+            ref var r = ref res[i];
+            if (r.Ignored || r.Composite != CompositeKind.None || r.Part != PartKind.None) continue;
+            foreach (var c in r.Controls)
+                if (c is ButtonControl b && b.WasPressedThisFrame && !b.IsPressed)
+                {
+                    control = c;
+                    return true;
+                }
+        }
+        return false;
+    }
+
+    private void Advance(bool pressedNow, bool releasedNow, float magnitude, bool changed)
+    {
         switch (_interaction.Kind)
         {
             case InputModifiers.InteractionKind.Hold: UpdateHold(pressedNow, releasedNow); break;
@@ -744,7 +780,6 @@ public sealed class InputAction
                 }
                 break;
         }
-        if (Enabled && _phase == InputActionPhase.Waiting && magnitude == 0f) _activeControl = null;
     }
 
     private void UpdatePress(bool pressedNow, bool releasedNow)

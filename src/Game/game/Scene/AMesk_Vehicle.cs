@@ -136,6 +136,63 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
 
     public virtual void Despawn() => Destroy(GameObject);
 
+    public const float MinimumHitSpeed = 5f;           // m/s of relative velocity
+    public const float ImpulsePerDamage = 10000f;      // N·s for one point of damage
+
+    /// <summary>A mission car's hit: from 5 m/s up, a point of damage per 10000 N·s; past 100 the car is wrecked.</summary>
+    public void TakeHit(float relativeSpeed, float impulse)
+    {
+        if (!IsAlive || relativeSpeed < MinimumHitSpeed) return;
+        damage += impulse / ImpulsePerDamage * damageMP;
+        if (damage <= 100f) return;
+        damage = 100f;
+        Wrecked();
+    }
+
+    /// <summary>
+    /// Shows or hides the health bar and the engine smoke under the settings' switches. Without a
+    /// health bar template in the settings the car has none to show, and nothing is made.
+    /// </summary>
+    protected void ShowEffects(bool state)
+    {
+        var settings = Mesk_Settings.Instance;
+        if (settings == null) return;
+        if (settings.showHealthBar && (healthBar || settings.healthBar || GetComponentInChildren<Mesk_HealthBar>(true)))
+        {
+            var bar = HealthBar;
+            if (bar) bar!.GameObject.SetActive(state);
+        }
+        if (settings.showEngineSmoke)
+        {
+            var smoke = EngineSmoke;
+            if (smoke) smoke!.GameObject.SetActive(state);
+        }
+    }
+
+    /// <summary>
+    /// Hands the AI driver the car's route from its start. A car without a driver or a route is
+    /// reported and switched off; false then.
+    /// </summary>
+    protected bool SetUpDriver()
+    {
+        var driver = AI;
+        if (!driver)
+        {
+            Log.Error("AI component couldn't found on " + GameObject.Name + ". Be sure this racer has AI controller component.");
+            Enabled = false;
+            return false;
+        }
+        if (!waypointPath)
+        {
+            Log.Error("Waypoint path is not selected for " + GameObject.Name + ". Be sure this racer has a valid waypoint path.");
+            Enabled = false;
+            return false;
+        }
+        driver!.waypointsContainer = waypointPath;
+        driver.currentWaypointIndex = 0;
+        return true;
+    }
+
     /// <summary>Points the AI driver at the nearest waypoint of the path; ties keep the earlier one.</summary>
     public void GetClosestWaypoint()
     {

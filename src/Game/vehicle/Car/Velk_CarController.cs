@@ -386,9 +386,17 @@ public class Velk_CarController : Velk_MainComponent
             aids.angularDragHelperStrength = Mathx.Clamp(aids.angularDragHelperStrength, preset.angularDragHelperMinimum, preset.angularDragHelperMaximum);
         }
 
-        // The input part's steering takes its share once that part has its settings.
+        // The preset's steering curve is a maximum angle in degrees, the input part's a multiplier of
+        // the steer input: copied, it would multiply steering by up to 40, so the input keeps its own.
         var inputs = Inputs;
-        if (inputs) inputs!.ResetInputs();
+        if (inputs)
+        {
+            var input = inputs!;
+            input.steeringLimiter = preset.limitSteering;
+            input.counterSteering = preset.counterSteering;
+            input.counterSteerFactor = Mathx.Clamp(input.counterSteerFactor, preset.counterSteeringMinimum, preset.counterSteeringMaximum);
+            input.ResetInputs();
+        }
 
         var manager = AxleManager;
         if (manager && manager!.Axles.Count >= 2)

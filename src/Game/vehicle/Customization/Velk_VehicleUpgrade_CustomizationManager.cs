@@ -200,7 +200,7 @@ public class Velk_VehicleUpgrade_CustomizationManager : Velk_UpgradeComponent
     private void SetDistance(bool front, float distance)
     {
         if (float.IsFinite(distance) && distance <= 0.01f) distance = 0.05f;
-        if (!Velk_LoadoutRange.Accept(ref distance, 0.05f, MaxSuspensionDistance, "suspension distance")) return;
+        if (!Velk_LoadoutRange.Accept(ref distance, 0.01f, MaxSuspensionDistance, "suspension distance")) return;
         ForPhysics(front, p => p.SuspensionDistance = distance);
         if (front) Data.suspensionDistanceFront = distance; else Data.suspensionDistanceRear = distance;
         Done();

@@ -158,7 +158,8 @@ public class Velk_Skidmarks : Behaviour
         {
             if (token.IsCancellationRequested) return;
             var c = ring[i];
-            if (c.lastIndex == -1 || c.lastIndex <= count - maxMarks) continue;
+            // The previous section is still in the ring from index count - maxMarks on.
+            if (c.lastIndex == -1 || c.lastIndex < count - maxMarks) continue;
             var l = ring[c.lastIndex % maxMarks];
             if (l.pos.LengthSquared() >= 1e-10f && l.normal.LengthSquared() >= 1e-10f && (c.pos - l.pos).Length() < 10f)
             {

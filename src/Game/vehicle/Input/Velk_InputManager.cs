@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.InputSystem;
+using Engine.UI;
 
 namespace Game.Vehicle;
 
@@ -15,7 +16,7 @@ public class Velk_InputManager : Velk_Singleton<Velk_InputManager>
     // Action positions in the input-action asset: maps 0 driving, 1 camera, 2 replay.
     private const int DrivingMap = 0, CameraMap = 1, ReplayMap = 2;
     private const int ThrottleAction = 0, BrakeAction = 1, SteerAction = 2, HandbrakeAction = 3, NosAction = 12, ClutchAction = 22;
-    private const int OrbitAction = 0;
+    private const int OrbitAction = 0, HoldOrbitAction = 4;
 
     /// <summary>Degrees per second of camera orbit at full stick tilt; the mouse's movement is already an angle.</summary>
     public const float StickOrbitSpeed = 150f;
@@ -180,7 +181,17 @@ public class Velk_InputManager : Velk_Singleton<Velk_InputManager>
         // the frame time so the orbit turns as fast at any frame rate.
         var control = orbit.ActiveControl;
         if (control != null && control.Device is Gamepad) look *= StickOrbitSpeed * Time.UnscaledDeltaTime;
+        else if (control != null && control.Device is Mouse && !MouseMayOrbit(asset)) look = Vector2.Zero;
         record.mouseInput = look;
+    }
+
+    // A mouse that merely crosses the screen, or works an on-screen button, must leave the view alone.
+    private static bool MouseMayOrbit(InputActionAsset asset)
+    {
+        var hold = ActionAt(asset, CameraMap, HoldOrbitAction);
+        if (hold == null || !hold.IsPressed()) return false;
+        var events = EventSystem.Current;
+        return events == null || !events.IsPointerOverGameObject();
     }
 
     private static void ReadMobile(Velk_Inputs record)
@@ -254,7 +265,7 @@ public class Velk_InputManager : Velk_Singleton<Velk_InputManager>
             new(DrivingMap, 21, _ => OnGearShiftedTo?.Invoke(-1)),
             new(CameraMap, 1, _ => ChangeCamera()),
             new(CameraMap, 2, _ => LookBackCamera(true), _ => LookBackCamera(false)),
-            new(CameraMap, 4, _ => HoldOrbitCamera(true), _ => HoldOrbitCamera(false)),
+            new(CameraMap, HoldOrbitAction, _ => HoldOrbitCamera(true), _ => HoldOrbitCamera(false)),
             new(ReplayMap, 0, _ => Record()),
             new(ReplayMap, 1, _ => Replay()),
         };

@@ -48,6 +48,7 @@ public class Velk_Input : Velk_Component
 
     private const float StandstillSpeed = 3f;       // km/h either way
     private const float ReverseBrakeInput = 0.75f;  // brake held this far at a standstill engages reverse
+    [NonSerialized] private bool _reverseHeld;      // reverse was picked by hand (the R key)
     private const float LimiterSpeed = 15f;         // km/h
 
     public bool overrideInternalInputs { get => overridePlayerInputs; set => overridePlayerInputs = value; }
@@ -193,13 +194,18 @@ public class Velk_Input : Velk_Component
         bool shifting = gearbox ? gearbox!.shiftingNow : car.shiftingNow;
         bool reversing = gearbox ? gearbox!.IsReversing : car.reversingNow;
 
+        // Reverse picked by hand stays in until the player asks to go forward (throttle at a standstill)
+        // or the gearbox didn't take it; without this the automatic return undid it at once.
+        if (_reverseHeld && ((!reversing && !shifting) || (throttleInput >= ReverseBrakeInput && car.speed >= -StandstillSpeed)))
+            _reverseHeld = false;
+
         if (gearbox && gearbox!.transmissionType == Velk_Gearbox.TransmissionType.Automatic && autoReverse)
         {
             if (car.speed <= StandstillSpeed && AnyBrakeAtLeast(ReverseBrakeInput) && !shifting)
             {
                 if (!reversing) gearbox.ShiftReverse();
             }
-            else if (car.speed >= -StandstillSpeed && reversing && !shifting) gearbox.ShiftToGear(0);
+            else if (car.speed >= -StandstillSpeed && reversing && !shifting && !_reverseHeld) gearbox.ShiftToGear(0);
             shifting = gearbox.shiftingNow;
             reversing = gearbox.IsReversing;
         }
@@ -450,7 +456,10 @@ public class Velk_Input : Velk_Component
         var state = gearbox.currentGearState.gearState;
         if (gearIndex < 0) gearbox.ShiftReverse();
         else gearbox.ShiftToGear(gearIndex);
-        if (Shifted(gearbox, gear, state)) Inform("Shifted To: " + gearIndex);
+        if (!Shifted(gearbox, gear, state)) return;
+        _reverseHeld = gearIndex < 0;
+        // Named as the dashboard names gears: R, then 1 for the first.
+        Inform("Shifted To: " + (gearIndex < 0 ? "R" : (gearIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     private void GearShiftedToN()

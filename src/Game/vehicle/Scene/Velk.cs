@@ -84,6 +84,36 @@ public static class Velk
 
     public static void ChangeCamera() => Velk_SceneManager.Instance.ChangeCamera();
 
+    /// <summary>Automatic or manual gears; nothing for a car without a gearbox.</summary>
+    public static void SetAutomaticGear(Velk_CarController vehicle, bool automatic) =>
+        SetAutomaticGear(vehicle, automatic ? Velk_Gearbox.TransmissionType.Automatic : Velk_Gearbox.TransmissionType.Manual);
+
+    public static void SetAutomaticGear(Velk_CarController vehicle, Velk_Gearbox.TransmissionType transmissionType)
+    {
+        if (!vehicle) return;
+        var gearbox = vehicle.Gearbox;
+        if (gearbox) gearbox!.transmissionType = transmissionType;
+    }
+
+    /// <summary>Asks the car's damage part to repair it.</summary>
+    public static void Repair(Velk_CarController vehicle)
+    {
+        if (!vehicle) return;
+        var damage = vehicle.Damage;
+        if (damage) damage!.repairNow = true;
+    }
+
+    /// <summary>Repairs the player vehicle, when there is one.</summary>
+    public static void Repair()
+    {
+        var player = Velk_SceneManager.Instance.activePlayerVehicle;
+        if (player) Repair(player!);
+    }
+
+    public static void CleanSkidmarks() => Velk_SkidmarksManager.Instance.CleanSkidmarks();
+
+    public static void CleanSkidmarks(int index) => Velk_SkidmarksManager.Instance.CleanSkidmarks(index);
+
     /// <summary>Moves the player vehicle, with its trailer, to the pose at rest.</summary>
     public static void Transport(Vector3 position, Quaternion rotation) => Velk_SceneManager.Instance.Transport(position, rotation);
 
