@@ -12,6 +12,7 @@ namespace Content.Police;
 public static class PoliceContent
 {
     public const int StarCount = 5;
+    private const float StarSize = 56f;                  // canvas units
     private static readonly Color StarLit = new(1f, 0.82f, 0.2f, 1f);
     private static readonly Color StarPanel = new(0.05f, 0.06f, 0.08f, 0.55f);
 
@@ -102,6 +103,28 @@ public static class PoliceContent
         return best;
     }
 
+    /// <summary>Felony the wanted variant of the gameplay scene starts the player with: two stars.</summary>
+    public const float WantedStartFelony = 35f;
+
+    /// <summary>The gameplay scene with the player starting at <paramref name="felony"/>.</summary>
+    public static void BuildWanted(Scene scene, float felony)
+    {
+        GameplayScene.Build(scene, night: false);
+        var police = EngineObject.FindObjectOfType<Ruko_PoliceManager>();
+        if (police) police!.startFelony = felony;
+        // The placed car comes down the other lane toward the player's spawn, already after the player.
+        var placed = EngineObject.FindObjectOfType<PlacedPoliceCar>();
+        if (!placed) return;
+        var spawn = CityPlaces.PlayerSpawn;
+        var left = -Vector3.Cross(Vector3.UnitY, spawn.Forward);
+        var at = spawn.Position + spawn.Forward * ChaserDistance + left * 3.5f + Vector3.UnitY * 0.5f;
+        placed!.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, spawn.Yaw + 180f, 0f));
+        placed.chase = true;
+    }
+
+    /// <summary>m ahead of the player's spawn the wanted variant's police car starts.</summary>
+    public const float ChaserDistance = 70f;
+
     /// <summary>Gives a drivable car what the police and explosions need: its guilty entity and its health.</summary>
     public static void EquipDrivableCar(GameObject car)
     {
@@ -112,13 +135,13 @@ public static class PoliceContent
     // Five stars at the top right, hidden until the wanted level shows them.
     private static void Stars(GameObject canvas)
     {
-        var row = TestDriveScene.Rect(canvas, "Wanted Stars", new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(5 * 64f + 20f, 76f), new Vector2(1f, 1f));
+        var row = TestDriveScene.Rect(canvas, "Wanted Stars", new Vector2(0f, 1f), new Vector2(40f, -420f), new Vector2(StarCount * StarSize + 20f, StarSize + 20f), new Vector2(0f, 1f));
         row.GameObject.AddComponent<Image>().Color = StarPanel;
         var ui = row.GameObject.AddComponent<Ruko_FelonyStarsUI>();
         for (int i = 0; i < StarCount; i++)
         {
-            var star = TestDriveScene.Rect(row.GameObject, "Star " + (i + 1), new Vector2(0f, 0.5f), new Vector2(10f + 32f + i * 64f, 0f), new Vector2(64f, 72f));
-            TestDriveScene.Label(star, "\u2605", 60, StarLit, TextAnchor.MiddleCenter);
+            var star = TestDriveScene.Rect(row.GameObject, "Star " + (i + 1), new Vector2(0f, 0.5f), new Vector2(10f + StarSize * (i + 0.5f), 0f), new Vector2(StarSize, StarSize + 16f));
+            TestDriveScene.Label(star, "\u2605", (int)(StarSize * 0.8f), StarLit, TextAnchor.MiddleCenter);
             star.GameObject.SetActive(false);
             ui.stars.Add(star.GameObject);
         }
@@ -130,10 +153,15 @@ public sealed class PlacedPoliceCar : Behaviour
 {
     public Velk_AIWaypointsContainer? route;
     public int startIndex;
+    /// <summary>Set: the car chases the pursued target from the start instead of patrolling.</summary>
+    public bool chase;
 
     public override void Start()
     {
         var cop = GetComponent<Mesk_AI_Cop>();
-        if (cop) cop!.Setup(route, startIndex);
+        if (!cop) return;
+        var police = Ruko_PoliceManager.Instance;
+        if (chase && police) cop!.Setup(police!.CurrentTarget, route, startIndex);
+        else cop!.Setup(route, startIndex);
     }
 }

@@ -24,6 +24,8 @@ public static class ContentScenes
     public const int TrafficCity = 150, TrafficCityNight = 151;
     /// <summary>The gameplay scene's city by night.</summary>
     public const int GameplayNight = 160;
+    /// <summary>The gameplay scene with the player already wanted (two stars), for the chase's window test.</summary>
+    public const int GameplayWanted = 170;
 
     public static void RegisterAll()
     {
@@ -34,6 +36,7 @@ public static class ContentScenes
         SceneRegistry.Register(MainMenu, "MainMenu", MainMenuScene.Build);
         SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
         SceneRegistry.Register(GameplayNight, "GameplayNight", s => GameplayScene.Build(s, night: true));
+        SceneRegistry.Register(GameplayWanted, "GameplayWanted", s => Police.PoliceContent.BuildWanted(s, Police.PoliceContent.WantedStartFelony));
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));

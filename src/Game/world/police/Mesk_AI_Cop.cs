@@ -18,8 +18,8 @@ public class Mesk_AI_Cop : AMesk_Vehicle
 {
     /// <summary>m/s of relative speed below which a collision does nothing.</summary>
     public const float CollisionSpeed = 5f;
-    /// <summary>Ns of impulse per point of damage.</summary>
-    public const float ImpulsePerDamage = 1200f;
+    /// <summary>N·s of collision impulse per point of a police car's damage.</summary>
+    public const float CollisionImpulsePerDamage = 1200f;
     /// <summary>km/h below which a busting car counts as stopped.</summary>
     public const float StoppedSpeed = 1f;
 
@@ -89,11 +89,11 @@ public class Mesk_AI_Cop : AMesk_Vehicle
         if (_health) CharacterEvents.Register(GameObject, CharacterEventNames.OnDeath, _onDeath);
     }
 
-    public override void OnEnable() => ShowHealthEffects(true);
+    public override void OnEnable() => ShowEffects(true);
 
     public override void OnDisable()
     {
-        ShowHealthEffects(false);
+        ShowEffects(false);
         if (IsZoneCop) StopListeningToTargetChange();
     }
 
@@ -101,23 +101,6 @@ public class Mesk_AI_Cop : AMesk_Vehicle
     {
         if (!Ruko_SceneUtils.IsSceneChanging && _onDeath != null)
             CharacterEvents.Unregister(GameObject, CharacterEventNames.OnDeath, _onDeath);
-    }
-
-    // The bar and smoke are made from the settings' templates; a game without them shows neither.
-    private void ShowHealthEffects(bool show)
-    {
-        var settings = Mesk_Settings.Instance;
-        if (settings == null) return;
-        if (settings.showHealthBar && (healthBar || settings.healthBar))
-        {
-            var bar = HealthBar;
-            if (bar) bar!.GameObject.SetActive(show);
-        }
-        if (settings.showEngineSmoke && (engineSmoke || settings.engineSmoke))
-        {
-            var smoke = EngineSmoke;
-            if (smoke) smoke!.GameObject.SetActive(show);
-        }
     }
 
     // ---- set-up ----
@@ -315,7 +298,7 @@ public class Mesk_AI_Cop : AMesk_Vehicle
     {
         if (damage >= 100f) return;
         if (collision.RelativeVelocity.Length() < CollisionSpeed) return;
-        float added = collision.Impulse.Length() / ImpulsePerDamage * damageMP;
+        float added = collision.Impulse.Length() / CollisionImpulsePerDamage * damageMP;
         damage += added;
         var car = CarController;
         if (damage > 100f)
