@@ -82,6 +82,8 @@ public static class Program
             return Fail("There is no scene with build index " + options.StartScene + " (known: " + string.Join(", ", SceneRegistry.Indices) + ").");
 
         var host = new GameHost();
+        // Each game plays out a little differently; tests and headless hosts keep the fixed seed.
+        Rand.Reseed(Environment.TickCount);
         EventSystemInputPatcher.Install();
         return DesktopApp.Run(host, options);
     }

@@ -9,6 +9,8 @@ namespace Game.Tests
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void RegisterSounds()
         {
+            // As the app does at boot: the project's layer table first.
+            Content.GameLayers.Register();
             Content.SoundAssets.Register();
             Content.GameplayAssets.Register();
         }

@@ -30,7 +30,7 @@ public abstract class CharacterTest : VehicleTest
     }
 
     protected static CharacterLocomotion SpawnCitizen(Vector3 position, Type[]? abilities = null, float yaw = 0f) =>
-        EngineObject.Instantiate(CharacterTemplates.Citizen("Citizen", null, abilities), position, Mathx.Euler(0f, yaw, 0f));
+        EngineObject.Instantiate(CharacterTemplates.Citizen("Citizen", FigureRole.Pedestrian, abilities), position, Mathx.Euler(0f, yaw, 0f));
 
     protected static CharacterLocomotion SpawnPlayer(Vector3 position) =>
         EngineObject.Instantiate(CharacterTemplates.Player(), position, Quaternion.Identity);

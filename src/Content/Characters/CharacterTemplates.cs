@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.World;
+using Kits.BehaviorTree;
 using Kits.Character;
 using Kits.Navigation;
 
@@ -9,8 +10,8 @@ namespace Content.Characters;
 /// <summary>
 /// On-foot character templates, built as the editor would have saved them: a 1.8 m capsule on an
 /// 80 kg body with its origin at the feet, health 100 in a "Health" attribute, an inventory, the
-/// kit's abilities in priority order, the stand-in animator's vehicle clips, and a capsule look with
-/// a visor that shows where it faces.
+/// kit's abilities in priority order, the stand-in animator's vehicle clips, a navigation agent, a
+/// behaviour tree (off until a tree is needed) and a low-poly figure coloured by role.
 /// </summary>
 public static class CharacterTemplates
 {
@@ -20,23 +21,39 @@ public static class CharacterTemplates
     public static readonly Type[] DefaultAbilities =
     {
         typeof(MoveTowards), typeof(NavMeshAgentMovement), typeof(HeightChange), typeof(SpeedChange),
-        typeof(EquipNext), typeof(EquipPrevious), typeof(EquipUnequip),
+        typeof(EquipNext), typeof(EquipPrevious), typeof(EquipUnequip), typeof(Use), typeof(Reload),
     };
 
     /// <summary>Seconds the stand-in enter and exit animations of a vehicle take.</summary>
     public const float EnterVehicleSeconds = 1.2f, ExitVehicleSeconds = 1.0f;
 
-    public static readonly Color CitizenShirt = new(0.25f, 0.45f, 0.7f);
-    public static readonly Color PlayerShirt = new(0.85f, 0.55f, 0.1f);
+    /// <summary>
+    /// A character driven by game code (a pedestrian, an occupant). Null abilities take
+    /// <see cref="DefaultAbilities"/>. Its behaviour tree is switched off until a state gives it a tree.
+    /// </summary>
+    public static CharacterLocomotion Citizen(string name = "Citizen", FigureRole role = FigureRole.Pedestrian, Type[]? abilities = null) =>
+        Build(name, role, abilities ?? DefaultAbilities);
 
-    /// <summary>A character driven by game code (a pedestrian, an officer, an occupant). Null abilities take <see cref="DefaultAbilities"/>.</summary>
-    public static CharacterLocomotion Citizen(string name = "Citizen", Color? shirt = null, Type[]? abilities = null) =>
-        Build(name, shirt ?? CitizenShirt, abilities ?? DefaultAbilities);
+    /// <summary>
+    /// A police officer: armed with the pistol (and two clips of reserve) and a baton, with the chase
+    /// and attack tree set but switched off until the officer leaves the car.
+    /// </summary>
+    public static CharacterLocomotion Officer(string name = "Officer", Type[]? abilities = null)
+    {
+        var loco = Build(name, FigureRole.Officer, abilities ?? DefaultAbilities);
+        var inv = loco.GetComponent<Inventory>()!;
+        inv.DefaultLoadout.Add(Weapons.Pistol);
+        inv.DefaultLoadout.Add(Weapons.Baton);
+        inv.Loadout.Add(new LoadoutEntry { Item = Weapons.PistolAmmo, Amount = 24 });
+        var tree = loco.GetComponent<BehaviorTree>()!;
+        tree.ExternalBehavior = CharacterBehaviors.OfficerChaseAndAttack;
+        return loco;
+    }
 
     /// <summary>The player's character: tagged "Player", moved by <see cref="UnifiedInput"/> and the on-screen controls.</summary>
     public static CharacterLocomotion Player(string name = "Player", Type[]? abilities = null)
     {
-        var loco = Build(name, PlayerShirt, abilities ?? DefaultAbilities);
+        var loco = Build(name, FigureRole.Player, abilities ?? DefaultAbilities);
         var go = loco.GameObject;
         go.Tag = "Player";
         go.AddComponent<CharacterPlayerInput>().Source = UnifiedInputSource.Instance;
@@ -46,7 +63,7 @@ public static class CharacterTemplates
         return loco;
     }
 
-    private static CharacterLocomotion Build(string name, Color shirt, Type[] abilities)
+    private static CharacterLocomotion Build(string name, FigureRole role, Type[] abilities)
     {
         CharacterLayers.EnsureNames();
         var root = GameObject.CreateTemplate(name);
@@ -62,6 +79,7 @@ public static class CharacterTemplates
         root.AddComponent<AttributeManager>().Attributes.Add(new CharacterAttribute("Health", 0f, MaxHealth, MaxHealth));
         root.AddComponent<Health>();
         root.AddComponent<Inventory>();
+        root.AddComponent<ItemSetManager>();
         root.AddComponent<CharacterLayerManager>();
         root.AddComponent<CharacterIK>();
         var agent = root.AddComponent<NavMeshAgent>();
@@ -80,7 +98,8 @@ public static class CharacterTemplates
         }
 
         root.AddComponent<AbilityAnimationEvents>().Clips.AddRange(VehicleClips());
-        Look(root, shirt);
+        root.AddComponent<BehaviorTree>().Enabled = false;
+        CharacterFigure.Build(root, role, Height);
         return loco;
     }
 
@@ -93,17 +112,4 @@ public static class CharacterTemplates
         new AbilityAnimationClip { Ability = "Drive", IntData = 0, IntDataModulus = 10, Length = EnterVehicleSeconds, EventName = CharacterEventNames.OnAnimatorEnteredVehicle },
         new AbilityAnimationClip { Ability = "Drive", IntData = 2, IntDataModulus = 10, Length = ExitVehicleSeconds, EventName = CharacterEventNames.OnAnimatorExitedVehicle },
     };
-
-    private static void Look(GameObject root, Color shirt)
-    {
-        var body = new GameObject("Body", root.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, Height * 0.5f, 0f);
-        body.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Capsule(Radius, Height, 16, 6);
-        body.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Lit, name: "Shirt") { Color = shirt };
-
-        var visor = new GameObject("Visor", root.Transform);
-        visor.Transform.LocalPosition = new Vector3(0f, Height - 0.25f, Radius - 0.04f);
-        visor.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(0.3f, 0.08f, 0.12f));
-        visor.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Lit, name: "Visor") { Color = new Color(0.08f, 0.08f, 0.1f) };
-    }
 }

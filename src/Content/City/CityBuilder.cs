@@ -51,13 +51,16 @@ public static class CityBuilder
         var windows = new CityMeshBatch("City Windows");
         var colliders = new GameObject("Colliders", root).Transform;
 
-        Ground(root, statics);
-        Walls(colliders, statics);
-        Roads(statics);
-        foreach (var block in Blocks) BuildBlock(block, colliders, statics, windows);
-        Hill(colliders);
+        // Near occluders first and flat ground last: within a chunk the triangles draw in this order,
+        // so the depth test throws away the pavement, road and ground hidden behind a building.
+        foreach (var block in Blocks) Buildings(block, colliders, statics, windows);
         Trees(colliders, statics);
         built.Lamps = Lamps(built, colliders, statics, glow, night);
+        Walls(colliders, statics);
+        foreach (var block in Blocks) BlockTop(block, colliders, statics);
+        Roads(statics);
+        Ground(root, statics);
+        Hill(colliders);
         Props(root);
 
         var lit = new Material(ShaderKind.Lit, "City") { Color = Color.White };
@@ -128,6 +131,15 @@ public static class CityBuilder
     private static void Roads(CityMeshBatch statics)
     {
         float reach = Extent + HalfRoad(0);
+        // Markings before the asphalt under them (see the build order).
+        for (int i = 0; i < Lines; i++)
+        {
+            float from = IsRing(i) ? -CornerStart : -reach;
+            Markings(statics, i, from, -from);
+        }
+        foreach (var crossing in CityPlaces.Crossings()) Zebra(statics, crossing);
+        for (int corner = 0; corner < 4; corner++) CornerCurve(statics, corner, markings: true);
+        for (int corner = 0; corner < 4; corner++) CornerCurve(statics, corner, markings: false);
         for (int i = 0; i < Lines; i++)
         {
             float c = Line(i), hw = HalfRoad(i);
@@ -136,12 +148,25 @@ public static class CityBuilder
             {
                 float e = MathF.Min(to, s + Pitch / 2f);
                 statics.Flat(new Vector2(c - hw, s), new Vector2(c + hw, e), Lift, Asphalt);
-                statics.Flat(new Vector2(s, c - hw), new Vector2(e, c + hw), Lift, Asphalt);
+                // The cross streets' asphalt stops at the kerbs of this one: no junction drawn twice.
+                if (IsRing(i)) statics.Flat(new Vector2(s, c - hw), new Vector2(e, c + hw), Lift, Asphalt);
+                else CrossPieces(statics, c, hw, s, e);
             }
-            Markings(statics, i, from, to);
         }
-        for (int corner = 0; corner < 4; corner++) CornerCurve(statics, corner);
-        foreach (var crossing in CityPlaces.Crossings()) Zebra(statics, crossing);
+    }
+
+    // A street along x between s and e, split round the junctions with the streets along z.
+    private static void CrossPieces(CityMeshBatch statics, float c, float hw, float s, float e)
+    {
+        float at = s;
+        for (int j = 0; j < Lines && at < e; j++)
+        {
+            float lo = Line(j) - HalfRoad(j), hi = Line(j) + HalfRoad(j);
+            if (hi <= at || lo >= e) continue;
+            if (lo > at) statics.Flat(new Vector2(at, c - hw), new Vector2(lo, c + hw), Lift, Asphalt);
+            at = hi;
+        }
+        if (at < e) statics.Flat(new Vector2(at, c - hw), new Vector2(e, c + hw), Lift, Asphalt);
     }
 
     // Dashed lines between lanes, a double yellow line down four-lane roads; none inside junctions.
@@ -177,7 +202,7 @@ public static class CityBuilder
         return false;
     }
 
-    private static void CornerCurve(CityMeshBatch statics, int corner)
+    private static void CornerCurve(CityMeshBatch statics, int corner, bool markings)
     {
         float sx = corner is 0 or 3 ? -1f : 1f, sz = corner < 2 ? -1f : 1f;
         var centre = new Vector3(sx * CornerStart, 0f, sz * CornerStart);
@@ -190,9 +215,9 @@ public static class CityBuilder
             float t0 = (a0 + (a1 - a0) * k / steps) * Mathx.Deg2Rad, t1 = (a0 + (a1 - a0) * (k + 1) / steps) * Mathx.Deg2Rad;
             Vector3 P(float t, float r, float y) => centre + new Vector3(MathF.Cos(t) * r, y, MathF.Sin(t) * r);
             float ri = CornerRadius - hw, ro = CornerRadius + hw;
-            statics.Quad(P(t0, ri, Lift), P(t0, ro, Lift), P(t1, ro, Lift), P(t1, ri, Lift), Vector3.UnitY, Asphalt);
             float y = CornerRadius - 0.2f, y2 = CornerRadius + 0.2f;
-            statics.Quad(P(t0, y, MarkLift), P(t0, y2, MarkLift), P(t1, y2, MarkLift), P(t1, y, MarkLift), Vector3.UnitY, Yellow);
+            if (markings) statics.Quad(P(t0, y, MarkLift), P(t0, y2, MarkLift), P(t1, y2, MarkLift), P(t1, y, MarkLift), Vector3.UnitY, Yellow);
+            else statics.Quad(P(t0, ri, Lift), P(t0, ro, Lift), P(t1, ro, Lift), P(t1, ri, Lift), Vector3.UnitY, Asphalt);
         }
     }
 
@@ -213,7 +238,21 @@ public static class CityBuilder
 
     // ---- blocks ----
 
-    private static void BuildBlock(CityBlock block, Transform colliders, CityMeshBatch statics, CityMeshBatch windows)
+    private static void Buildings(CityBlock block, Transform colliders, CityMeshBatch statics, CityMeshBatch windows)
+    {
+        foreach (var b in block.Buildings)
+        {
+            var go = Solid(colliders, "Building", b.Min, b.Max);
+            go.GetComponent<BoxCollider>()!.SharedMaterial = null;
+            // A darker roof slab, set in from the walls.
+            statics.Box(new Vector3(b.Min.X + 0.5f, b.Max.Y, b.Min.Z + 0.5f), new Vector3(b.Max.X - 0.5f, b.Max.Y + 0.6f, b.Max.Z - 0.5f),
+                Color.Lerp(b.Paint, Color.Black, 0.3f));
+            statics.Box(b.Min, b.Max, b.Paint);
+            Windows(windows, b);
+        }
+    }
+
+    private static void BlockTop(CityBlock block, Transform colliders, CityMeshBatch statics)
     {
         if (block.Kind == CityBlockKind.Corner)
         {
@@ -224,31 +263,22 @@ public static class CityBuilder
         var max3 = new Vector3(block.Max.X, Kerb, block.Max.Y);
         Solid(colliders, "Block " + block.I + "-" + block.J, min3, max3);
         // Kerb faces round the edge; the top by what the block is.
-        statics.Box(new Vector3(block.Min.X, 0f, block.Min.Y), new Vector3(block.Max.X, Kerb - 0.001f, block.Max.Y), KerbStone);
+        // The inner part a hair above the sidewalk and drawn before it (see the build order).
         switch (block.Kind)
         {
             case CityBlockKind.Buildings:
-                statics.Flat(block.Min, block.Max, Kerb, Pavement);
                 statics.Flat(block.Min + new Vector2(Sidewalk), block.Max - new Vector2(Sidewalk), Kerb + 0.003f, Yard);
+                statics.Flat(block.Min, block.Max, Kerb, Pavement);
                 break;
             case CityBlockKind.Plaza:
                 statics.Flat(block.Min, block.Max, Kerb, PlazaStone);
                 break;
             case CityBlockKind.Park:
-                statics.Flat(block.Min, block.Max, Kerb, Pavement);
                 statics.Flat(block.Min + new Vector2(Sidewalk), block.Max - new Vector2(Sidewalk), Kerb + 0.003f, Grass);
+                statics.Flat(block.Min, block.Max, Kerb, Pavement);
                 break;
         }
-        foreach (var b in block.Buildings)
-        {
-            var go = Solid(colliders, "Building", b.Min, b.Max);
-            go.GetComponent<BoxCollider>()!.SharedMaterial = null;
-            statics.Box(b.Min, b.Max, b.Paint);
-            // A darker roof slab, set in from the walls.
-            statics.Box(new Vector3(b.Min.X + 0.5f, b.Max.Y, b.Min.Z + 0.5f), new Vector3(b.Max.X - 0.5f, b.Max.Y + 0.6f, b.Max.Z - 0.5f),
-                Color.Lerp(b.Paint, Color.Black, 0.3f));
-            Windows(windows, b);
-        }
+        statics.Box(new Vector3(block.Min.X, 0f, block.Min.Y), new Vector3(block.Max.X, Kerb, block.Max.Y), KerbStone, top: false);
     }
 
     /// <summary>Bands of windows, one per 3.5 m storey, on every face.</summary>

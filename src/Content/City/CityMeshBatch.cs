@@ -59,11 +59,11 @@ public sealed class CityMeshBatch
     public void Flat(Vector2 min, Vector2 max, float y, Color colour) =>
         Quad(new Vector3(min.X, y, min.Y), new Vector3(max.X, y, min.Y), new Vector3(max.X, y, max.Y), new Vector3(min.X, y, max.Y), Vector3.UnitY, colour);
 
-    /// <summary>An axis-aligned box without its bottom face (nothing sees under the city).</summary>
-    public void Box(Vector3 min, Vector3 max, Color colour)
+    /// <summary>An axis-aligned box without its bottom face (nothing sees under the city), and without its top when another face covers it.</summary>
+    public void Box(Vector3 min, Vector3 max, Color colour, bool top = true)
     {
         Vector3 c(float x, float y, float z) => new(x, y, z);
-        Quad(c(min.X, max.Y, min.Z), c(max.X, max.Y, min.Z), c(max.X, max.Y, max.Z), c(min.X, max.Y, max.Z), Vector3.UnitY, colour);
+        if (top) Quad(c(min.X, max.Y, min.Z), c(max.X, max.Y, min.Z), c(max.X, max.Y, max.Z), c(min.X, max.Y, max.Z), Vector3.UnitY, colour);
         Quad(c(min.X, min.Y, min.Z), c(max.X, min.Y, min.Z), c(max.X, max.Y, min.Z), c(min.X, max.Y, min.Z), -Vector3.UnitZ, colour);
         Quad(c(min.X, min.Y, max.Z), c(max.X, min.Y, max.Z), c(max.X, max.Y, max.Z), c(min.X, max.Y, max.Z), Vector3.UnitZ, colour);
         Quad(c(min.X, min.Y, min.Z), c(min.X, min.Y, max.Z), c(min.X, max.Y, max.Z), c(min.X, max.Y, min.Z), -Vector3.UnitX, colour);

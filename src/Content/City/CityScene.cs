@@ -1,5 +1,7 @@
 using System.Numerics;
+using Content.Traffic;
 using Engine;
+using Game.Traffic;
 
 namespace Content.City;
 
@@ -20,6 +22,33 @@ public static class CityScene
             RenderSettings.FogColor = new Color(0.1f, 0.1f, 0.14f);
             RenderSettings.HorizonColor = new Color(0.14f, 0.13f, 0.17f);
         }
-        return CityBuilder.Build(night);
+        var built = CityBuilder.Build(night);
+        CityLanes.Build();
+        Traffic(night);
+        return built;
+    }
+
+    /// <summary>Pooled copies of each traffic car template, and how many drive at once round the camera.</summary>
+    public const int CarsPerTemplate = 5, ActiveTrafficCars = 10;
+
+    /// <summary>The traffic spawner with a pool of every traffic car, which crash, right themselves and back out of jams.</summary>
+    public static Plin_TrafficSpawner Traffic(bool night)
+    {
+        var spawner = new GameObject(nameof(Plin_TrafficSpawner)).AddComponent<Plin_TrafficSpawner>();
+        var kinds = new List<Plin_TrafficSpawner.TrafficVehicle>();
+        foreach (var (_, build) in TrafficCarTemplates.All)
+        {
+            var car = build();
+            car.canCrash = true;
+            car.checkUpsideDown = true;
+            car.canTakeover = true;
+            // s: a wreck stands for a while, then goes back to the pool.
+            car.disableAfterCrash = 20f;
+            kinds.Add(new Plin_TrafficSpawner.TrafficVehicle { trafficVehicle = car, amount = CarsPerTemplate });
+        }
+        spawner.trafficVehicles = kinds.ToArray();
+        spawner.maximumActiveVehicles = ActiveTrafficCars;
+        spawner.isNight = night;
+        return spawner;
     }
 }

@@ -12,7 +12,6 @@ public static class PoliceCars
 {
     /// <summary>Officers riding in each police car.</summary>
     public const int CrewSize = 2;
-    private static readonly Color OfficerShirt = new(0.08f, 0.12f, 0.3f);
     private static Mesk_AI_Cop? _car;
     private static Ruko_PoliceZoneCopsSpanwer? _zone;
 
@@ -100,7 +99,7 @@ public static class PoliceCars
     /// <summary>An officer on foot: the kit's character in a dark uniform that goes after the player.</summary>
     public static Kits.Character.CharacterLocomotion Officer()
     {
-        var officer = CharacterTemplates.Citizen("Officer", OfficerShirt);
+        var officer = CharacterTemplates.Officer();
         officer.GameObject.AddComponent<Mesk_CopOnFoot>();
         return officer;
     }

@@ -26,9 +26,12 @@ public static class ContentScenes
     public const int GameplayNight = 160;
     /// <summary>The gameplay scene with the player already wanted (two stars), for the chase's window test.</summary>
     public const int GameplayWanted = 170;
+    /// <summary>The gameplay city with the player car spawning on the race's marker, and on the first checkpoint run's.</summary>
+    public const int GameplayAtRace = 161, GameplayAtCheckpoints = 162;
 
     public static void RegisterAll()
     {
+        GameLayers.Register();
         // Before any scene reads the settings assets that name the sounds and templates.
         SoundAssets.Register();
         GameplayAssets.Register();
@@ -37,6 +40,8 @@ public static class ContentScenes
         SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
         SceneRegistry.Register(GameplayNight, "GameplayNight", s => GameplayScene.Build(s, night: true));
         SceneRegistry.Register(GameplayWanted, "GameplayWanted", s => Police.PoliceContent.BuildWanted(s, Police.PoliceContent.WantedStartFelony));
+        SceneRegistry.Register(GameplayAtRace, "GameplayAtRace", s => GameplayScene.Build(s, false, City.CityPlaces.Race.Site.Marker));
+        SceneRegistry.Register(GameplayAtCheckpoints, "GameplayAtCheckpoints", s => GameplayScene.Build(s, false, City.CityPlaces.CheckpointRuns[0].Marker));
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));

@@ -12,8 +12,8 @@ namespace Content.Traffic;
 /// </summary>
 public static class TrafficTestCity
 {
-    public const int TrafficVehicleLayer = 20;
-    public const int TrafficLightLayer = 21;
+    public const int TrafficVehicleLayer = GameLayers.TrafficVehicle;
+    public const int TrafficLightLayer = GameLayers.TrafficLight;
 
     /// <summary>Metres between waypoints.</summary>
     public const float Spacing = 20f;
@@ -41,12 +41,8 @@ public static class TrafficTestCity
         }
     }
 
-    /// <summary>The project's traffic layers; a new game host forgets layer names, so every boot names them.</summary>
-    public static void NameLayers()
-    {
-        Layers.SetName(TrafficVehicleLayer, "Plin_TrafficVehicle");
-        Layers.SetName(TrafficLightLayer, "Plin_TrafficLight");
-    }
+    /// <summary>Makes sure the project's layer table is named (the traffic layers among it) before templates use it.</summary>
+    public static void NameLayers() => GameLayers.Register();
 
     public static City Build()
     {
@@ -176,11 +172,17 @@ public static class TrafficTestCity
         box.Size = new Vector3(6f, 2f, 1f);
         light.triggerCollider = box;
 
-        var lampMesh = MeshBuilder.Box(0.3f);
-        (light.redLight, light.redLightSource) = Lamp(post.Transform, "Red", 3.2f, lampMesh);
-        (light.yellowLight, light.yellowLightSource) = Lamp(post.Transform, "Yellow", 2.8f, lampMesh);
-        (light.greenLight, light.greenLightSource) = Lamp(post.Transform, "Green", 2.4f, lampMesh);
+        Lamps(light, post.Transform);
         return light;
+    }
+
+    /// <summary>The red, yellow and green lamps of a light, one above the other on its post.</summary>
+    public static void Lamps(Plin_TrafficLight light, Transform post)
+    {
+        var lampMesh = MeshBuilder.Box(0.3f);
+        (light.redLight, light.redLightSource) = Lamp(post, "Red", 3.2f, lampMesh);
+        (light.yellowLight, light.yellowLightSource) = Lamp(post, "Yellow", 2.8f, lampMesh);
+        (light.greenLight, light.greenLightSource) = Lamp(post, "Green", 2.4f, lampMesh);
     }
 
     private static (MeshRenderer, Light) Lamp(Transform post, string name, float height, Mesh mesh)

@@ -76,10 +76,17 @@ public sealed class RandomSource
     private float Signed() => Value * 2f - 1f;
 }
 
-/// <summary>The game's shared <see cref="RandomSource"/>; tests reseed it for repeatable runs. Main thread only.</summary>
+/// <summary>
+/// The game's shared <see cref="RandomSource"/>. Every new game host starts it from the same seed, so
+/// a headless run repeats exactly; the desktop app reseeds it from the clock for variety. Main thread only.
+/// </summary>
 public static class Rand
 {
-    public static RandomSource Shared { get; } = new();
+    public const int HostSeed = 20261227;
+
+    public static RandomSource Shared { get; } = new(HostSeed);
+
+    static Rand() { StaticState.Register(() => Shared.Reseed(HostSeed)); }
 
     public static void Reseed(int seed) => Shared.Reseed(seed);
 

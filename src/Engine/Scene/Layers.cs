@@ -8,6 +8,8 @@ public static class Layers
     public const int IgnoreRaycast = 2;
 
     private static readonly string[] Names = new string[Count];
+    // The project's own layer table: set once at boot, it survives every reset as the built-in names do.
+    private static readonly string[] ProjectNames = new string[Count];
 
     static Layers() { ResetNames(); StaticState.Register(ResetNames); }
 
@@ -15,6 +17,15 @@ public static class Layers
     {
         Array.Fill(Names, "");
         Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
+        for (int i = 0; i < Count; i++) if (!string.IsNullOrEmpty(ProjectNames[i])) Names[i] = ProjectNames[i];
+    }
+
+    /// <summary>Names a layer for the whole process, as the project's settings would: every new host keeps it.</summary>
+    public static void SetProjectName(int layer, string name)
+    {
+        if (layer is < 0 or >= Count) return;
+        ProjectNames[layer] = name ?? "";
+        Names[layer] = name ?? "";
     }
 
     public static void SetName(int layer, string name) { if (layer is >= 0 and < Count) Names[layer] = name ?? ""; }
