@@ -152,6 +152,7 @@ public class PoliceBustedTests : PoliceTest
             gameplay.spawnPoint = spawn.AddComponent<Mesk_SpawnPoint>();
         });
         var player = gameplay.player!;
+        player.CarController!.canControl = true;           // driven, as when the character has got in
         Police.SetCurrentTarget(player.GetComponent<Mesk_RukoGuiltyPlayerAdapter>());
         Police.ChangeFelony(20f);
         var cop = EngineObject.Instantiate(PoliceCars.Car, new Vector3(0f, 0.1f, 0f), Quaternion.Identity, Cops.Transform);
