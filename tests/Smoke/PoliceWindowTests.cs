@@ -19,7 +19,7 @@ public sealed class PoliceWindowTests : IDisposable
     public async Task AWantedPlayerSeesTwoStarsAndIsChased()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "170");
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "175");
 
         Assert.Contains("enter", run.Output);               // the search zone has the player inside
         Assert.Contains("isPursuit True", run.Output);
