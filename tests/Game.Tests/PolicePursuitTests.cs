@@ -17,7 +17,7 @@ public class PolicePursuitTests : PoliceTest
         return cop;
     }
 
-    private int OfficersOut() => EngineObject.FindObjectsOfType<Mesk_CopOnFoot>().Count(o => o.GameObject.ActiveInHierarchy);
+    private int OfficersOut() => EngineObject.FindObjectsOfType<Kits.BehaviorTree.BehaviorTree>().Count(t => t.Enabled && t.GameObject.ActiveInHierarchy);
 
     [Fact]
     public void AZoneCarChasesStopsWithinBustingDistanceOfASlowTargetAndLetsItsOfficersOut()
@@ -34,6 +34,30 @@ public class PolicePursuitTests : PoliceTest
         Assert.True(StepUntil(() => OfficersOut() == PoliceCars.CrewSize, 50 * 10), "the officers stayed in the car");
         Run(1f);
         Assert.True(Target.bustingCalls > 0, "the arrest never pressed the target");
+    }
+
+    [Fact]
+    public void WhenItsLetOutCrewIsDeadTheCarDespawnsAndTheBodiesGoLater()
+    {
+        Load();
+        Target.Transform.Position = new Vector3(0f, 0f, 8f);
+        var cop = SpawnCop(new Vector3(0f, 0.1f, 0f));
+        Host.Step(Frame);
+        cop.Setup(Target);
+        Assert.True(StepUntil(() => OfficersOut() == PoliceCars.CrewSize, 50 * 10));
+        var crew = cop.CopEnemySpawner!;
+        var officers = crew._spawnedEnemies.ToList();
+        int raised = 0;
+        crew.AllEnemiesDead += () => raised++;
+
+        officers[0].GetComponent<Kits.Character.Health>()!.ImmediateDeath(Vector3.Zero, Vector3.Zero, null);
+        Assert.Equal(0, raised);
+        officers[1].GetComponent<Kits.Character.Health>()!.ImmediateDeath(Vector3.Zero, Vector3.Zero, null);
+        Assert.Equal(1, raised);
+
+        Run(cop.carDespawnDelay + 0.2f);
+        Assert.False(cop);
+        Assert.All(officers, o => Assert.False(o));
     }
 
     public static TheoryData<float, bool, bool, bool, bool> Targets => new()

@@ -96,13 +96,8 @@ public static class PoliceCars
     }
 
 
-    /// <summary>An officer on foot: the kit's character in a dark uniform that goes after the player.</summary>
-    public static Kits.Character.CharacterLocomotion Officer()
-    {
-        var officer = CharacterTemplates.Officer();
-        officer.GameObject.AddComponent<Mesk_CopOnFoot>();
-        return officer;
-    }
+    /// <summary>An officer on foot, armed, with the chase-and-attack tree switched off until it leaves the car.</summary>
+    public static Kits.Character.CharacterLocomotion Officer() => CharacterTemplates.Officer();
 
     private static Ruko_PoliceZoneCopsSpanwer BuildZone()
     {

@@ -1,14 +1,17 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Kits.BehaviorTree;
 using Kits.Character;
+using Kits.Navigation;
 
 namespace Game.World;
 
 /// <summary>
 /// A police car's crew. Officers are made when the car is set up and ride along hidden under the car
-/// (driver first); when the car stops to bust they get out at the spawn points beside it, draw a
-/// weapon and go after the main character on foot. The car hears when the last one is gone.
+/// (driver first), navigation and behaviour tree off; when the car stops to bust they get out at the
+/// spawn points beside it, draw a weapon and their tree goes after the main character on foot. The
+/// car hears when the last one is gone.
 /// </summary>
 public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
 {
@@ -45,11 +48,15 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
             officer.Transform.LocalPosition = new Vector3(0f, SeatedOffset, 0f);
             officer.Transform.LocalRotation = Quaternion.Identity;
             officer.Name = (i == 0 ? "Officer (driver)" : "Officer (passenger " + (i - 1) + ")");
-            var agent = officer.GetComponent<NavMeshAgentMovement>();
+            var agent = officer.GetComponent<NavMeshAgent>();
             if (!agent) Log.Error("Cant get navmesh agent from cop enemy");
-            else agent!.Enabled = false;
-            var brain = officer.GetComponent<Mesk_CopOnFoot>();
-            if (brain) brain!.Enabled = false;
+            else
+            {
+                agent!.Enabled = false;
+                SetMovement(officer, false);
+            }
+            var tree = officer.GetComponent<BehaviorTree>();
+            if (tree) tree!.Enabled = false;
             officer.GameObject.SetActive(false);
             _preSpawnedEnemies.Add(officer.GameObject);
         }
@@ -115,23 +122,35 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
         }
         var equip = officer.GetComponent<EquipNext>();
         if (equip) locomotion!.TryStartAbility(equip!);
-        var agent = officer.GetComponent<NavMeshAgentMovement>();
+        var agent = officer.GetComponent<NavMeshAgent>();
         if (!agent)
         {
             Log.Error("[SpawnEnemy] Can't get NavMeshAgent from enemy");
             yield break;
         }
         agent!.Enabled = true;
-        var brain = officer.GetComponent<Mesk_CopOnFoot>();
-        if (!brain)
+        SetMovement(locomotion!, true);
+        var tree = officer.GetComponent<BehaviorTree>();
+        if (!tree)
         {
             Log.Warning("[SpawnEnemy] BehaviorTree component not found");
             yield break;
         }
         var players = Ruko_CharacterPlayerManager.Instance;
         var character = players ? players!.MainCharacter : null;
-        brain!.target = character ? character!.GameObject : null;
-        brain.Enabled = true;
+        if (tree!.GetVariable("Target") == null) Log.Warning("[SpawnEnemy] Target variable not found in BehaviorTree");
+        else tree.SetVariableValue("Target", character ? character!.GameObject : null);
+        tree.EnableBehavior();
+    }
+
+    private static readonly List<NavMeshAgentMovement> Movements = new();
+
+    private static void SetMovement(Component officer, bool on)
+    {
+        Movements.Clear();
+        var locomotion = officer.GetComponent<CharacterLocomotion>();
+        if (locomotion) locomotion!.GetAbilities(Movements);
+        foreach (var m in Movements) m.Enabled = on;
     }
 
     private void EnemyRemoved(GameObject officer)
@@ -145,33 +164,6 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
         foreach (var officer in _spawnedEnemies.ToArray())
             if (officer) Destroy(officer);
         _spawnedEnemies.Clear();
-    }
-}
-
-/// <summary>
-/// An officer on foot: walks after its target through its navigation movement and keeps it at arm's
-/// length. The behaviour tree of the kit takes this over once officers carry one.
-/// </summary>
-public class Mesk_CopOnFoot : Behaviour
-{
-    public GameObject? target;
-    public float attackDistance = 6f;                    // m
-
-    public override void Update()
-    {
-        var agent = GetComponent<NavMeshAgentMovement>();
-        var locomotion = GetComponent<CharacterLocomotion>();
-        if (!agent || !locomotion || !target) return;
-        var health = GetComponent<Health>();
-        if (health && !health!.IsAlive) return;
-        var to = target!.Transform.Position;
-        if (Vector3.Distance(Transform.Position, to) <= attackDistance)
-        {
-            if (agent!.IsActive) locomotion!.TryStopAbility(agent);
-            return;
-        }
-        agent!.SetDestination(to);
-        if (!agent.IsActive) locomotion!.TryStartAbility(agent);
     }
 }
 
