@@ -45,6 +45,8 @@ public static partial class RenderBench
     }
 
     private const int TrafficCityScene = 150, CityScene = 2, CityNightScene = 160; // Content.ContentScenes
+    // The machine is shared: the quickest of several interleaved runs stands for each scene.
+    private const int Rounds = 3;
 
     /// <summary>
     /// Frame time of the gameplay city (by day and by night, from the player's spawn) against the traffic
@@ -57,10 +59,10 @@ public static partial class RenderBench
         if (!File.Exists(dll)) { Console.Error.WriteLine("Build the app first: " + dll + " is missing."); return 1; }
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display)) { Console.Error.WriteLine("Run under X (set DISPLAY)."); return 1; }
-        Console.WriteLine($"City render benchmark, 1280x720, {frames} frames; two rounds, the quicker of each stands");
+        Console.WriteLine($"City render benchmark, 1280x720, {frames} frames; {Rounds} rounds, interleaved; the quickest of each stands");
         var best = new Dictionary<int, double>();
         var lines = new Dictionary<int, string>();
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < Rounds; round++)
             foreach (int scene in new[] { TrafficCityScene, CityScene, CityNightScene })
             {
                 var line = RunApp(dll, display, frames, "", scene);
