@@ -4,6 +4,7 @@ using Content.City;
 using Engine;
 using Game.Flow;
 using Game.Vehicle;
+using Game.World;
 using Xunit;
 
 namespace Game.Tests;
@@ -18,8 +19,18 @@ public sealed class GameplaySceneTests : VehicleTest
         // These tests teleport the player's car along the roads; traffic, placed at random, would be in the way.
         foreach (var spawner in EngineObject.FindObjectsOfType<Game.Traffic.Plin_TrafficSpawner>()) spawner.Enabled = false;
         Host.RunFrames(5, 0.02f);
-        var car = Velk_SceneManager.Instance.activePlayerVehicle!;
-        Assert.True(car, "no player car");
+        var gameplay = Mesk_GameplayManager.Instance!;
+        Assert.True(gameplay.player, "no player car");
+        var car = gameplay.player!.CarController!;
+        Assert.False(car.canControl, "the player starts on foot");
+        // Straight into the car: these tests are about the missions, not the walk to the door.
+        var players = Ruko_CharacterPlayerManager.Instance!;
+        players.SetForcedEntry(true);
+        Assert.True(players.TryStartDrive(gameplay.player!));
+        Host.RunFrames(2, 0.02f);
+        players.SetForcedEntry(false);
+        Assert.True(players.IsEntered);
+        Assert.Same(car, Velk_SceneManager.Instance.activePlayerVehicle);
         return car;
     }
 
@@ -38,7 +49,7 @@ public sealed class GameplaySceneTests : VehicleTest
         var car = LoadScene();
         var gameplay = Mesk_GameplayManager.Instance!;
         Assert.Same(gameplay.player!.CarController, car);
-        Assert.True(car.canControl, "a scene without an on-foot character is driven from the car");
+        Assert.True(car.canControl, "getting in gives the player the car");
         Assert.Same(car, Velk_SceneManager.Instance.activePlayerCamera!.cameraTarget.playerVehicle);
         int money = Mesk.GetMoney();
         var barrier = GameObject.Find("Barrier")!;

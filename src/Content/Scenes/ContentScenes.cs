@@ -24,6 +24,8 @@ public static class ContentScenes
     public const int TrafficCity = 150, TrafficCityNight = 151;
     /// <summary>The gameplay scene's city by night.</summary>
     public const int GameplayNight = 160;
+    /// <summary>The gameplay city with the player car spawning on the race's marker, and on the first checkpoint run's.</summary>
+    public const int GameplayAtRace = 161, GameplayAtCheckpoints = 162;
 
     public static void RegisterAll()
     {
@@ -35,6 +37,8 @@ public static class ContentScenes
         SceneRegistry.Register(MainMenu, "MainMenu", MainMenuScene.Build);
         SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
         SceneRegistry.Register(GameplayNight, "GameplayNight", s => GameplayScene.Build(s, night: true));
+        SceneRegistry.Register(GameplayAtRace, "GameplayAtRace", s => GameplayScene.Build(s, false, City.CityPlaces.Race.Site.Marker));
+        SceneRegistry.Register(GameplayAtCheckpoints, "GameplayAtCheckpoints", s => GameplayScene.Build(s, false, City.CityPlaces.CheckpointRuns[0].Marker));
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneNight, "TestSceneNight", s => Content.TestScene.Build(s, night: true, Content.TestScene.Red));
         SceneRegistry.Register(TestSceneBlue, "TestSceneBlue", s => Content.TestScene.Build(s, night: false, Content.TestScene.Blue));

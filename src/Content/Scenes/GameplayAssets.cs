@@ -33,6 +33,7 @@ public static class GameplayAssets
     {
         template.Name = name;
         template.GameObject.AddComponent<Mesk_Player>().MaxDamage = PlayerCarMaxDamage;
+        DriveSetup.AddTo(template);
         Police.PoliceContent.EquipDrivableCar(template.GameObject);
         return template;
     }

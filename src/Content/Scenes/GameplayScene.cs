@@ -23,7 +23,10 @@ public static class GameplayScene
 
     public static void Build(Scene scene) => Build(scene, night: false);
 
-    public static void Build(Scene scene, bool night)
+    public static void Build(Scene scene, bool night) => Build(scene, night, CityPlaces.PlayerSpawn);
+
+    /// <summary>The city with the player car spawning at <paramref name="spawnAt"/> (a mission's marker starts it at once).</summary>
+    public static void Build(Scene scene, bool night, CityPoint spawnAt)
     {
         _ = scene;
         // The registries listen before the camera and the car announce themselves.
@@ -33,7 +36,7 @@ public static class GameplayScene
         new GameObject("Plin_SceneManager").AddComponent<Game.Traffic.Plin_SceneManager>();
 
         CityScene.Build(night);
-        TestDriveScene.VehicleCamera(CityPlaces.PlayerSpawn, CityScene.DrawDistance);
+        TestDriveScene.VehicleCamera(spawnAt, CityScene.DrawDistance);
         var canvas = TestDriveScene.Screen();
         FrontUi.Toast(canvas);
         GameplayHud.Build();
@@ -43,7 +46,7 @@ public static class GameplayScene
         var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
         gameplay.isDay = !night;
         var spawn = new GameObject("Mesk_SpawnPoint", gameplay.Transform);
-        spawn.Transform.SetPositionAndRotation(SpawnAt, CityPlaces.PlayerSpawn.Rotation);
+        spawn.Transform.SetPositionAndRotation(spawnAt.Position, spawnAt.Rotation);
         gameplay.spawnPoint = spawn.AddComponent<Mesk_SpawnPoint>();
 
         var positions = new GameObject("Mesk_MissionObjectivePositionsManager").AddComponent<Mesk_MissionObjectivePositionsManager>();
@@ -61,6 +64,8 @@ public static class GameplayScene
         MissionSites.Marker(markers.Transform, sites, run.GameObject.Name, MarkerAt, run);
         CityMissions.Build(missions.Transform, markers.Transform, positions.Transform, sites);
         DrivingShowcase.Build();
+
+        OnFootScene.Build(canvas, CityPlaces.PlayerSpawn);
 
         // The app's --drive-demo: full throttle down the straight, through the marker into the run.
         if (TestDriveScene.ScriptedThrottle) new GameObject("Drive Demo").AddComponent<DriveDemo>();

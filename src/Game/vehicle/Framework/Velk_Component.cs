@@ -9,7 +9,6 @@ namespace Game.Vehicle;
 /// </summary>
 public abstract class Velk_Component : Behaviour, IVelk_Component
 {
-    [NonSerialized] private Velk_Settings? _velkSettings;
     [NonSerialized] private Velk_GroundMaterials? _velkGroundMaterials;
     [NonSerialized] private Velk_ChangableWheels? _velkChangableWheels;
     [NonSerialized] private Velk_SceneManager? _velkSceneManager;
@@ -19,7 +18,7 @@ public abstract class Velk_Component : Behaviour, IVelk_Component
     // back on when the car or manager turns up later, whatever order the objects woke in.
     [NonSerialized] internal bool disabledByRegistration;
 
-    public Velk_Settings? VelkSettings => _velkSettings ??= Velk_RuntimeSettings.VelkSettingsInstance;
+    public Velk_Settings? VelkSettings => Velk_RuntimeSettings.VelkSettingsInstance;
 
     public Velk_GroundMaterials? VelkGroundMaterials => _velkGroundMaterials ??= Velk_RuntimeSettings.VelkGroundMaterialsInstance;
 

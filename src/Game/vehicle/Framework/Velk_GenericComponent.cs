@@ -5,11 +5,10 @@ namespace Game.Vehicle;
 /// <summary>Base of the vehicle simulation's scene-level components (stations, props, cameras, singletons).</summary>
 public abstract class Velk_GenericComponent : Behaviour
 {
-    [NonSerialized] private Velk_Settings? _velkSettings;
     [NonSerialized] private Velk_GroundMaterials? _velkGroundMaterials;
     [NonSerialized] private Velk_SceneManager? _velkSceneManager;
 
-    public Velk_Settings? VelkSettings => _velkSettings ??= Velk_RuntimeSettings.VelkSettingsInstance;
+    public Velk_Settings? VelkSettings => Velk_RuntimeSettings.VelkSettingsInstance;
 
     public Velk_GroundMaterials? VelkGroundMaterials => _velkGroundMaterials ??= Velk_RuntimeSettings.VelkGroundMaterialsInstance;
 
@@ -26,10 +25,9 @@ public abstract class Velk_GenericComponent : Behaviour
 /// <summary>Base of the vehicle simulation's screen widgets.</summary>
 public abstract class Velk_UIComponent : Behaviour
 {
-    [NonSerialized] private Velk_Settings? _velkSettings;
     [NonSerialized] private Velk_SceneManager? _velkSceneManager;
 
-    public Velk_Settings? VelkSettings => _velkSettings ??= Velk_RuntimeSettings.VelkSettingsInstance;
+    public Velk_Settings? VelkSettings => Velk_RuntimeSettings.VelkSettingsInstance;
 
     public Velk_SceneManager VelkSceneManager
     {

@@ -8,7 +8,6 @@ namespace Game.Vehicle;
 /// </summary>
 public abstract class Velk_MainComponent : Behaviour
 {
-    [NonSerialized] private Velk_Settings? _velkSettings;
     [NonSerialized] public List<IVelk_Component> components = new();
     [NonSerialized] public IVelk_UpgradeComponent[] upgradeComponents = Array.Empty<IVelk_UpgradeComponent>();
 
@@ -39,7 +38,7 @@ public abstract class Velk_MainComponent : Behaviour
     [NonSerialized] private Velk_Lod? _lod;
     [NonSerialized] private Transform? _centerPosition;
 
-    public Velk_Settings? VelkSettings => _velkSettings ??= Velk_RuntimeSettings.VelkSettingsInstance;
+    public Velk_Settings? VelkSettings => Velk_RuntimeSettings.VelkSettingsInstance;
 
     public Velk_CarController CarController
     {

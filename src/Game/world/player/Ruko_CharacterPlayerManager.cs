@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Flow;
 using Kits.Character;
@@ -9,7 +10,7 @@ namespace Game.World;
 /// counts as the player (the player car while driving, else the character). Keeps the character's
 /// minimap icon shown only while it is on foot.
 /// </summary>
-public class Ruko_CharacterPlayerManager : Behaviour
+public class Ruko_CharacterPlayerManager : Behaviour, IMesk_MainCharacter
 {
     private static Ruko_CharacterPlayerManager? _instance;
 
@@ -61,6 +62,40 @@ public class Ruko_CharacterPlayerManager : Behaviour
             }
             return mainCharacter ? mainCharacter!.GameObject : null;
         }
+    }
+
+    // ---- the main character as the game flow's mission start needs it ----
+
+    private Drive? DriveAbility => mainCharacter ? mainCharacter!.GetAbility<Drive>() : null;
+
+    public bool IsEntered { get { var d = DriveAbility; return d != null && d.IsEntered; } }
+
+    public bool IsDriveActive { get { var d = DriveAbility; return d != null && d.IsActive; } }
+
+    public void SetForcedEntry(bool state)
+    {
+        var d = DriveAbility;
+        if (d != null) d.ForceDrive = d.TeleportEnterExit = state;
+    }
+
+    public bool HasDriveSource(Mesk_Player car) => car && car.GetComponent<IDriveSource>() != null;
+
+    public bool TryStartDrive(Mesk_Player car)
+    {
+        var d = DriveAbility;
+        var source = car ? car.GetComponent<IDriveSource>() : null;
+        if (d == null || source == null || !mainCharacter) return false;
+        d.CarToDrive = source;
+        d.IsPassenger = false;
+        d.SeatIndex = 0;
+        if (mainCharacter!.TryStartAbility(d, ignorePriority: true, ignoreCanStartCheck: true)) return true;
+        Log.Error("Cant start drive ability for car mission");
+        return false;
+    }
+
+    public void PlaceAt(Vector3 position, Quaternion rotation)
+    {
+        if (mainCharacter) mainCharacter!.SetPositionAndRotation(position, rotation);
     }
 
     public override void Start()

@@ -1,1 +1,0 @@
-namespace Kits; internal static class AssemblyMarker { }
