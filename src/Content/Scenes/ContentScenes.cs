@@ -51,6 +51,7 @@ public static class ContentScenes
         SceneRegistry.Register(AITruck, "AITruck", s => AIShowcaseScene.Build(s, AIShowcaseScene.Follow.Truck));
         SceneRegistry.Register(TrafficCity, "TrafficCity", s => Content.Traffic.TrafficCityScene.Build(s, night: false));
         SceneRegistry.Register(TrafficCityNight, "TrafficCityNight", s => Content.Traffic.TrafficCityScene.Build(s, night: true));
+        LooksShowcase.Register();
         SceneRegistry.Register(UiSample, "UiSample", s =>
         {
             Content.TestScene.Build(s, night: false, Content.TestScene.Red);
