@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Content.Vehicles;
 using Engine;
@@ -35,18 +34,10 @@ public static class AIBench
             }
     }
 
-    private static (double Mean, double P95, long Bytes) Best(int cars, bool drivers, bool chase)
-    {
-        var best = Measure(cars, drivers, chase, 150, 500);
-        for (int i = 0; i < 2; i++)
-        {
-            var run = Measure(cars, drivers, chase, 150, 500);
-            if (run.Mean < best.Mean) best = run;
-        }
-        return best;
-    }
+    private static StepCost.Result Best(int cars, bool drivers, bool chase) =>
+        StepCost.Best(() => Measure(cars, drivers, chase, 150, 500));
 
-    private static (double Mean, double P95, long Bytes) Measure(int cars, bool drivers, bool chase, int warmup, int steps)
+    private static StepCost.Result Measure(int cars, bool drivers, bool chase, int warmup, int steps)
     {
         using var host = new GameHost();
         Log.ConsoleLevel = LogLevel.Warning;
@@ -89,19 +80,6 @@ public static class AIBench
             if (drivers) return;
             foreach (var car in list) car.Inputs!.OverrideInputs(pedals);
         }
-        for (int i = 0; i < warmup; i++) { Drive(); host.Step(Dt); }
-        var times = new double[steps];
-        var sw = new Stopwatch();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++)
-        {
-            Drive();
-            sw.Restart();
-            host.Step(Dt);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Array.Sort(times);
-        return (times.Average(), times[(int)(steps * 0.95)], bytes / steps);
+        return StepCost.Measure(host, Dt, warmup, steps, Drive);
     }
 }
