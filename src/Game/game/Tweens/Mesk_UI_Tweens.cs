@@ -96,14 +96,11 @@ public class Mesk_UI_LayoutGroupElementPopper : AMesk_Component
     }
 }
 
-/// <summary>A panel that pops up while any of its texts changes and fades out once they rest.</summary>
-public class Mesk_UI_PanelEnablerOnTextChange : AMesk_Component
+/// <summary>What the two text-change poppers share: the change timer, the rest size and the pop's flag.</summary>
+public abstract class Mesk_UI_PopOnTextChange : AMesk_Component
 {
     public const float Pop = 1.2f, FallPerSecond = 3f, Seconds = 1f, Rate = 5f;
 
-    public CanvasGroup? targetPanel;
-    public Text?[] text = Array.Empty<Text?>();
-    public string?[] oldText = Array.Empty<string?>();
     public float timer;
     public Vector3 defaultScale;
     public bool interacting;
@@ -111,6 +108,28 @@ public class Mesk_UI_PanelEnablerOnTextChange : AMesk_Component
     public override void OnEnable() { timer = 0f; interacting = false; }
 
     public override void OnDisable() { timer = 0f; interacting = false; }
+
+    /// <summary>True while the texts rest (the timer has run out); otherwise runs the timer down and starts a pop once.</summary>
+    protected bool Resting(Func<IEnumerator> pop)
+    {
+        if (timer <= 0f)
+        {
+            timer = 0f;
+            interacting = false;
+            return true;
+        }
+        timer -= FallPerSecond * Time.UnscaledDeltaTime;
+        if (!interacting) StartCoroutine(pop());
+        return false;
+    }
+}
+
+/// <summary>A panel that pops up while any of its texts changes and fades out once they rest.</summary>
+public class Mesk_UI_PanelEnablerOnTextChange : Mesk_UI_PopOnTextChange
+{
+    public CanvasGroup? targetPanel;
+    public Text?[] text = Array.Empty<Text?>();
+    public string?[] oldText = Array.Empty<string?>();
 
     public override void LateUpdate()
     {
@@ -126,17 +145,10 @@ public class Mesk_UI_PanelEnablerOnTextChange : AMesk_Component
             oldText[i] = now;
         }
 
-        float dt = Time.UnscaledDeltaTime;
-        if (timer <= 0f)
-        {
-            timer = 0f;
-            interacting = false;
-            targetPanel!.Alpha += (0f - targetPanel.Alpha) * Mathx.Clamp01(Rate * dt);
-            return;
-        }
-        timer -= FallPerSecond * dt;
-        if (!interacting) StartCoroutine(PopPanel());
+        if (Resting(_popPanel ??= PopPanel)) targetPanel!.Alpha += (0f - targetPanel.Alpha) * Mathx.Clamp01(Rate * Time.UnscaledDeltaTime);
     }
+
+    [NonSerialized] private Func<IEnumerator>? _popPanel;
 
     private IEnumerator PopPanel()
     {
@@ -159,19 +171,10 @@ public class Mesk_UI_PanelEnablerOnTextChange : AMesk_Component
 }
 
 /// <summary>A text that pops to 120 % whenever it changes.</summary>
-public class Mesk_UI_TextPopperOnTextChange : AMesk_Component
+public class Mesk_UI_TextPopperOnTextChange : Mesk_UI_PopOnTextChange
 {
-    public const float Pop = 1.2f, FallPerSecond = 3f, Seconds = 1f, Rate = 5f;
-
     public Text? text;
     public string oldText = "";
-    public float timer;
-    public Vector3 defaultScale;
-    public bool interacting;
-
-    public override void OnEnable() { timer = 0f; interacting = false; }
-
-    public override void OnDisable() { timer = 0f; interacting = false; }
 
     public override void LateUpdate()
     {
@@ -181,17 +184,10 @@ public class Mesk_UI_TextPopperOnTextChange : AMesk_Component
         if (text!.Value != oldText) timer = 1f;
         oldText = text.Value;
 
-        float dt = Time.UnscaledDeltaTime;
-        if (timer <= 0f)
-        {
-            timer = 0f;
-            interacting = false;
-            Transform.LocalScale = Vector3.Lerp(Transform.LocalScale, defaultScale, Mathx.Clamp01(Rate * dt));
-            return;
-        }
-        timer -= FallPerSecond * dt;
-        if (!interacting) StartCoroutine(PopText());
+        if (Resting(_popText ??= PopText)) Transform.LocalScale = Vector3.Lerp(Transform.LocalScale, defaultScale, Mathx.Clamp01(Rate * Time.UnscaledDeltaTime));
     }
+
+    [NonSerialized] private Func<IEnumerator>? _popText;
 
     private IEnumerator PopText()
     {
