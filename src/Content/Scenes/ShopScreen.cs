@@ -122,6 +122,7 @@ internal static class ShopScreen
     {
         var panel = FrontUi.Box(page, "Cart", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(560f, 480f), FrontUi.Panel);
         screen.cartPanel = panel.GameObject;
+        panel.GameObject.AddComponent<Mesk_UI_LayoutGroupElementPopper>();
         FrontUi.Label(panel.GameObject, "Cart Title", "Cart", new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(512f, 56f), 40, FrontUi.Light, TextAnchor.MiddleLeft);
 
         var content = TestDriveScene.Rect(panel.GameObject, "Cart Items", new Vector2(0.5f, 1f), new Vector2(0f, -76f), new Vector2(512f, 170f), new Vector2(0.5f, 1f));

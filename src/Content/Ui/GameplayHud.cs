@@ -25,6 +25,7 @@ public static class GameplayHud
         // Upper right, under the wanted stars: money, then the mission's clock and progress.
         var money = FrontUi.Box(canvas, "Money", new Vector2(1f, 1f), new Vector2(-40f, -120f), new Vector2(400f, 90f), FrontUi.Panel);
         hud.moneyText = FrontUi.Fill(money, "", 52, FrontUi.Accent, TextAnchor.MiddleRight, 20f);
+        hud.moneyText.GameObject.AddComponent<Mesk_UI_TextPopperOnTextChange>();
 
         var time = FrontUi.Box(canvas, "Time", new Vector2(1f, 1f), new Vector2(-40f, -225f), new Vector2(400f, 110f), FrontUi.Panel);
         FrontUi.Label(time.GameObject, "Label", "TIME", new Vector2(0f, 1f), new Vector2(20f, -10f), new Vector2(160f, 50f), 30, FrontUi.Dim, TextAnchor.MiddleLeft);
