@@ -43,7 +43,7 @@ public static class AIBench
         return best;
     }
 
-    private static (double Mean, double P95, long Bytes) Measure(int cars, bool drivers, int warmup, int steps)
+    internal static (double Mean, double P95, long Bytes) Measure(int cars, bool drivers, int warmup, int steps)
     {
         using var host = new GameHost();
         Log.ConsoleLevel = LogLevel.Warning;
