@@ -46,7 +46,7 @@ public static partial class OneCoreBench
     /// </summary>
     public static int Child(string kind)
     {
-        double Measure(int warmup, int steps) => kind == "city" ? AIBench.Measure(30, true, warmup, steps).Mean : PhysicsBench.MeasureCars(20, warmup, steps).Mean;
+        double Measure(int warmup, int steps) => kind == "city" ? AIBench.Measure(30, true, false, warmup, steps).Mean : PhysicsBench.MeasureCars(20, warmup, steps).Mean;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < WarmupSeconds) Measure(50, 50);
         double mean = Measure(50, 400);

@@ -7,7 +7,7 @@ namespace Bench;
 
 /// <summary>
 /// The renderer against bare Raylib in one run. "render": frame time of the game's passes on the
-/// render benchmark scene (2000 static boxes, 40 cars, 500 particles) and the traffic city, at each
+/// render benchmark scene (2000 static boxes, 40 cars, 500 particles), the traffic city and the city, at each
 /// quality level, beside a bare Raylib pass over the same culled meshes (--bare-render).
 /// "startup": time from process start to the first frame shown, the game's launch against a bare
 /// Raylib window. Runs are interleaved and the median of each kind is reported; the app runs in a
@@ -27,7 +27,7 @@ public static partial class RenderBench
         {
             Console.WriteLine($"Render benchmark, 1280x720, {frames} frames a run, median of {repeats} interleaved runs (frame ms, whole frame)");
             var kinds = new List<(string Name, int Scene, string[] Extra)>();
-            foreach (var (label, scene) in new[] { ("boxes (110)", BenchScene), ("traffic city (150)", TrafficCity) })
+            foreach (var (label, scene) in new[] { ("boxes (110)", BenchScene), ("traffic city (150)", TrafficCity), ("city (2)", CityScene) })
             {
                 kinds.Add((label + " bare Raylib", scene, new[] { "--bare-render" }));
                 for (int q = 0; q < 4; q++) kinds.Add((label + " quality " + q, scene, new[] { "--quality", q.ToString(CultureInfo.InvariantCulture) }));
@@ -80,6 +80,39 @@ public static partial class RenderBench
             double bare = Median(samples[0]);
             for (int k = 0; k < kinds.Length; k++)
                 Console.WriteLine($"  {kinds[k].Name,-26} {Median(samples[k]),6:F0} ms  {Median(samples[k]) / bare,5:F2}x   (runs: {string.Join(", ", samples[k].Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})");
+            return 0;
+        });
+    }
+
+    private const int CityScene = 2, CityNightScene = 160; // Content.ContentScenes
+
+    /// <summary>
+    /// Frame time of the gameplay city (by day and by night, from the player's spawn) against the traffic
+    /// test city, in one run on the same machine; the city should stay within 1.5 times of it. The
+    /// machine is shared: the quickest of three interleaved runs stands for each scene.
+    /// </summary>
+    public static int RunCity(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 30 ? f : 300;
+        const int Rounds = 3;
+        return WithDisplay(display =>
+        {
+            Console.WriteLine($"City render benchmark, 1280x720, {frames} frames; {Rounds} rounds, interleaved; the quickest of each stands");
+            var best = new Dictionary<int, double>();
+            var lines = new Dictionary<int, string>();
+            for (int round = 0; round < Rounds; round++)
+                foreach (int scene in new[] { TrafficCity, CityScene, CityNightScene })
+                {
+                    var output = RunApp(display, new[] { "--scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture) });
+                    var m = StatsLine().Match(output);
+                    if (!m.Success) { Console.WriteLine($"  scene {scene}: {output}"); return 1; }
+                    double ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                    if (!best.TryGetValue(scene, out double b) || ms < b) { best[scene] = ms; lines[scene] = m.Groups[0].Value; }
+                }
+            Console.WriteLine($"  traffic city (150)   {lines[TrafficCity]}");
+            Console.WriteLine($"  city by day (2)      {lines[CityScene]}");
+            Console.WriteLine($"  city by night (160)  {lines[CityNightScene]}");
+            Console.WriteLine($"  ratio day/150 {best[CityScene] / best[TrafficCity]:F2}, night/150 {best[CityNightScene] / best[TrafficCity]:F2} (aim: at most 1.5)");
             return 0;
         });
     }
