@@ -20,6 +20,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "physics") { PhysicsBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "drivetrain") { DrivetrainBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "navigation") { NavigationBench.Report(); return 0; }
+        if (args.Length > 0 && args[0] == "lod") { LodBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "ai") { AIBench.Report(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
