@@ -163,4 +163,22 @@ public sealed class LooksLampTests : DrivingTest
         RunUntil(() => ui.customization.ActiveSelf, 6f, () => Pedals(player, throttle: 0.6f));
         Assert.True(ui.customization.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(40f, true)]      // a barrier takes a blow of hundreds of N·s
+    [InlineData(0.5f, false)]    // a light cone takes far under 100
+    public void AHardHitClearsAPropThreeSecondsLater(float mass, bool cleared)
+    {
+        var prop = new GameObject("Prop");
+        prop.Transform.Position = DrivingTestGround.StraightStart + new Vector3(0f, 0.5f, 15f);
+        prop.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.4f);
+        prop.AddComponent<Rigidbody>().Mass = mass;
+        prop.AddComponent<Velk_Prop>();
+        var car = Spawn(CarTemplates.Hatchback(), DrivingTestGround.StraightStart);
+        RunUntil(() => car.Transform.Position.Z > DrivingTestGround.StraightStart.Z + 16f, 8f, () => Pedals(car, throttle: 1f));
+        Run(2f);
+        Assert.True(prop);
+        Run(2f);
+        Assert.Equal(!cleared, (bool)prop);
+    }
 }
