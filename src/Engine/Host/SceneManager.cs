@@ -5,13 +5,7 @@ public static class SceneRegistry
 {
     private static readonly SortedDictionary<int, (string Name, Action<Scene> Build)> Builders = new();
 
-    /// <summary>Registers a scene; another scene already at the index is replaced, with an error line (two content files picked the same index).</summary>
-    public static void Register(int buildIndex, string name, Action<Scene> build)
-    {
-        if (Builders.TryGetValue(buildIndex, out var taken) && taken.Name != name)
-            Log.Error("[Scenes] Build index " + buildIndex + " held \"" + taken.Name + "\"; \"" + name + "\" replaces it.");
-        Builders[buildIndex] = (name, build);
-    }
+    public static void Register(int buildIndex, string name, Action<Scene> build) => Builders[buildIndex] = (name, build);
 
     /// <summary>Forgets the scene at the index; true when there was one (tests that need an index free).</summary>
     public static bool Unregister(int buildIndex) => Builders.Remove(buildIndex);
