@@ -27,7 +27,7 @@ public static class ContentScenes
     /// <summary>The gameplay scene's city by night.</summary>
     public const int GameplayNight = 160;
     /// <summary>The city's AI sports car and AI truck with its trailer, the camera behind one of them.</summary>
-    public const int AISportsCar = 170, AITruck = 171;
+    public const int AISportsCar = 180, AITruck = 181;
     /// <summary>The gameplay city with the player car spawning on the race's marker, and on the first checkpoint run's.</summary>
     public const int GameplayAtRace = 161, GameplayAtCheckpoints = 162;
 
