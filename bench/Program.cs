@@ -10,7 +10,7 @@ namespace Bench;
 /// "-- drivetrain" (cars with their drivetrain parts, and a lap's real-time factor),
 /// "-- navigation" (mesh build for a city street grid, path planning, 100 walking agents),
 /// "-- police" (a five-star chase in the city: the simulation's real-time factor on one core),
-/// "-- ai" (AI drivers at 10 and 30 cars).
+/// "-- ai" (AI drivers at 10 and 30 cars), "-- lod" (40 cars near the camera against the same 40 far off).
 /// </summary>
 public static class Program
 {
