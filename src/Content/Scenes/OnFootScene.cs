@@ -57,6 +57,8 @@ public static class OnFootScene
 
         var death = new GameObject("Ruko_DeathManager").AddComponent<Ruko_DeathManager>();
         death.wastedScreen = Wasted(canvas);
+
+        PedestrianScene.Build(character.Transform.Position);
         return character;
     }
 
