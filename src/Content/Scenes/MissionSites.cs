@@ -114,14 +114,14 @@ public static class MissionSites
     public static T MissionCar<T>(Transform mission, string name, Velk_CarController template, CityPoint at) where T : AMesk_Vehicle, new()
     {
         AIDriving.WithDriver(template);
-        var vehicle = template.GameObject.AddComponent<T>();
-        _ = vehicle;
+        template.GameObject.AddComponent<T>();
         var car = EngineObject.Instantiate(template, at.Position + new Vector3(0f, 0.05f, 0f), at.Rotation, mission);
         car.Name = name;
         return car.GetComponent<T>()!;
     }
 
-    private static void Timed(AMesk_Mission mission, string startText, float seconds, int reward, Mesk_MissionObjectivePosition? start)
+    /// <summary>A mission that counts down 3 s, runs against a clock and pays its reward when won.</summary>
+    public static void Timed(AMesk_Mission mission, string startText, float seconds, int reward, Mesk_MissionObjectivePosition? start)
     {
         mission.startMissionInstantly = false;
         mission.countDown = 3;
@@ -217,13 +217,7 @@ public static class CityMissions
     {
         var data = CityPlaces.Race;
         var race = new GameObject(data.Site.Name, missions).AddComponent<Mesk_MissionObjective_Race>();
-        race.startMissionInstantly = false;
-        race.countDown = 3;
-        race.timeLimited = true;
-        race.time = RaceSeconds;
-        race.reward = 15000;
-        race.misssionStartInfo = "Win The Race!";
-        race.transportToThisLocation = MissionSites.Position(positions, data.Site.Name + " Start", data.Site.Start);
+        MissionSites.Timed(race, "Win The Race!", RaceSeconds, 15000, MissionSites.Position(positions, data.Site.Name + " Start", data.Site.Start));
 
         var routes = new Velk_AIWaypointsContainer[data.Routes.Length];
         for (int i = 0; i < routes.Length; i++) routes[i] = MissionSites.Route(null, data.Routes[i], RaceSpeed);
@@ -261,13 +255,7 @@ public static class CityMissions
     {
         var data = CityPlaces.Pursuit;
         var pursuit = new GameObject(data.Site.Name, missions).AddComponent<Mesk_MissionObjective_Pursuit>();
-        pursuit.startMissionInstantly = false;
-        pursuit.countDown = 3;
-        pursuit.timeLimited = true;
-        pursuit.time = PursuitSeconds;
-        pursuit.reward = 12000;
-        pursuit.misssionStartInfo = "Take Him Out!";
-        pursuit.transportToThisLocation = MissionSites.Position(positions, data.Site.Name + " Start", data.Site.Start);
+        MissionSites.Timed(pursuit, "Take Him Out!", PursuitSeconds, 12000, MissionSites.Position(positions, data.Site.Name + " Start", data.Site.Start));
         pursuit.waypointPath = MissionSites.Route(null, data.Route, PursuitSpeed);
         var target = MissionSites.MissionCar<Mesk_MissionObjective_Pursuit_Vehicle>(pursuit.Transform, "Target", CarTemplates.Suv(), data.TargetStart);
         target.damageMP = TargetDamageMultiplier;
