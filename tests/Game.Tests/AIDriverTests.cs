@@ -47,19 +47,24 @@ public sealed class AIDriverTests : DrivingTest
         return best;
     }
 
-    [Fact]
-    public void DrivesAClosedRouteOnTheRoadAndStopsAfterItsLastLap()
+    // A frame of 0.2 s runs ten physics steps: the driver must drive the same at 5 frames a second.
+    [Theory]
+    [InlineData(Step)]
+    [InlineData(0.2f)]
+    public void DrivesAClosedRouteOnTheRoadAndStopsAfterItsLastLap(float frameTime)
     {
         var corners = AIDriving.TestGroundBlock;
         var route = AIDriving.Loop("Route", corners, 60f, 30f);
         var car = AICar(ai => { ai.waypointsContainer = route; ai.stopAfterLap = true; ai.stopLap = 1; ai.nextWaypointPassDistance = 10; }, corners[0]);
         var ai = Driver(car);
-        float worst = 0f, fastest = 0f;
-        float lapTime = RunUntil(() => ai.lap >= 1, 90f, () =>
+        float worst = 0f, fastest = 0f, lapTime = 0f;
+        while (ai.lap < 1 && lapTime < 90f)
         {
+            Host.Step(frameTime);
+            lapTime += frameTime;
             worst = MathF.Max(worst, OffRoute(car.Transform.Position, corners));
             fastest = MathF.Max(fastest, car.speed);
-        });
+        }
         Assert.Equal(1, ai.lap);
         Assert.True(lapTime < 60f, "a lap of 360 m took " + lapTime + " s");
         Assert.Equal(route.waypoints.Count, ai.totalWaypointsPassed);
@@ -120,6 +125,34 @@ public sealed class AIDriverTests : DrivingTest
         });
         Assert.True(closest < 5f, "the chaser got no closer than " + closest + " m");
         Assert.True(ai.targetChase == target.Transform);
+    }
+
+    [Fact]
+    public void OverANavigationMeshTheChaserTakesThePathRoundAWallToItsTarget()
+    {
+        var start = DrivingTestGround.StraightStart;
+        var wallAt = start + new Vector3(0f, 1.5f, 40f);
+        var wallSize = new Vector3(30f, 3f, 1f);
+        Block("Wall", wallAt, wallSize);
+        // A car-wide clearance, so the path keeps the car's width off the wall's end. Built on waking.
+        var navigation = new GameObject("Navigation");
+        navigation.SetActive(false);
+        var surface = navigation.AddComponent<Kits.Navigation.NavMeshSurface>();
+        surface.Settings = new Kits.Navigation.NavMeshBuildSettings { CellSize = 0.5f, AgentRadius = 1.5f };
+        surface.Sources.Add(Kits.Navigation.NavMeshBuildSource.WalkableRect(start.X - 40f, start.Z - 10f, start.X + 40f, start.Z + 110f, 0f, Kits.Navigation.NavMeshAreas.Road));
+        surface.Sources.Add(Kits.Navigation.NavMeshBuildSource.ObstacleBox(wallAt, wallSize));
+        navigation.SetActive(true);
+        var target = Target(start + new Vector3(0f, 0f, 80f));
+
+        var car = AICar(ai => ai.navigationMode = Velk_AI.NavigationMode.ChaseTarget, start);
+        var ai = Driver(car);
+        Run(0.5f);
+        Assert.True(ai.GuideOnMesh, "the guide stands on the mesh");
+        Assert.True(ai.NavigatorPath.Count > 2, "the path bends round the wall");
+
+        float closest = float.MaxValue;
+        RunUntil(() => closest < 6f, 30f, () => closest = MathF.Min(closest, Vector3.Distance(car.Transform.Position, target.Transform.Position)));
+        Assert.True(closest < 6f, "the chaser got no closer than " + closest + " m");
     }
 
     [Fact]
@@ -202,5 +235,38 @@ public sealed class AIDriverTests : DrivingTest
         var ai = car.GetComponentInChildren<Velk_AI>(true)!;
         Assert.False(ai.Enabled);
         Assert.Single(Problems, p => p.Contains("needs a front axle with a left wheel collider", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>AI cars on the city's streets.</summary>
+public sealed class CityAIDriverTests : VehicleTest
+{
+    private const float Step = 0.02f;
+
+    public CityAIDriverTests() => Content.City.CityBuilder.Build(night: false);
+
+    [Fact]
+    public void LapsTheServicePlazaBlockWithoutLeavingTheRoad()
+    {
+        var lap = Content.DrivingShowcase.PlazaLap;
+        var route = Content.DrivingShowcase.Route(lap, 50f, 25f);
+        var car = EngineObject.Instantiate(AIDriving.WithDriver(CarTemplates.Hatchback(), ai =>
+        {
+            ai.waypointsContainer = route;
+            ai.nextWaypointPassDistance = Content.DrivingShowcase.CityPassDistance;
+        }), lap.Points[0], Content.DrivingShowcase.Facing(lap));
+        var ai = car.OtherAddonsManager!.AI!;
+        float t = 0f;
+        int offRoad = 0;
+        while (ai.lap < 1 && t < 120f)
+        {
+            Host.Step(Step);
+            t += Step;
+            if (!Content.City.CityLayout.OnRoad(car.Transform.Position)) offRoad++;
+        }
+        Assert.Equal(1, ai.lap);
+        Assert.True(t < 100f, "a 760 m lap took " + t + " s");
+        Assert.Equal(0, offRoad);
+        Assert.Empty(Problems);
     }
 }

@@ -115,6 +115,19 @@ internal sealed class Picture(Texture2D tex)
         return n == 0 ? 0f : hit / (float)n;
     }
 
+    /// <summary>Share of pixels in a region (fractions from the bottom-left) that pass a test.</summary>
+    public float Share(Func<Color, bool> test, float x0, float y0, float x1, float y1)
+    {
+        int hit = 0, n = 0;
+        for (int y = (int)(y0 * Height); y < (int)(y1 * Height); y += 2)
+            for (int x = (int)(x0 * Width); x < (int)(x1 * Width); x += 2)
+            {
+                n++;
+                if (test(tex.GetPixel(x, y))) hit++;
+            }
+        return n == 0 ? 0f : hit / (float)n;
+    }
+
     public float MeanDifference(Picture other) =>
         Pixels().Zip(other.Pixels(), (a, b) => (MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b)) / 3f).Average();
 }

@@ -24,6 +24,8 @@ public static class ContentScenes
     public const int TrafficCity = 150, TrafficCityNight = 151;
     /// <summary>The gameplay scene's city by night.</summary>
     public const int GameplayNight = 160;
+    /// <summary>The city's AI sports car and AI truck with its trailer, the camera behind one of them.</summary>
+    public const int AISportsCar = 170, AITruck = 171;
     /// <summary>The gameplay city with the player car spawning on the race's marker, and on the first checkpoint run's.</summary>
     public const int GameplayAtRace = 161, GameplayAtCheckpoints = 162;
 
@@ -45,8 +47,11 @@ public static class ContentScenes
         SceneRegistry.Register(RenderBench, "RenderBench", RenderBenchScene.Build);
         SceneRegistry.Register(DrivingTestGround, "DrivingTestGround", Content.Vehicles.DrivingTestGround.BuildScene);
         SceneRegistry.Register(TestDrive, "TestDrive", TestDriveScene.Build);
+        SceneRegistry.Register(AISportsCar, "AISportsCar", s => AIShowcaseScene.Build(s, AIShowcaseScene.Follow.SportsCar));
+        SceneRegistry.Register(AITruck, "AITruck", s => AIShowcaseScene.Build(s, AIShowcaseScene.Follow.Truck));
         SceneRegistry.Register(TrafficCity, "TrafficCity", s => Content.Traffic.TrafficCityScene.Build(s, night: false));
         SceneRegistry.Register(TrafficCityNight, "TrafficCityNight", s => Content.Traffic.TrafficCityScene.Build(s, night: true));
+        LooksShowcase.Register();
         SceneRegistry.Register(UiSample, "UiSample", s =>
         {
             Content.TestScene.Build(s, night: false, Content.TestScene.Red);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.City;
 using Content.Vehicles;
 using Engine;
 using Game.Vehicle;
@@ -6,56 +7,78 @@ using Game.Vehicle;
 namespace Content;
 
 /// <summary>
-/// What the player meets on the test ground besides the run: an AI sports car lapping a block right of
-/// the straight (slowing in a brake zone on its far side), an AI truck towing a trailer round a block
-/// left of it, and a parked trailer beside the start for a truck to back onto.
+/// What the player meets in the city besides the missions: an AI sports car lapping the service plaza's
+/// block (slowing in a brake zone on its north side), an AI truck towing a trailer round the block west
+/// of it, and a parked trailer on the plaza for a truck to back onto.
 /// </summary>
 public static class DrivingShowcase
 {
-    /// <summary>The block the AI car laps: right of the straight, clear of the run, the ramp and the boxes.</summary>
-    public static readonly Vector3[] Block =
-    {
-        new(20f, 0f, -160f), new(20f, 0f, -50f), new(75f, 0f, -50f), new(75f, 0f, -160f),
-    };
+    /// <summary>Round the service plaza, past the player's spawn.</summary>
+    public static readonly CityRoute PlazaLap = CityPlaces.StreetRoute("AI Route: Plaza Block", true, (4, 3), (4, 4), (5, 4), (5, 3));
 
-    /// <summary>The truck's block, left of the straight, clear of the slope and the grass; driven anticlockwise from above.</summary>
-    public static readonly Vector3[] TruckBlock =
-    {
-        new(-25f, 0f, -160f), new(-25f, 0f, -50f), new(-80f, 0f, -50f), new(-80f, 0f, -160f),
-    };
+    /// <summary>Round the block west of the plaza.</summary>
+    public static readonly CityRoute TruckLap = CityPlaces.StreetRoute("AI Route: Truck Block", true, (3, 3), (3, 4), (4, 4), (4, 3));
 
-    public static readonly Vector3 ParkedTrailerAt = new(-12f, 0f, -172f);
+    /// <summary>On the plaza, nose east, clear of the stations.</summary>
+    public static readonly CityPoint ParkedTrailer = new(new Vector3(110f, CityLayout.Kerb, -100f), 90f);
+
+    /// <summary>Metres: a corner of a city street is passed close in, so the car turns where the street does.</summary>
+    public const int CityPassDistance = 10;
 
     public static void Build()
     {
-        var route = AIDriving.Loop("AI Route: Block", Block, 60f, 30f);
-        AIDriving.BrakeZone("AI Brake Zone: Block", new Vector3(75f, 0f, -105f), new Vector3(12f, 3f, 30f), 35f);
+        var route = Route(PlazaLap, 50f, 25f);
+        // The north side of the plaza block, where pedestrians cross to the park.
+        var north = CityLayout.Line(4);
+        AIDriving.BrakeZone("AI Brake Zone: Plaza North", new Vector3(95f, 0f, north), new Vector3(40f, 3f, 10f), 30f);
         var car = EngineObject.Instantiate(AIDriving.WithDriver(CarTemplates.SportsCar(), ai =>
         {
             ai.waypointsContainer = route;
-            ai.nextWaypointPassDistance = 10;
-        }), Block[0], Quaternion.Identity);
+            ai.nextWaypointPassDistance = CityPassDistance;
+        }), PlazaLap.Points[0], Facing(PlazaLap));
         car.Name = "AI SportsCar";
 
-        var truckRoute = AIDriving.Loop("AI Route: Truck Block", TruckBlock, 40f, 18f);
+        var truckRoute = Route(TruckLap, 40f, 18f);
         var truck = EngineObject.Instantiate(AIDriving.WithDriver(CarTemplates.Truck(), ai =>
         {
             ai.waypointsContainer = truckRoute;
-            ai.nextWaypointPassDistance = 12;
-        }), TruckBlock[0], Quaternion.Identity);
+            ai.nextWaypointPassDistance = CityPassDistance + 2;
+            // It starts a point into the lap, room for the trailer behind: the next point is its first.
+            ai.currentWaypointIndex = 2;
+        }), TruckLap.Points[1], Facing(TruckLap, 1));
         truck.Name = "AI Truck";
         var towed = TrailerTemplates.BehindCar(TrailerTemplates.Trailer(), truck);
         towed.GameObject.AddComponent<HitchOnStart>().car = truck;
 
-        var parked = EngineObject.Instantiate(TrailerTemplates.Trailer("Parked Trailer"), ParkedTrailerAt, Quaternion.Identity);
+        var parked = EngineObject.Instantiate(TrailerTemplates.Trailer("Parked Trailer"), ParkedTrailer.Position, ParkedTrailer.Rotation);
         parked.Name = "Parked Trailer";
+    }
+
+    /// <summary>The route's waypoints, at corners the corner speed and between them the street speed (km/h).</summary>
+    public static Velk_AIWaypointsContainer Route(CityRoute route, float speed, float cornerSpeed) =>
+        AIDriving.Route(route.Name, route.Points, speed, cornerSpeed, route.Loop);
+
+    /// <summary>Facing from the route's point toward the next one.</summary>
+    public static Quaternion Facing(CityRoute route, int index = 0)
+    {
+        var a = route.Points[index];
+        var b = route.Points[(index + 1) % route.Points.Length];
+        return Mathx.LookRotation(b - a, Vector3.UnitY);
     }
 }
 
-/// <summary>Hitches the trailer to the car as soon as the trailer lets it (a scene that starts with a trailer on).</summary>
+/// <summary>
+/// A scene that starts with a trailer on: the car waits, held, until the trailer's start-up cool-down
+/// lets it hitch up, so it never sets off and gets yanked back.
+/// </summary>
 public sealed class HitchOnStart : Behaviour
 {
     public Velk_CarController? car;
+
+    public override void Start()
+    {
+        if (car) car!.canControl = false;
+    }
 
     public override void Update()
     {
@@ -63,6 +86,7 @@ public sealed class HitchOnStart : Behaviour
         if (!trailer || !car) { Destroy(this); return; }
         if (trailer!.timer > 0f) return;
         trailer.AttachTrailer(car!);
+        car!.canControl = true;
         Destroy(this);
     }
 }

@@ -67,6 +67,28 @@ public static class AIDriving
         return route.AddComponent<Velk_AIWaypointsContainer>();
     }
 
+    /// <summary>
+    /// A route through the given points (a loop goes back to the first): a point where the route turns
+    /// by more than 30° takes <paramref name="cornerSpeed"/>, the others <paramref name="speed"/> (km/h).
+    /// </summary>
+    public static Velk_AIWaypointsContainer Route(string name, IReadOnlyList<Vector3> points, float speed, float cornerSpeed, bool loop = true)
+    {
+        var route = new GameObject(name);
+        int n = points.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var w = new GameObject("Waypoint " + i, route.Transform).AddComponent<Velk_Waypoint>();
+            w.Transform.Position = points[i];
+            bool ends = !loop && (i == 0 || i == n - 1);
+            var inDir = points[i] - points[(i - 1 + n) % n];
+            var outDir = points[(i + 1) % n] - points[i];
+            bool corner = !ends && inDir.LengthSquared() > 1e-4f && outDir.LengthSquared() > 1e-4f
+                && Vector3.Dot(Vector3.Normalize(inDir), Vector3.Normalize(outDir)) < MathF.Cos(30f * Mathx.Deg2Rad);
+            w.targetSpeed = corner ? cornerSpeed : speed;
+        }
+        return route.AddComponent<Velk_AIWaypointsContainer>();
+    }
+
     /// <summary>A 70 m by 110 m block on the test ground, clear of its ramp, slope, grass and boxes; driven clockwise from above.</summary>
     public static readonly Vector3[] TestGroundBlock =
     {

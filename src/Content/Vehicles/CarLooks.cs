@@ -61,8 +61,9 @@ public static class CarLooks
             Beam(high, LightType.Spot, Warm, 70f, 36f);
             high.intensity = 2.2f;
 
-            var brake = Lamp(parent, "Brakelight" + s, Velk_Light.LightType.Brakelight, new Vector3(side * x, y + 0.02f, -L * 0.5f - 0.02f), Mathx.Euler(0f, 180f, 0f));
-            Beam(brake, LightType.Point, Red, 3.5f, 0f);
+            var brake = Lamp(parent, "Brakelight" + s, Velk_Light.LightType.Brakelight, new Vector3(side * x, y + 0.02f, -L * 0.5f - 0.25f), Mathx.Euler(0f, 180f, 0f));
+            // The glow's light sits a little behind the lamp, so it lights the road, not the car's own flank.
+            Beam(brake, LightType.Point, Red, 3f, 0f);
             Glass(brake, glass, 1, new Color(1f, 0.1f, 0.06f), 1f);
             Flare(brake.GameObject, Red, 0.05f);
 

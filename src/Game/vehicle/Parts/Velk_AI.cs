@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Kits.Navigation;
 
 namespace Game.Vehicle;
 
@@ -49,8 +50,11 @@ public class Velk_AI : Velk_Component
     public int stopFollowDistance = 30;            // m of path: a follower stops inside it
 
     [NonSerialized] public Velk_AIBrakeZone? brakeZone;
-    /// <summary>The guide the car steers after: it stands at the front axle and points along the path to the destination.</summary>
-    public Transform? navigator;
+    /// <summary>
+    /// The guide the car steers after: a navigation agent standing at the front axle, planning over the
+    /// scene's navigation mesh. Without a mesh under it, the guide points straight at the destination.
+    /// </summary>
+    public NavMeshAgent? navigator;
     public SphereCollider? detector;
     [NonSerialized] public List<Transform> targetsInZone = new();
     [NonSerialized] public Transform? targetChase;
@@ -77,7 +81,7 @@ public class Velk_AI : Velk_Component
     [NonSerialized] private string? _reportedRoute;  // the route fault last logged, so it is said once
     [NonSerialized] private readonly int[] _rayAngles = new int[5];
 
-    /// <summary>The guide's current path, from the guide to the destination; empty without one.</summary>
+    /// <summary>The guide's current path corners, from the guide to the destination; empty without one.</summary>
     public IReadOnlyList<Vector3> NavigatorPath => _path;
 
     public override void OnEnable()
@@ -129,7 +133,22 @@ public class Velk_AI : Velk_Component
         if (!navigator)
         {
             var guide = new GameObject("Navigator", Transform);
-            navigator = guide.Transform;
+            var agent = guide.AddComponent<NavMeshAgent>();
+            agent.Radius = 1f;
+            agent.Speed = 2f;
+            agent.AngularSpeed = 250f;
+            agent.Acceleration = 20f;
+            agent.Height = 1f;
+            agent.AvoidancePriority = 0;
+            // The driver may sit above the road (the rays start at bumper height); the guide's feet are on it.
+            agent.BaseOffset = MathF.Max(0f, car.Transform.InverseTransformPoint(Transform.Position).Y);
+            // The car carries the guide: it only plans and points, it never moves itself.
+            agent.UpdatePosition = false;
+            agent.UpdateRotation = false;
+            // A car keeps to the carriageway rather than cutting across pavements.
+            agent.SetAreaCost(NavMeshAreas.Road, 1f);
+            agent.SetAreaCost(NavMeshAreas.Walkable, 5f);
+            navigator = agent;
         }
 
         if (!detector)
@@ -152,20 +171,22 @@ public class Velk_AI : Velk_Component
             return;
         }
 
-        if (navigator) navigator!.Position = Transform.Position + Transform.Forward * _frontZ;
+        if (navigator) navigator!.Transform.Position = Transform.Position + Transform.Forward * _frontZ;
 
-        var input = car.Inputs;
-        if (input)
-        {
-            _record.throttleInput = throttleInput;
-            _record.brakeInput = brakeInput;
-            _record.steerInput = steerInput;
-            _record.handbrakeInput = handbrakeInput;
-            input!.OverrideInputs(_record);
-        }
-
+        HandOver(car!);
         StuckCheck(car);
         PickTarget();
+    }
+
+    private void HandOver(Velk_CarController car)
+    {
+        var input = car.Inputs;
+        if (!input) return;
+        _record.throttleInput = throttleInput;
+        _record.brakeInput = brakeInput;
+        _record.steerInput = steerInput;
+        _record.handbrakeInput = handbrakeInput;
+        input!.OverrideInputs(_record);
     }
 
     private void StuckCheck(Velk_CarController car)
@@ -211,6 +232,8 @@ public class Velk_AI : Velk_Component
         if (!car) return;
         Navigation(car!);
         if (useRaycasts) Raycasts();
+        // Every step as well as every frame: the input part takes it at the next step.
+        if (car!.canControl) HandOver(car);
     }
 
     private void Navigation(Velk_CarController car)
@@ -379,23 +402,42 @@ public class Velk_AI : Velk_Component
         UpdateGuide();
     }
 
-    // A straight line from the guide to the destination.
+    /// <summary>Whether the guide plans over a navigation mesh (else it points in a straight line).</summary>
+    public bool GuideOnMesh => navigator && NavMesh.Active != null && navigator!.IsOnNavMesh;
+
+    // Over the mesh, the agent's path; without one, a straight line from the guide to the destination.
     private void UpdateGuide()
     {
         _path.Clear();
         if (!_hasDestination || !navigator) return;
-        _path.Add(navigator!.Position);
+        var agent = navigator!;
+        if (GuideOnMesh)
+        {
+            agent.SetDestination(_destination);
+            var corners = agent.Path.Corners;
+            if (agent.HasPath)
+            {
+                for (int i = 0; i < corners.Count; i++) _path.Add(corners[i]);
+                return;
+            }
+        }
+        _path.Add(agent.Transform.Position);
         _path.Add(_destination);
     }
 
     // The guide's desired velocity seen from the car: its sideways part, scaled, is the steer.
     private float GuideSteer()
     {
-        if (_path.Count < 2) return 0f;
-        var to = _path[1] - _path[0];
-        to.Y = 0f;
-        if (to.LengthSquared() < 0.01f) return 0f;
-        var desired = Vector3.Normalize(to) * GuideSpeed;
+        Vector3 desired;
+        if (GuideOnMesh && navigator!.HasPath) desired = navigator.DesiredVelocity;
+        else
+        {
+            if (_path.Count < 2) return 0f;
+            var to = _path[1] - _path[0];
+            to.Y = 0f;
+            if (to.LengthSquared() < 0.01f) return 0f;
+            desired = Vector3.Normalize(to) * GuideSpeed;
+        }
         var local = Transform.InverseTransformDirection(desired);
         return Mathx.Clamp(1.25f * local.X, -1f, 1f);
     }
@@ -456,6 +498,10 @@ public class Velk_AI : Velk_Component
     public void EnteredBrakeZone(Velk_AIBrakeZone zone) => brakeZone = zone;
 
     public void ExitedBrakeZone() => brakeZone = null;
+
+    /// <summary>A navigation path's length along its corners; 0 for an invalid path or fewer than two corners.</summary>
+    public static float GetPathLength(NavMeshPath? path) =>
+        path == null || path.Status == NavMeshPathStatus.PathInvalid ? 0f : GetPathLength(path.Corners);
 
     /// <summary>Sum of the distances between consecutive corners; 0 without at least two.</summary>
     public static float GetPathLength(IReadOnlyList<Vector3>? corners)

@@ -156,6 +156,17 @@ public class Velk_Input : Velk_Component
         if (!overrideExternalInputs) Process(c);
     }
 
+    // An AI driver or a replay hands its record over every physics step: take it every step too, so a
+    // slow frame rate doesn't delay what the car does by several steps.
+    public override void FixedUpdate()
+    {
+        if (!overridePlayerInputs || inputs != _overrideList) return;
+        var car = CarController;
+        if (!car) return;
+        Merge();
+        if (!overrideExternalInputs) Process(car!);
+    }
+
     // Pedals, handbrake, clutch and nitrous: the largest of the records; steer: the first record that steers.
     private void Merge()
     {

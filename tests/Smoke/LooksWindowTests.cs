@@ -1,0 +1,55 @@
+using Engine;
+using Xunit;
+
+namespace Smoke;
+
+/// <summary>The car looks as the window shows them: paints and wheel sets, lamps at night, skid marks.</summary>
+public sealed class LooksWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-looks-" + Guid.NewGuid().ToString("N"));
+
+    public LooksWindowTests() { Directory.CreateDirectory(_dir); }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static bool Gold(Color c) => c.r > 0.4f && c.g > 0.28f && c.b < 0.2f && c.r - c.g < 0.35f;
+    private static bool Dark(Color c) => Picture.Luma(c) < 0.12f;
+
+    [SkippableFact]
+    public async Task PaintsWheelSetsLampsAndSkidMarksShowInTheWindow()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var runs = await Task.WhenAll(
+            AppRunner.ShotAsync(_dir, "paints", 60, "--scene", "170", "--frame-time", "0.02"),
+            AppRunner.ShotAsync(_dir, "night", 204, "--scene", "171", "--frame-time", "0.02"),
+            AppRunner.ShotAsync(_dir, "before-skid", 60, "--scene", "172", "--frame-time", "0.02"),
+            AppRunner.ShotAsync(_dir, "skid", 300, "--scene", "172", "--frame-time", "0.02"));
+        var (paints, night, before, skid) = (runs[0], runs[1], runs[2], runs[3]);
+
+        // Red, red, blue, blue from the left; the second and fourth on gold rims, the others on black.
+        float left = paints.RedMinusBlue(0.08f, 0.45f, 0.48f, 0.56f), right = paints.RedMinusBlue(0.52f, 0.45f, 0.9f, 0.56f);
+        Assert.True(left > 0.04f && right < -0.04f, "red minus blue: " + left + " on the left, " + right + " on the right");
+        float[] gold =
+        {
+            paints.Share(Gold, 0.08f, 0.42f, 0.3f, 0.5f), paints.Share(Gold, 0.31f, 0.42f, 0.5f, 0.5f),
+            paints.Share(Gold, 0.51f, 0.42f, 0.7f, 0.5f), paints.Share(Gold, 0.71f, 0.42f, 0.9f, 0.5f),
+        };
+        Assert.True(gold[1] > 0.0003f && gold[3] > 0.0003f && gold[0] < gold[1] * 0.3f && gold[2] < gold[3] * 0.3f,
+            "gold rims by car: " + string.Join(", ", gold));
+
+        // Night: dark overall; the hatchback's brake lamps burn red, the police car's bar flashes on its roof.
+        Assert.True(night.MeanLuma < 0.12f, "not night: " + night.MeanLuma);
+        float brake = night.Share(c => c.r > 0.8f && c.g < 0.3f && c.b < 0.3f, 0.2f, 0.3f, 0.5f, 0.5f);
+        Assert.True(brake > 0.003f, "brake lamps: " + brake);
+        float bar = night.Share(c => (c.r > 0.6f && c.g < 0.25f && c.b < 0.25f) || (c.b > 0.6f && c.r < 0.3f), 0.5f, 0.5f, 0.75f, 0.7f);
+        Assert.True(bar > 0.001f, "police bar: " + bar);
+        Assert.True(night.MaxLuma > 0.8f, "no lit headlights");
+
+        // The handbrake turn leaves dark marks where the ground was plain before.
+        float darkBefore = before.Share(Dark, 0f, 0f, 1f, 0.85f), darkAfter = skid.Share(Dark, 0f, 0f, 1f, 0.85f);
+        Assert.True(darkAfter > darkBefore + 0.001f, "dark share " + darkBefore + " then " + darkAfter);
+    }
+}
