@@ -5,12 +5,11 @@ using Engine;
 using Game.World;
 using Kits.BehaviorTree;
 using Kits.Character;
-using Kits.Navigation;
 
 namespace Content;
 
 /// <summary>
-/// The city's pedestrians: a navigation mesh over its walkable places, the citizen template (a
+/// The city's pedestrians: the citizen template (a
 /// walker that hides, runs or attacks when scared and that any car knocks down), one route per
 /// sidewalk walk of the city plus the block beside the player's start, and the pool they come from.
 /// </summary>
@@ -20,20 +19,9 @@ public static class PedestrianScene
     /// <summary>The block the player starts beside is busier, so the first look down the street has people in it.</summary>
     public const int StartBlockCitizens = 6;
     public const int PooledCitizens = 12;
-    /// <summary>Metres per navigation cell: half a metre keeps a 1.5 km city's mesh quick to build.</summary>
-    public const float NavCell = 0.5f;
 
     public static Ruko_CitizensBootstrapContainer Build(Vector3 playerStart)
     {
-        if (EngineObject.FindObjectOfType<NavMeshSurface>() == null)
-        {
-            var surface = new GameObject("NavMeshSurface").AddComponent<NavMeshSurface>();
-            surface.Settings = new NavMeshBuildSettings { CellSize = NavCell };
-            foreach (var area in CityPlaces.WalkableAreas)
-                surface.Sources.Add(NavMeshBuildSource.WalkableRect(area.Min.X, area.Min.Z, area.Max.X, area.Max.Z, area.Min.Y,
-                    area.Kind == CityAreaKind.Crossing ? NavMeshAreas.Crossing : NavMeshAreas.Walkable));
-        }
-
         var root = new GameObject("Ruko_CitizensBootstrapContainer");
         var container = root.AddComponent<Ruko_CitizensBootstrapContainer>();
         container._citizenPrefab = CitizenTemplate();

@@ -161,7 +161,11 @@ public class UsableItemPickup : Behaviour
 
     public override void Awake()
     {
-        if (_usableComponent == null) _usableComponent = GetComponent<HealthPickupItem>() as Component ?? GetComponent<MoneyPickupItem>();
+        if (!_usableComponent)
+        {
+            var heal = GetComponent<HealthPickupItem>();
+            _usableComponent = heal ? heal : GetComponent<MoneyPickupItem>();
+        }
         _usable = _usableComponent as IUsable;
         if (_usable == null) Log.Error((_usableComponent ? _usableComponent!.Name : Name) + " must implement IUsable");
     }

@@ -330,6 +330,13 @@ public sealed class Ruko_CitizenScareTargetSelector
         var from = _owner!.Position;
         var away = from - _player!.Position;
         var direction = away.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(away);
+        if (NavMesh.Active == null)
+        {
+            // No mesh to plan over at all: run straight away from the player rather than stand there.
+            var flat = direction == Vector3.Zero ? Vector3.UnitZ : direction;
+            _currentRunTarget!.Transform.Position = from + new Vector3(flat.X, 0f, flat.Z) * runDistance;
+            return _currentRunTarget;
+        }
         if (TryFind(from, direction, true, (int)maxAttempts, out var point)
             || TryFind(from, Vector3.Zero, false, (int)(2 * maxAttempts), out point))
         {
