@@ -8,71 +8,51 @@ public sealed class GameFlowEventTests : GameFlowTest
 {
     private static Mesk_Player PlayerCar(string name) => new GameObject(name).AddComponent<Mesk_Player>();
 
-    public static TheoryData<string, string?> Raisers => new()
+    /// <summary>One game-flow event: how a listener hears it, how it is raised, the line it writes.</summary>
+    public sealed record Raiser(string Name, Action<Action<string>> Listen, Action<Mesk_Player> Raise, string? Line)
     {
-        { nameof(Mesk_Events.Event_OnMoneyChanged), null },
-        { nameof(Mesk_Events.Event_OnVehicleChangedMM), null },
-        { nameof(Mesk_Events.Event_GameStateChanged), "Game state has been changed to: Countdown." },
-        { nameof(Mesk_Events.Event_OnMissionStarted), "Mission has been started." },
-        { nameof(Mesk_Events.Event_OnMissionCountdownStarted), "Mission has been countdowned." },
-        { nameof(Mesk_Events.Event_OnMissionChanged), "Mission has been changed." },
-        { nameof(Mesk_Events.Event_OnMissionCompleted), "Mission has been completed." },
-        { nameof(Mesk_Events.Event_OnLocalPlayerSpawned), "Player named Car_01 spawned." },
-        { nameof(Mesk_Events.Event_OnLocalPlayerWrecked), "Player named Car_01 wrecked." },
-        { nameof(Mesk_Events.Event_OnLocalPlayerBusted), "Player named Car_01 busted." },
-        { nameof(Mesk_Events.Event_OnLocalPlayerReleased), "Player named Car_01 released." },
-        { nameof(Mesk_Events.Event_OnCollision), "Player collided." },
-        { nameof(Mesk_Events.Event_OnQualityChanged), "Quality has been changed." },
-        { nameof(Mesk_Events.Event_OnAudioChanged), "Audio has been changed." },
-        { nameof(Mesk_Events.Event_OnPaused), "Paused the game." },
-        { nameof(Mesk_Events.Event_OnResumed), "Resumed the game." },
-        { nameof(Mesk_Events.Event_OnOpenMissionsPanel), null },
-        { nameof(Mesk_Events.Event_OnCloseMissionsPanel), null },
-        { nameof(Mesk_Events.Event_OnMainMenu), "Returned to the main menu." },
-    };
-
-    /// <summary>Subscribes one callback to the raiser's event, raises it, and returns what the callback heard.</summary>
-    private static string? RaiseWithListener(string raiser, Mesk_Player car)
-    {
-        string? heard = null;
-        switch (raiser)
-        {
-            case nameof(Mesk_Events.Event_OnMoneyChanged): Mesk_Events.OnMoneyChanged += () => heard = "money"; Mesk_Events.Event_OnMoneyChanged(); break;
-            case nameof(Mesk_Events.Event_OnVehicleChangedMM): Mesk_Events.OnVehicleChangedMM += () => heard = "vehicle"; Mesk_Events.Event_OnVehicleChangedMM(); break;
-            case nameof(Mesk_Events.Event_GameStateChanged): Mesk_Events.OnGameStateChanged += s => heard = s.ToString(); Mesk_Events.Event_GameStateChanged(Mesk_GameStates.GameState.Countdown); break;
-            case nameof(Mesk_Events.Event_OnMissionStarted): Mesk_Events.OnMissionStarted += () => heard = "started"; Mesk_Events.Event_OnMissionStarted(); break;
-            case nameof(Mesk_Events.Event_OnMissionCountdownStarted): Mesk_Events.OnMissionCountdownStarted += () => heard = "countdown"; Mesk_Events.Event_OnMissionCountdownStarted(); break;
-            case nameof(Mesk_Events.Event_OnMissionChanged): Mesk_Events.OnMissionChanged += () => heard = "changed"; Mesk_Events.Event_OnMissionChanged(); break;
-            case nameof(Mesk_Events.Event_OnMissionCompleted): Mesk_Events.OnMissionCompleted += () => heard = "completed"; Mesk_Events.Event_OnMissionCompleted(); break;
-            case nameof(Mesk_Events.Event_OnLocalPlayerSpawned): Mesk_Events.OnLocalPlayerSpawned += p => heard = p.Name; Mesk_Events.Event_OnLocalPlayerSpawned(car); break;
-            case nameof(Mesk_Events.Event_OnLocalPlayerWrecked): Mesk_Events.OnLocalPlayerWrecked += p => heard = p.Name; Mesk_Events.Event_OnLocalPlayerWrecked(car); break;
-            case nameof(Mesk_Events.Event_OnLocalPlayerBusted): Mesk_Events.OnLocalPlayerBusted += p => heard = p.Name; Mesk_Events.Event_OnLocalPlayerBusted(car); break;
-            case nameof(Mesk_Events.Event_OnLocalPlayerReleased): Mesk_Events.OnLocalPlayerReleased += p => heard = p.Name; Mesk_Events.Event_OnLocalPlayerReleased(car); break;
-            case nameof(Mesk_Events.Event_OnCollision): Mesk_Events.OnCollision += i => heard = i.ToString(); Mesk_Events.Event_OnCollision(2.5f); break;
-            case nameof(Mesk_Events.Event_OnQualityChanged): Mesk_Events.OnQualityChanged += () => heard = "quality"; Mesk_Events.Event_OnQualityChanged(); break;
-            case nameof(Mesk_Events.Event_OnAudioChanged): Mesk_Events.OnAudioChanged += () => heard = "audio"; Mesk_Events.Event_OnAudioChanged(); break;
-            case nameof(Mesk_Events.Event_OnPaused): Mesk_Events.OnPaused += () => heard = "paused"; Mesk_Events.Event_OnPaused(); break;
-            case nameof(Mesk_Events.Event_OnResumed): Mesk_Events.OnResumed += () => heard = "resumed"; Mesk_Events.Event_OnResumed(); break;
-            case nameof(Mesk_Events.Event_OnOpenMissionsPanel): Mesk_Events.OnMissionsOpenButtonClicked += () => heard = "open"; Mesk_Events.Event_OnOpenMissionsPanel(); break;
-            case nameof(Mesk_Events.Event_OnCloseMissionsPanel): Mesk_Events.OnMissionsCloseButtonClicked += () => heard = "close"; Mesk_Events.Event_OnCloseMissionsPanel(); break;
-            case nameof(Mesk_Events.Event_OnMainMenu): Mesk_Events.OnMainMenu += () => heard = "menu"; Mesk_Events.Event_OnMainMenu(); break;
-            default: throw new ArgumentException(raiser);
-        }
-        return heard;
+        public override string ToString() => Name;
     }
+
+    public static TheoryData<Raiser> Raisers => new()
+    {
+        new("money", h => Mesk_Events.OnMoneyChanged += () => h("money"), _ => Mesk_Events.Event_OnMoneyChanged(), null),
+        new("vehicle", h => Mesk_Events.OnVehicleChangedMM += () => h("vehicle"), _ => Mesk_Events.Event_OnVehicleChangedMM(), null),
+        new("state", h => Mesk_Events.OnGameStateChanged += s => h(s.ToString()),
+            _ => Mesk_Events.Event_GameStateChanged(Mesk_GameStates.GameState.Countdown), "Game state has been changed to: Countdown."),
+        new("started", h => Mesk_Events.OnMissionStarted += () => h("started"), _ => Mesk_Events.Event_OnMissionStarted(), "Mission has been started."),
+        new("countdown", h => Mesk_Events.OnMissionCountdownStarted += () => h("countdown"),
+            _ => Mesk_Events.Event_OnMissionCountdownStarted(), "Mission has been countdowned."),
+        new("changed", h => Mesk_Events.OnMissionChanged += () => h("changed"), _ => Mesk_Events.Event_OnMissionChanged(), "Mission has been changed."),
+        new("completed", h => Mesk_Events.OnMissionCompleted += () => h("completed"), _ => Mesk_Events.Event_OnMissionCompleted(), "Mission has been completed."),
+        new("spawned", h => Mesk_Events.OnLocalPlayerSpawned += p => h(p.Name), Mesk_Events.Event_OnLocalPlayerSpawned, "Player named Car_01 spawned."),
+        new("wrecked", h => Mesk_Events.OnLocalPlayerWrecked += p => h(p.Name), Mesk_Events.Event_OnLocalPlayerWrecked, "Player named Car_01 wrecked."),
+        new("busted", h => Mesk_Events.OnLocalPlayerBusted += p => h(p.Name), Mesk_Events.Event_OnLocalPlayerBusted, "Player named Car_01 busted."),
+        new("released", h => Mesk_Events.OnLocalPlayerReleased += p => h(p.Name), Mesk_Events.Event_OnLocalPlayerReleased, "Player named Car_01 released."),
+        new("collision", h => Mesk_Events.OnCollision += i => h(i.ToString()), _ => Mesk_Events.Event_OnCollision(2.5f), "Player collided."),
+        new("quality", h => Mesk_Events.OnQualityChanged += () => h("quality"), _ => Mesk_Events.Event_OnQualityChanged(), "Quality has been changed."),
+        new("audio", h => Mesk_Events.OnAudioChanged += () => h("audio"), _ => Mesk_Events.Event_OnAudioChanged(), "Audio has been changed."),
+        new("paused", h => Mesk_Events.OnPaused += () => h("paused"), _ => Mesk_Events.Event_OnPaused(), "Paused the game."),
+        new("resumed", h => Mesk_Events.OnResumed += () => h("resumed"), _ => Mesk_Events.Event_OnResumed(), "Resumed the game."),
+        new("open panel", h => Mesk_Events.OnMissionsOpenButtonClicked += () => h("open"), _ => Mesk_Events.Event_OnOpenMissionsPanel(), null),
+        new("close panel", h => Mesk_Events.OnMissionsCloseButtonClicked += () => h("close"), _ => Mesk_Events.Event_OnCloseMissionsPanel(), null),
+        new("main menu", h => Mesk_Events.OnMainMenu += () => h("menu"), _ => Mesk_Events.Event_OnMainMenu(), "Returned to the main menu."),
+    };
 
     [Theory]
     [MemberData(nameof(Raisers))]
-    public void EachRaiserReachesItsEventAndWritesItsFixedLine(string raiser, string? line)
+    public void EachRaiserReachesItsEventAndWritesItsFixedLine(Raiser raiser)
     {
         var car = PlayerCar("Car_01");
+        string? heard = null;
+        raiser.Listen(h => heard = h);
 
-        string? heard = RaiseWithListener(raiser, car);
+        raiser.Raise(car);
 
         Assert.NotNull(heard);
-        if (raiser.Contains("LocalPlayer")) Assert.Equal("Car_01", heard);
-        if (line == null) Assert.Empty(Logged.Lines);
-        else Assert.Equal(new[] { (LogLevel.Info, line) }, Logged.Lines);
+        if (raiser.Line?.Contains("Player named") == true) Assert.Equal("Car_01", heard);
+        if (raiser.Line == null) Assert.Empty(Logged.Lines);
+        else Assert.Equal(new[] { (LogLevel.Info, raiser.Line) }, Logged.Lines);
     }
 
     [Fact]
