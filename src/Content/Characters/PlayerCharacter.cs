@@ -29,6 +29,8 @@ public static class PlayerCharacter
         go.AddComponent<DriveCollisionAbilityHandler>();
         go.AddComponent<Ruko_DriveMB>();
         go.AddComponent<Avo_RukoGuiltyCharacter>();
+        go.AddComponent<ReturnToYLevelOnFall>();
+        go.AddComponent<Avo_JoystickRunController>();
         return loco;
     }
 

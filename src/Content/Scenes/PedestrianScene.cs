@@ -80,6 +80,7 @@ public static class PedestrianScene
         go.AddComponent<TriggerStateControllerWrapper>();
         go.AddComponent<DriveCollisionAbilityHandler>();
         go.AddComponent<Ruko_KnockOutHealth>();
+        go.AddComponent<Ruko_NPCDropOnDeath>()._moneyPickupPrefab = PickupTemplates.Money();
         var scare = go.AddComponent<Ruko_CitizenScareController>();
         var adapter = go.AddComponent<Ruko_CitizenBTAdapter>();
         adapter._scareController = scare;
