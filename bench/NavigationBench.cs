@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Content.City;
 using Kits.Navigation;
 
 namespace Bench;
 
 /// <summary>
-/// Navigation mesh build time for a city-sized street grid, the cost of planning a path across it, and
+/// Navigation mesh build time for the city, the cost of planning paths across it, and
 /// 100 agents pathing and walking (cost per agent per fixed step).
 /// Run with: dotnet run -c Release --project bench -- navigation
 /// </summary>
@@ -17,15 +18,17 @@ public static class NavigationBench
     public static void Report()
     {
         Log.ConsoleLevel = LogLevel.Warning;
-        var sources = StreetGrid(1500f, 100f, 12f, 4f);
-        var settings = new NavMeshBuildSettings { CellSize = 0.5f };
-        NavMeshBuilder.Build(settings, sources); // warm the JIT
         var sw = Stopwatch.StartNew();
+        var sources = CityNavigation.Sources();
+        double gather = sw.Elapsed.TotalMilliseconds;
+        var settings = CityNavigation.Settings();
+        NavMeshBuilder.Build(settings, sources); // warm the JIT
+        sw.Restart();
         const int builds = 3;
         NavMeshData mesh = null!;
         for (int i = 0; i < builds; i++) mesh = NavMeshBuilder.Build(settings, sources);
         double build = sw.Elapsed.TotalMilliseconds / builds;
-        Console.WriteLine($"street grid 1.5 km, {sources.Count} sources, {settings.CellSize} m cells: build {build:F0} ms, {mesh.WalkableCellCount} cells, {mesh.RegionCount} regions");
+        Console.WriteLine($"the city ({sources.Count} sources gathered in {gather:F0} ms), {settings.CellSize} m cells: build {build:F0} ms, {mesh.WalkableCellCount} cells, {mesh.RegionCount} regions");
 
         var rng = new RandomSource(3);
         var path = new NavMeshPath();
@@ -45,9 +48,8 @@ public static class NavigationBench
                 mesh.SamplePosition(a.Position + new Vector3(dir.X, 0f, dir.Y), out var b, 60f);
                 mesh.CalculatePath(a.Position, b.Position, NavMesh.AllAreas, path);
                 if (path.Status == NavMeshPathStatus.PathComplete) complete++;
-                if (i < 3) Console.WriteLine($"  {path.Status} {a.Position} -> {b.Position}: {mesh.LastSearchExpanded} cells, ends {path.Corners[^1]}");
             }
-            Console.WriteLine($"path over {length,4:F0} m: {sw.Elapsed.TotalMilliseconds / n:F2} ms each");
+            Console.WriteLine($"path over {length,4:F0} m: {sw.Elapsed.TotalMilliseconds / n:F2} ms each (sampling both ends included)");
         }
         Console.WriteLine($"{complete} of {lengths.Length * 40} paths complete");
 
@@ -58,7 +60,9 @@ public static class NavigationBench
         for (int i = 0; i < 100; i++)
         {
             var go = new GameObject("Agent" + i);
-            go.Transform.Position = new Vector3(-100f + (i % 10) * 3f, 0.15f, -96f + (i / 10) * 0.8f);
+            // On the sidewalks round the plaza's block.
+            mesh.SamplePosition(new Vector3(-120f + (i % 10) * 6f, 0.15f, -150f - (i / 10) * 0.8f), out var at, 20f);
+            go.Transform.Position = at.Position;
             var agent = go.AddComponent<NavMeshAgent>();
             agent.Speed = 1.5f;
             agents.Add(agent);
@@ -75,21 +79,5 @@ public static class NavigationBench
         double perStep = sw.Elapsed.TotalMilliseconds / steps;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Console.WriteLine($"100 agents: plan {plan / 100:F2} ms each; walking {perStep:F3} ms per fixed step, {perStep / 100 * 1000:F1} µs per agent, {bytes / steps} B/step");
-    }
-
-    /// <summary>Square blocks of buildings between roads, each ringed by a raised sidewalk.</summary>
-    internal static List<NavMeshBuildSource> StreetGrid(float size, float block, float road, float sidewalk)
-    {
-        var list = new List<NavMeshBuildSource>();
-        float half = size / 2f, pitch = block + road;
-        list.Add(NavMeshBuildSource.WalkableRect(-half, -half, half, half, 0f, NavMeshAreas.Road));
-        for (float x = -half + road; x + block <= half; x += pitch)
-            for (float z = -half + road; z + block <= half; z += pitch)
-            {
-                list.Add(NavMeshBuildSource.WalkableRect(x, z, x + block, z + block, 0.15f));
-                float bx = x + sidewalk, bz = z + sidewalk, b = block - 2f * sidewalk;
-                list.Add(NavMeshBuildSource.ObstacleBox(new Vector3(bx + b / 2f, 10f, bz + b / 2f), new Vector3(b, 20f, b)));
-            }
-        return list;
     }
 }

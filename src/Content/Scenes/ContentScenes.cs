@@ -22,6 +22,8 @@ public static class ContentScenes
     public const int TestDrive = 140;
     /// <summary>The traffic test city with traffic spawned round the camera, by day and by night.</summary>
     public const int TrafficCity = 150, TrafficCityNight = 151;
+    /// <summary>A street corner with pedestrians walking its sidewalk, an officer and the player on foot.</summary>
+    public const int Sidewalk = 160;
     /// <summary>The gameplay scene's city by night.</summary>
     public const int GameplayNight = 160;
     /// <summary>The city's AI sports car and AI truck with its trailer, the camera behind one of them.</summary>
@@ -50,6 +52,7 @@ public static class ContentScenes
         SceneRegistry.Register(AISportsCar, "AISportsCar", s => AIShowcaseScene.Build(s, AIShowcaseScene.Follow.SportsCar));
         SceneRegistry.Register(AITruck, "AITruck", s => AIShowcaseScene.Build(s, AIShowcaseScene.Follow.Truck));
         SceneRegistry.Register(TrafficCity, "TrafficCity", s => Content.Traffic.TrafficCityScene.Build(s, night: false));
+        SceneRegistry.Register(Sidewalk, "Sidewalk", SidewalkScene.Build);
         SceneRegistry.Register(TrafficCityNight, "TrafficCityNight", s => Content.Traffic.TrafficCityScene.Build(s, night: true));
         LooksShowcase.Register();
         SceneRegistry.Register(UiSample, "UiSample", s =>

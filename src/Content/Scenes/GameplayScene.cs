@@ -36,6 +36,7 @@ public static class GameplayScene
         new GameObject("Plin_SceneManager").AddComponent<Game.Traffic.Plin_SceneManager>();
 
         CityScene.Build(night);
+        CityNavigation.AddSurface();
         TestDriveScene.VehicleCamera(spawnAt, CityScene.DrawDistance);
         var canvas = TestDriveScene.Screen();
         FrontUi.Toast(canvas);

@@ -100,12 +100,15 @@ public abstract class ParentTask : BehaviorTask
     }
 }
 
-/// <summary>Runs its children one after another: fails at the first that fails, succeeds when all have.</summary>
-public sealed class Sequence : ParentTask
+/// <summary>Runs its children in order until one answers <see cref="StopOn"/>; that answer is the composite's, else the other one.</summary>
+public abstract class OrderedComposite : ParentTask
 {
+    private readonly NodeStatus _stopOn;
     private int _index;
 
-    public Sequence(params BehaviorTask[] children) : base(children) { }
+    protected OrderedComposite(NodeStatus stopOn, BehaviorTask[] children) : base(children) { _stopOn = stopOn; }
+
+    public NodeStatus StopOn => _stopOn;
 
     protected override void OnStart() => _index = 0;
 
@@ -115,34 +118,23 @@ public sealed class Sequence : ParentTask
         while (_index < Children.Count)
         {
             var s = Children[_index].Run();
-            if (s == NodeStatus.Running) return s;
-            if (s == NodeStatus.Failure) return s;
+            if (s == NodeStatus.Running || s == _stopOn) return s;
             _index++;
         }
-        return NodeStatus.Success;
+        return _stopOn == NodeStatus.Failure ? NodeStatus.Success : NodeStatus.Failure;
     }
 }
 
-/// <summary>Tries its children one after another: succeeds at the first that succeeds, fails when all have failed.</summary>
-public sealed class Selector : ParentTask
+/// <summary>Runs its children one after another: fails at the first that fails, succeeds when all have.</summary>
+public sealed class Sequence : OrderedComposite
 {
-    private int _index;
+    public Sequence(params BehaviorTask[] children) : base(NodeStatus.Failure, children) { }
+}
 
-    public Selector(params BehaviorTask[] children) : base(children) { }
-
-    protected override void OnStart() => _index = 0;
-
-    protected override NodeStatus OnUpdate()
-    {
-        while (_index < Children.Count)
-        {
-            var s = Children[_index].Run();
-            if (s == NodeStatus.Running) return s;
-            if (s == NodeStatus.Success) return s;
-            _index++;
-        }
-        return NodeStatus.Failure;
-    }
+/// <summary>Tries its children one after another: succeeds at the first that succeeds, fails when all have failed.</summary>
+public sealed class Selector : OrderedComposite
+{
+    public Selector(params BehaviorTask[] children) : base(NodeStatus.Success, children) { }
 }
 
 /// <summary>Ticks every child each tick: fails as soon as one fails (the others are aborted), succeeds once all have succeeded.</summary>

@@ -57,8 +57,8 @@ public static class NavMesh
 }
 
 /// <summary>
-/// Builds the scene's navigation mesh when it wakes and makes it the active one: from the given
-/// sources when a scene hands them over (the city's places), else from the static colliders on
+/// Builds the scene's navigation mesh when it wakes and makes it the active one: from a
+/// <see cref="Provider"/>'s mesh, else from the given sources, else from the static colliders on
 /// <see cref="Layers"/>.
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
@@ -70,6 +70,9 @@ public sealed class NavMeshSurface : Behaviour
 
     /// <summary>Sources to build from; when empty the scene's colliders are collected.</summary>
     public List<NavMeshBuildSource> Sources = new();
+
+    /// <summary>Hands over a mesh built before (a city built from fixed data once per process); used instead of building.</summary>
+    [NonSerialized] public Func<NavMeshData>? Provider;
 
     /// <summary>Picks a collected collider's area (roads, crossings); null takes plain walkable ground.</summary>
     [NonSerialized] public Func<Collider, int>? AreaOf;
@@ -92,6 +95,14 @@ public sealed class NavMeshSurface : Behaviour
     public NavMeshData Build()
     {
         var watch = Stopwatch.StartNew();
+        if (Provider != null)
+        {
+            _data = Provider();
+            _data.ResetAreaCosts();
+            BuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+            NavMesh.Active = _data;
+            return _data;
+        }
         var sources = Sources.Count > 0 ? Sources : NavMeshBuilder.CollectSources(Layers, AreaOf);
         _data = NavMeshBuilder.Build(Settings, sources);
         BuildMilliseconds = watch.Elapsed.TotalMilliseconds;

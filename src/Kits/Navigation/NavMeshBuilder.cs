@@ -5,7 +5,7 @@ namespace Kits.Navigation;
 
 /// <summary>
 /// Builds a <see cref="NavMeshData"/> from walkable surfaces and obstacles: each cell takes the highest
-/// walkable top face over it; obstacles that leave less than the walker's height free clear their
+/// walkable top face over it (a later one at the same height wins: a crossing laid over a road); obstacles that leave less than the walker's height free clear their
 /// cells; cells closer than the walker's radius to a wall or a drop are taken off; pieces too small to
 /// matter are dropped and the rest are numbered as connected regions.
 /// </summary>
@@ -111,6 +111,13 @@ public static class NavMeshBuilder
     private static void TopFace(NavMeshData mesh, NavMeshBuildSource s, float minNormalY)
     {
         var rot = Quaternion.Normalize(s.Rotation);
+        if (MathF.Abs(rot.W) > 0.99999f)
+        {
+            // Unturned (most of a city): fill the cells whose centres lie on the top face directly.
+            var half = Vector3.Abs(s.Size) * 0.5f;
+            Rect(mesh, s.Center.X - half.X, s.Center.Z - half.Z, s.Center.X + half.X, s.Center.Z + half.Z, s.Center.Y + half.Y, (byte)s.Area);
+            return;
+        }
         var h = Vector3.Abs(s.Size) * 0.5f;
         var ax = Vector3.Transform(Vector3.UnitX, rot) * h.X;
         var ay = Vector3.Transform(Vector3.UnitY, rot) * h.Y;
@@ -125,6 +132,20 @@ public static class NavMeshBuilder
         var c = s.Center + n;
         Triangle(mesh, c - u - v, c + u - v, c + u + v, (byte)s.Area, minNormalY);
         Triangle(mesh, c - u - v, c + u + v, c - u + v, (byte)s.Area, minNormalY);
+    }
+
+    private static void Rect(NavMeshData mesh, float minX, float minZ, float maxX, float maxZ, float y, byte area)
+    {
+        float cs = mesh.CellSize;
+        int x0 = Math.Max(0, (int)MathF.Ceiling((minX - mesh.OriginX) / cs - 0.5f)), x1 = Math.Min(mesh.CellsX - 1, (int)MathF.Floor((maxX - mesh.OriginX) / cs - 0.5f));
+        int z0 = Math.Max(0, (int)MathF.Ceiling((minZ - mesh.OriginZ) / cs - 0.5f)), z1 = Math.Min(mesh.CellsZ - 1, (int)MathF.Floor((maxZ - mesh.OriginZ) / cs - 0.5f));
+        if (x0 <= x1 && z0 <= z1) mesh.FillRect(x0, z0, x1, z1, y, area);
+    }
+
+    // A later surface takes a cell from an earlier one at its height or below (a crossing over a road).
+    private static void Lay(NavMeshData mesh, int x, int z, float y, byte area)
+    {
+        if (mesh.AreaAt(x, z) == NavMeshData.None || y >= mesh.HeightAt(x, z) - 0.02f) mesh.SetCell(x, z, y, area);
     }
 
     private static void Triangle(NavMeshData mesh, Vector3 a, Vector3 b, Vector3 c, byte area, float minNormalY)
@@ -152,7 +173,7 @@ public static class NavMeshBuilder
                 float w2 = ((b.X - a.X) * (pz - a.Z) - (px - a.X) * (b.Z - a.Z)) / d;
                 if (w1 < Eps || w2 < Eps || w1 + w2 > 1f - Eps) continue;
                 float y = a.Y + w1 * (b.Y - a.Y) + w2 * (c.Y - a.Y);
-                if (mesh.AreaAt(x, z) == NavMeshData.None || y > mesh.HeightAt(x, z)) mesh.SetCell(x, z, y, area);
+                Lay(mesh, x, z, y, area);
             }
         }
     }
@@ -231,44 +252,18 @@ public static class NavMeshBuilder
     /// <summary>Numbers the connected pieces of the mesh and drops the ones too small to matter.</summary>
     private static void Regions(NavMeshData mesh)
     {
-        var stack = new Stack<int>();
-        var members = new List<int>();
+        var stack = new List<int>(4096);
         int region = 0, walkable = 0, minCells = Math.Max(1, mesh.Settings.MinRegionCells);
-        ForEachCell(mesh, (x, z) =>
-        {
-            if (mesh.RegionAt(x, z) != 0) return;
-            int id = region + 1;
-            members.Clear();
-            stack.Push(z * mesh.CellsX + x);
-            mesh.SetRegion(x, z, id);
-            while (stack.Count > 0)
-            {
-                int key = stack.Pop();
-                members.Add(key);
-                int cx = key % mesh.CellsX, cz = key / mesh.CellsX;
-                for (int d = 0; d < 4; d++)
-                {
-                    int nx = cx + Dx[d], nz = cz + Dz[d];
-                    if (mesh.RegionAt(nx, nz) != 0 || !mesh.Connected(cx, cz, nx, nz)) continue;
-                    mesh.SetRegion(nx, nz, id);
-                    stack.Push(nz * mesh.CellsX + nx);
-                }
-            }
-            if (members.Count < minCells)
-            {
-                foreach (int key in members) mesh.ClearCell(key % mesh.CellsX, key / mesh.CellsX);
-                return;
-            }
-            region = id;
-            walkable += members.Count;
-        });
-        mesh.FinishBuild(walkable, region);
-    }
-
-    private static void ForEachCell(NavMeshData mesh, Action<int, int> visit)
-    {
         for (int z = 0; z < mesh.CellsZ; z++)
             for (int x = 0; x < mesh.CellsX; x++)
-                if (mesh.AreaAt(x, z) != NavMeshData.None) visit(x, z);
+            {
+                if (mesh.AreaAt(x, z) == NavMeshData.None || mesh.RegionAt(x, z) != 0) continue;
+                int id = region + 1;
+                int count = mesh.Flood(x, z, id, stack, clear: false);
+                if (count < minCells) { mesh.Flood(x, z, id, stack, clear: true); continue; }
+                region = id;
+                walkable += count;
+            }
+        mesh.FinishBuild(walkable, region);
     }
 }

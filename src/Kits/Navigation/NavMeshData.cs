@@ -72,6 +72,12 @@ public sealed class NavMeshData
         for (int i = 0; i < _areaCost.Length; i++) _areaCost[i] = NavMeshAreas.DefaultCost(i);
     }
 
+    /// <summary>Puts every area back at its default cost (a mesh handed to a new scene).</summary>
+    public void ResetAreaCosts()
+    {
+        for (int i = 0; i < _areaCost.Length; i++) _areaCost[i] = NavMeshAreas.DefaultCost(i);
+    }
+
     /// <summary>Cost per metre of walking on the area (1 for plain ground).</summary>
     public float GetAreaCost(int area) => area is >= 0 and < NavMeshAreas.Count ? _areaCost[area] : 1f;
 
@@ -126,6 +132,73 @@ public sealed class NavMeshData
         int l = Local(cx, cz);
         t.Height[l] = (short)Math.Clamp(MathF.Round(height * 100f), short.MinValue, short.MaxValue);
         t.Area[l] = area;
+    }
+
+    /// <summary>
+    /// Lays a surface over the cells x0..x1, z0..z1 (inclusive, inside the grid): a cell takes it when it
+    /// is empty or no more than 2 cm higher. Works along tile rows, for the big rectangles of a city.
+    /// </summary>
+    internal void FillRect(int x0, int z0, int x1, int z1, float height, byte area)
+    {
+        short h = (short)Math.Clamp(MathF.Round(height * 100f), short.MinValue, short.MaxValue);
+        for (int tz = z0 >> TileShift; tz <= z1 >> TileShift; tz++)
+            for (int tx = x0 >> TileShift; tx <= x1 >> TileShift; tx++)
+            {
+                var t = _tiles[tz * _tilesX + tx] ??= new Tile();
+                int lx0 = Math.Max(x0, tx << TileShift) & TileMask, lx1 = Math.Min(x1, (tx << TileShift) + TileMask) & TileMask;
+                int lz0 = Math.Max(z0, tz << TileShift) & TileMask, lz1 = Math.Min(z1, (tz << TileShift) + TileMask) & TileMask;
+                for (int lz = lz0; lz <= lz1; lz++)
+                {
+                    int row = lz << TileShift;
+                    for (int l = row + lx0; l <= row + lx1; l++)
+                    {
+                        if (t.Area[l] != None && h < t.Height[l] - 2) continue;
+                        t.Height[l] = h;
+                        t.Area[l] = area;
+                    }
+                }
+            }
+    }
+
+    /// <summary>Labels (or, with <paramref name="clear"/>, takes off) the piece of mesh connected to the cell; returns its size.</summary>
+    internal int Flood(int x, int z, int id, List<int> stack, bool clear)
+    {
+        int count = 0;
+        short step = (short)MathF.Ceiling(Settings.MaxStepHeight * 100f + 0.5f);
+        ushort mark = (ushort)Math.Min(id, ushort.MaxValue);
+        stack.Clear();
+        stack.Add(z * CellsX + x);
+        var t0 = TileOf(x, z)!;
+        if (clear) { t0.Area[Local(x, z)] = None; t0.Region[Local(x, z)] = 0; } else t0.Region[Local(x, z)] = mark;
+        while (stack.Count > 0)
+        {
+            int key = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            count++;
+            int cx = key % CellsX, cz = key / CellsX;
+            short h = clear ? (short)0 : TileOf(cx, cz)!.Height[Local(cx, cz)];
+            for (int d = 0; d < 4; d++)
+            {
+                int nx = cx + Dx[d], nz = cz + Dz[d];
+                if (!InGrid(nx, nz)) continue;
+                var t = TileOf(nx, nz);
+                if (t == null) continue;
+                int l = Local(nx, nz);
+                if (clear)
+                {
+                    if (t.Area[l] == None || t.Region[l] != mark) continue;
+                    t.Area[l] = None;
+                    t.Region[l] = 0;
+                }
+                else
+                {
+                    if (t.Area[l] == None || t.Region[l] != 0 || Math.Abs(t.Height[l] - h) > step) continue;
+                    t.Region[l] = mark;
+                }
+                stack.Add(nz * CellsX + nx);
+            }
+        }
+        return count;
     }
 
     internal void ClearCell(int cx, int cz)
