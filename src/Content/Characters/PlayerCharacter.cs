@@ -31,6 +31,8 @@ public static class PlayerCharacter
         go.AddComponent<Avo_RukoGuiltyCharacter>();
         go.AddComponent<ReturnToYLevelOnFall>();
         go.AddComponent<Avo_JoystickRunController>();
+        go.AddComponent<Avo_CameraShakeFromExplosion>();
+        go.AddComponent<Avo_WeaponInaccuracy>();
         return loco;
     }
 

@@ -126,7 +126,8 @@ public class TestPedSpawner : Behaviour
     }
 }
 
-public class CharacterMoveTester : Behaviour
+/// <summary>Walks a character to a point with one of its walking abilities.</summary>
+public abstract class CharacterWalkTester<T> : Behaviour where T : Avo_MoveToPointAbility
 {
     public CharacterLocomotion? m_Character;
     public Transform? m_TargetPoint;
@@ -139,40 +140,20 @@ public class CharacterMoveTester : Behaviour
             Log.Warning("Character or target point is not assigned.");
             return;
         }
-        var walk = m_Character!.GetAbility<Avo_MoveToPointAbility>();
-        if (walk == null || walk is Avo_MoveTowardsPointAbility)
-        {
-            Log.Error("Avo_MoveToPointAbility not found on character.");
-            return;
-        }
-        walk.ArriveDistance = m_ArriveDistance;
-        walk.MoveTo(m_TargetPoint!.Position);
-    }
-}
-
-public class CharacterMoveTowardsTester : Behaviour
-{
-    public CharacterLocomotion? m_Character;
-    public Transform? m_TargetPoint;
-    public float m_ArriveDistance = 0.2f;
-
-    public void Move()
-    {
-        if (!m_Character || !m_TargetPoint)
-        {
-            Log.Warning("Character or target point is not assigned.");
-            return;
-        }
-        var walk = m_Character!.GetAbility<Avo_MoveTowardsPointAbility>();
+        var walk = m_Character!.GetAbility<T>();
         if (walk == null)
         {
-            Log.Error("Avo_MoveTowardsPointAbility not found on character.");
+            Log.Error(typeof(T).Name + " not found on character.");
             return;
         }
         walk.ArriveDistance = m_ArriveDistance;
         walk.MoveTo(m_TargetPoint!.Position);
     }
 }
+
+public class CharacterMoveTester : CharacterWalkTester<Avo_MoveToPointAbility> { }
+
+public class CharacterMoveTowardsTester : CharacterWalkTester<Avo_MoveTowardsPointAbility> { }
 
 public class TestPlayerDamageEventListener : Behaviour
 {
