@@ -4,7 +4,12 @@ using Xunit;
 
 namespace Smoke;
 
+/// <summary>Runs alone: key presses go to the focused window, and another test's window would take them.</summary>
+[CollectionDefinition("Key presses", DisableParallelization = true)]
+public sealed class KeyPressCollection { }
+
 /// <summary>The game played with real key presses: on foot beside the car, "Action" boards it, the throttle drives it off.</summary>
+[Collection("Key presses")]
 public sealed class OnFootWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-onfoot-" + Guid.NewGuid().ToString("N"));
@@ -62,14 +67,16 @@ public sealed class OnFootWindowTests : IDisposable
             for (int i = 0; i < 60 && !Logged("enter_open_world"); i++) await Task.Delay(500);
             await Task.Delay(1000);
 
+            Run("xdotool", "windowactivate --sync " + window);
             Run("xdotool", "keydown f");
             await Task.Delay(200);
             Run("xdotool", "keyup f");
-            for (int i = 0; i < 40 && !Logged("[Drive] The player got into"); i++) await Task.Delay(250);
+            for (int i = 0; i < 60 && !Logged("[Drive] The player got into"); i++) await Task.Delay(250);
             Assert.True(Logged("[Drive] The player got into"), "the character never got in:\n" + output);
 
+            Run("xdotool", "windowactivate --sync " + window);
             Run("xdotool", "keydown w");
-            for (int i = 0; i < 48 && !Logged("Mission has been countdowned."); i++) await Task.Delay(250);
+            for (int i = 0; i < 60 && !Logged("Mission has been countdowned."); i++) await Task.Delay(250);
             Run("xdotool", "keyup w");
             Assert.True(Logged("Mission has been countdowned."), "the car never reached the run's marker:\n" + output);
             Assert.DoesNotContain("ERROR", output.ToString());
