@@ -15,7 +15,7 @@ public static class LooksShowcase
     public enum Still { PaintsAndWheels, Night, SkidMarks }
 
     /// <summary>The three stills by build index.</summary>
-    public const int PaintsAndWheelsScene = 180, NightScene = 181, SkidMarksScene = 182;
+    public const int PaintsAndWheelsScene = 190, NightScene = 191, SkidMarksScene = 192;
 
     public static void Register()
     {

@@ -5,7 +5,16 @@ public static class SceneRegistry
 {
     private static readonly SortedDictionary<int, (string Name, Action<Scene> Build)> Builders = new();
 
-    public static void Register(int buildIndex, string name, Action<Scene> build) => Builders[buildIndex] = (name, build);
+    /// <summary>Registers the builder; an index already taken by another scene name is an error and keeps the first.</summary>
+    public static void Register(int buildIndex, string name, Action<Scene> build)
+    {
+        if (Builders.TryGetValue(buildIndex, out var taken) && taken.Name != name)
+        {
+            Log.Error("[Engine] Scene " + name + " can't take build index " + buildIndex + ": scene " + taken.Name + " has it.");
+            return;
+        }
+        Builders[buildIndex] = (name, build);
+    }
 
     /// <summary>Forgets the scene at the index; true when there was one (tests that need an index free).</summary>
     public static bool Unregister(int buildIndex) => Builders.Remove(buildIndex);
