@@ -30,7 +30,7 @@ public static class VehicleGauges
         pivot.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         manager.speedometer = new Velk_UIManager.SpeedOMeter { needle = pivot.GameObject, multiplierRotation = -180f / 7000f };
 
-        string[] names = { "LIGHTS", "<", ">", "ABS", "ESP", "TCS" };
+        string[] names = { "LOW", "<", ">", "ABS", "ESP", "TCS" };
         var lamps = new Image[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
