@@ -4,7 +4,9 @@ namespace Bench;
 
 /// <summary>
 /// Run with: dotnet run -c Release --project bench -- --filter '*'
-/// Reports of their own: "-- render [frames]" (renderer frame time), "-- physics" (physics step cost),
+/// Reports of their own: "-- render [frames]" (renderer frame time), "-- render-city [frames]" (the
+/// city against the traffic test city), "-- city-edge" (flat-out drives that must stay in the city),
+/// "-- physics" (physics step cost),
 /// "-- drivetrain" (cars with their drivetrain parts, and a lap's real-time factor),
 /// "-- navigation" (mesh build for a city street grid, path planning, 100 walking agents),
 /// "-- ai" (AI drivers at 10 and 30 cars).
@@ -17,6 +19,8 @@ public static class Program
         Content.SoundAssets.Register();
         Content.Vehicles.CarLooks.Register();
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "render-city") return RenderBench.RunCity(args[1..]);
+        if (args.Length > 0 && args[0] == "city-edge") { CityEdgeBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "physics") { PhysicsBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "drivetrain") { DrivetrainBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "navigation") { NavigationBench.Report(); return 0; }

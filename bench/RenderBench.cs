@@ -44,10 +44,44 @@ public static partial class RenderBench
         }
     }
 
-    private static string RunApp(string dll, string? display, int frames, string extra)
+    private const int TrafficCityScene = 150, CityScene = 2, CityNightScene = 160; // Content.ContentScenes
+    // The machine is shared: the quickest of several interleaved runs stands for each scene.
+    private const int Rounds = 3;
+
+    /// <summary>
+    /// Frame time of the gameplay city (by day and by night, from the player's spawn) against the traffic
+    /// test city, in one run on the same machine; the city should stay within 1.5 times of it.
+    /// </summary>
+    public static int RunCity(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 30 ? f : 300;
+        string dll = typeof(RenderBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "AppDll").Value!;
+        if (!File.Exists(dll)) { Console.Error.WriteLine("Build the app first: " + dll + " is missing."); return 1; }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display)) { Console.Error.WriteLine("Run under X (set DISPLAY)."); return 1; }
+        Console.WriteLine($"City render benchmark, 1280x720, {frames} frames; {Rounds} rounds, interleaved; the quickest of each stands");
+        var best = new Dictionary<int, double>();
+        var lines = new Dictionary<int, string>();
+        for (int round = 0; round < Rounds; round++)
+            foreach (int scene in new[] { TrafficCityScene, CityScene, CityNightScene })
+            {
+                var line = RunApp(dll, display, frames, "", scene);
+                var m = MeanMs().Match(line);
+                if (!m.Success) { Console.WriteLine($"  scene {scene}: {line}"); return 1; }
+                double ms = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                if (!best.TryGetValue(scene, out double b) || ms < b) { best[scene] = ms; lines[scene] = line; }
+            }
+        Console.WriteLine($"  traffic city (150)   {lines[TrafficCityScene]}");
+        Console.WriteLine($"  city by day (2)      {lines[CityScene]}");
+        Console.WriteLine($"  city by night (160)  {lines[CityNightScene]}");
+        Console.WriteLine($"  ratio day/150 {best[CityScene] / best[TrafficCityScene]:F2}, night/150 {best[CityNightScene] / best[TrafficCityScene]:F2} (aim: at most 1.5)");
+        return 0;
+    }
+
+    private static string RunApp(string dll, string? display, int frames, string extra, int scene = BenchScene)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--hidden", "--stats", "--scene", BenchScene.ToString(), "--frames", frames.ToString() }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--hidden", "--stats", "--scene", scene.ToString(), "--frames", frames.ToString() }) psi.ArgumentList.Add(a);
         if (extra.Length > 0) psi.ArgumentList.Add(extra);
         if (display != null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
@@ -70,4 +104,7 @@ public static partial class RenderBench
 
     [GeneratedRegex(@"\[Stats\] (.*)")]
     private static partial Regex StatsLine();
+
+    [GeneratedRegex(@"frame ms mean ([0-9.]+)")]
+    private static partial Regex MeanMs();
 }
