@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Content.Vehicles;
 using Engine;
@@ -8,8 +7,9 @@ namespace Bench;
 
 /// <summary>
 /// Fixed-step cost of 10 and 30 AI hatchbacks lapping blocks of the test ground (rays, route, stuck
-/// check, handing over inputs), against the same cars with their drivers switched off and the same
-/// pedals set by the bench; the difference per car is what a driver costs per step.
+/// check, handing over inputs), and chasing a target with a 450 m detector as police cars do, against
+/// the same cars with their drivers switched off and the same pedals set by the bench; the difference
+/// per car is what a driver costs per step.
 /// Run with: dotnet run -c Release --project bench -- ai
 /// </summary>
 public static class AIBench
@@ -20,35 +20,36 @@ public static class AIBench
     {
         Log.ConsoleLevel = LogLevel.Warning;
         Console.WriteLine("AI driver fixed-step cost, 50 Hz, single-threaded (ms per fixed step)");
-        for (int i = 0; i < 2; i++) Measure(10, true, 100, 50);
-        Console.WriteLine("cars  drivers   mean    p95    allocations   (best of 3 runs of 500 steps)");
-        foreach (int cars in new[] { 10, 30 })
-        {
-            var on = Best(cars, true);
-            var off = Best(cars, false);
-            Console.WriteLine($"{cars,4}  on      {on.Mean,6:F3} {on.P95,6:F3}   {on.Bytes} B/step");
-            Console.WriteLine($"{cars,4}  off     {off.Mean,6:F3} {off.P95,6:F3}   {off.Bytes} B/step");
-            Console.WriteLine($"      a driver's share: {(on.Mean - off.Mean) / cars * 1000,6:F1} µs per car per step");
-        }
+        for (int i = 0; i < 2; i++) Measure(10, true, false, 100, 50);
+        Console.WriteLine("cars  mode    drivers   mean    p95    allocations   (best of 3 runs of 500 steps)");
+        foreach (bool chase in new[] { false, true })
+            foreach (int cars in new[] { 10, 30 })
+            {
+                string mode = chase ? "chase" : "route";
+                var on = Best(cars, true, chase);
+                var off = Best(cars, false, chase);
+                Console.WriteLine($"{cars,4}  {mode}   on      {on.Mean,6:F3} {on.P95,6:F3}   {on.Bytes} B/step");
+                Console.WriteLine($"{cars,4}  {mode}   off     {off.Mean,6:F3} {off.P95,6:F3}   {off.Bytes} B/step");
+                Console.WriteLine($"      a driver's share: {(on.Mean - off.Mean) / cars * 1000,6:F1} µs per car per step");
+            }
     }
 
-    private static (double Mean, double P95, long Bytes) Best(int cars, bool drivers)
-    {
-        var best = Measure(cars, drivers, 150, 500);
-        for (int i = 0; i < 2; i++)
-        {
-            var run = Measure(cars, drivers, 150, 500);
-            if (run.Mean < best.Mean) best = run;
-        }
-        return best;
-    }
+    private static StepCost.Result Best(int cars, bool drivers, bool chase) =>
+        StepCost.Best(() => Measure(cars, drivers, chase, 150, 500));
 
-    private static (double Mean, double P95, long Bytes) Measure(int cars, bool drivers, int warmup, int steps)
+    private static StepCost.Result Measure(int cars, bool drivers, bool chase, int warmup, int steps)
     {
         using var host = new GameHost();
         Log.ConsoleLevel = LogLevel.Warning;
         Time.FixedDeltaTime = Dt;
         DrivingTestGround.Build();
+        if (chase)
+        {
+            var target = new GameObject("Target") { Tag = "Player" };
+            target.Transform.Position = new Vector3(0f, 0.75f, 150f);
+            target.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.5f, 4f);
+            target.AddComponent<Rigidbody>().IsKinematic = true;
+        }
         var list = new List<Velk_CarController>();
         for (int i = 0; i < cars; i++)
         {
@@ -60,6 +61,9 @@ public static class AIBench
             {
                 ai.waypointsContainer = route;
                 ai.nextWaypointPassDistance = 8;
+                if (!chase) return;
+                ai.navigationMode = Velk_AI.NavigationMode.ChaseTarget;
+                ai.startChaseDistance = AIDriving.PoliceChaseDistance;
             }), corner, Quaternion.Identity);
             list.Add(car);
         }
@@ -76,19 +80,6 @@ public static class AIBench
             if (drivers) return;
             foreach (var car in list) car.Inputs!.OverrideInputs(pedals);
         }
-        for (int i = 0; i < warmup; i++) { Drive(); host.Step(Dt); }
-        var times = new double[steps];
-        var sw = new Stopwatch();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++)
-        {
-            Drive();
-            sw.Restart();
-            host.Step(Dt);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Array.Sort(times);
-        return (times.Average(), times[(int)(steps * 0.95)], bytes / steps);
+        return StepCost.Measure(host, Dt, warmup, steps, Drive);
     }
 }

@@ -35,19 +35,9 @@ public static class DrivetrainBench
         Lap();
     }
 
-    // The machine is shared: of three runs, the quietest one stands for the code's cost.
-    private static (double Mean, double P95, long Bytes) Best(int cars, bool parts)
-    {
-        var best = Measure(cars, parts, 150, 500);
-        for (int i = 0; i < 2; i++)
-        {
-            var run = Measure(cars, parts, 150, 500);
-            if (run.Mean < best.Mean) best = run;
-        }
-        return best;
-    }
+    private static StepCost.Result Best(int cars, bool parts) => StepCost.Best(() => Measure(cars, parts, 150, 500));
 
-    private static (double Mean, double P95, long Bytes) Measure(int cars, bool parts, int warmup, int steps)
+    private static StepCost.Result Measure(int cars, bool parts, int warmup, int steps)
     {
         using var host = new GameHost();
         Log.ConsoleLevel = LogLevel.Warning;
@@ -83,20 +73,7 @@ public static class DrivetrainBench
                     physics.SteerAngle = wheel.Transform.LocalPosition.Z > 0f ? 15f : 0f;
                 }
         }
-        for (int i = 0; i < warmup; i++) { Drive(); host.Step(Dt); }
-        var times = new double[steps];
-        var sw = new Stopwatch();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++)
-        {
-            Drive();
-            sw.Restart();
-            host.Step(Dt);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Array.Sort(times);
-        return (times.Average(), times[(int)(steps * 0.95)], bytes / steps);
+        return StepCost.Measure(host, Dt, warmup, steps, Drive);
     }
 
     private static void FlatGround()

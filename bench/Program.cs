@@ -9,6 +9,7 @@ namespace Bench;
 /// "-- physics" (physics step cost),
 /// "-- drivetrain" (cars with their drivetrain parts, and a lap's real-time factor),
 /// "-- navigation" (mesh build for a city street grid, path planning, 100 walking agents),
+/// "-- police" (a five-star chase in the city: the simulation's real-time factor on one core),
 /// "-- ai" (AI drivers at 10 and 30 cars).
 /// </summary>
 public static class Program
@@ -24,6 +25,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "physics") { PhysicsBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "drivetrain") { DrivetrainBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "navigation") { NavigationBench.Report(); return 0; }
+        if (args.Length > 0 && args[0] == "police") { PoliceBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "ai") { AIBench.Report(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -51,7 +51,7 @@ public static partial class DesktopModules
         // Latin-1 plus the typographic marks texts are likely to hold (dashes, quotes, ellipsis, euro).
         var codepoints = new List<int>();
         for (int c = 32; c < 256; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2605 });
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;

@@ -6,7 +6,7 @@ namespace Smoke;
 /// <summary>The city's AI drivers in the real app: a sports car lapping a block, a truck towing its trailer.</summary>
 public sealed class AIWindowTests : IDisposable
 {
-    private const int AITruckScene = 171;
+    private const int AITruckScene = 181;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-ai-" + Guid.NewGuid().ToString("N"));
 
     public AIWindowTests() { Directory.CreateDirectory(_dir); }

@@ -26,8 +26,10 @@ public static class ContentScenes
     public const int Sidewalk = 190;
     /// <summary>The gameplay scene's city by night.</summary>
     public const int GameplayNight = 160;
+    /// <summary>The gameplay scene with the player already wanted (two stars), for the chase's window test.</summary>
+    public const int GameplayWanted = 175;
     /// <summary>The city's AI sports car and AI truck with its trailer, the camera behind one of them.</summary>
-    public const int AISportsCar = 170, AITruck = 171;
+    public const int AISportsCar = 180, AITruck = 181;
     /// <summary>The gameplay city with the player car spawning on the race's marker, and on the first checkpoint run's.</summary>
     public const int GameplayAtRace = 161, GameplayAtCheckpoints = 162;
 
@@ -41,6 +43,7 @@ public static class ContentScenes
         SceneRegistry.Register(MainMenu, "MainMenu", MainMenuScene.Build);
         SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
         SceneRegistry.Register(GameplayNight, "GameplayNight", s => GameplayScene.Build(s, night: true));
+        SceneRegistry.Register(GameplayWanted, "GameplayWanted", s => Police.PoliceContent.BuildWanted(s, Police.PoliceContent.WantedStartFelony));
         SceneRegistry.Register(GameplayAtRace, "GameplayAtRace", s => GameplayScene.Build(s, false, City.CityPlaces.Race.Site.Marker));
         SceneRegistry.Register(GameplayAtCheckpoints, "GameplayAtCheckpoints", s => GameplayScene.Build(s, false, City.CityPlaces.CheckpointRuns[0].Marker));
         SceneRegistry.Register(TestScene, "TestScene", s => Content.TestScene.Build(s, night: false, Content.TestScene.Red));

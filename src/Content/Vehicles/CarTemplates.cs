@@ -510,7 +510,8 @@ public static class CarTemplates
         }
     }
 
-    private static MeshRenderer Drawn(Transform parent, string name, Mesh mesh, Material material)
+    /// <summary>A drawn child: the mesh with the material, on a new object under the parent.</summary>
+    internal static MeshRenderer Drawn(Transform parent, string name, Mesh mesh, Material material)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<MeshFilter>().SharedMesh = mesh;

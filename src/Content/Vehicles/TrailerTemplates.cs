@@ -49,10 +49,10 @@ public static class TrailerTemplates
         box.Transform.LocalPosition = new Vector3(0f, DeckHeight + BoxHeight * 0.5f, 0f);
         var boxSize = new Vector3(Width, BoxHeight, Length);
         box.AddComponent<BoxCollider>().Size = boxSize;
-        Drawn(box.Transform, "Mesh", MeshBuilder.Box(boxSize), look.Body);
+        CarTemplates.Drawn(box.Transform, "Mesh", MeshBuilder.Box(boxSize), look.Body);
         var chassis = new GameObject("Chassis", root.Transform);
         chassis.Transform.LocalPosition = new Vector3(0f, DeckHeight - 0.15f, 0f);
-        Drawn(chassis.Transform, "Mesh", MeshBuilder.Box(new Vector3(Width * 0.8f, 0.3f, Length)), look.Trim);
+        CarTemplates.Drawn(chassis.Transform, "Mesh", MeshBuilder.Box(new Vector3(Width * 0.8f, 0.3f, Length)), look.Trim);
 
         var com = new GameObject("COM", root.Transform);
         com.Transform.LocalPosition = new Vector3(0f, DeckHeight, -0.6f);
@@ -62,7 +62,7 @@ public static class TrailerTemplates
         legs.Transform.LocalPosition = new Vector3(0f, DeckHeight * 0.5f, Length * 0.5f - 1.2f);
         var legSize = new Vector3(Width * 0.8f, DeckHeight, 0.3f);
         legs.AddComponent<BoxCollider>().Size = legSize;
-        Drawn(legs.Transform, "Mesh", MeshBuilder.Box(legSize), look.Trim);
+        CarTemplates.Drawn(legs.Transform, "Mesh", MeshBuilder.Box(legSize), look.Trim);
         trailer.legs = legs;
 
         var hitch = new GameObject("Hitch", root.Transform);
@@ -71,7 +71,7 @@ public static class TrailerTemplates
         hitchBox.Size = new Vector3(1.2f, 1.2f, 1.2f);
         hitchBox.IsTrigger = true;
         trailer.attacher = hitch.AddComponent<Velk_TrailerAttacher>();
-        Drawn(hitch.Transform, "Mesh", MeshBuilder.Box(new Vector3(0.3f, 0.2f, 0.6f)), look.Trim);
+        CarTemplates.Drawn(hitch.Transform, "Mesh", MeshBuilder.Box(new Vector3(0.3f, 0.2f, 0.6f)), look.Trim);
 
         var wheels = new List<Velk_TrailerController.TrailerWheel>();
         var wheelMesh = MeshBuilder.Wheel(WheelRadius, 0.3f, WheelRadius * 0.62f);
@@ -89,7 +89,7 @@ public static class TrailerTemplates
                 collider.SuspensionSpring = new JointSpring(stiffness, 2f * 0.4f * MathF.Sqrt(stiffness * corner), 0.5f);
                 collider.Mass = 30f;
                 collider.ForceAppPointDistance = WheelRadius * 0.6f;
-                var model = Drawn(root.Transform, "WheelModel_" + a + (side < 0 ? "_L" : "_R"), wheelMesh, look.Tyre);
+                var model = CarTemplates.Drawn(root.Transform, "WheelModel_" + a + (side < 0 ? "_L" : "_R"), wheelMesh, look.Tyre);
                 model.SharedMaterials = new[] { look.Tyre, look.Rim };
                 model.Transform.LocalPosition = new Vector3(go.Transform.LocalPosition.X, WheelRadius, AxleZ[a]);
                 wheels.Add(new Velk_TrailerController.TrailerWheel
@@ -109,7 +109,7 @@ public static class TrailerTemplates
             var lamp = new GameObject(side < 0 ? "Taillight_L" : "Taillight_R", lamps.Transform);
             lamp.Transform.LocalPosition = new Vector3(side * (Width * 0.5f - 0.2f), DeckHeight + 0.2f, -Length * 0.5f - 0.02f);
             lamp.AddComponent<Velk_Light>();
-            Drawn(lamp.Transform, "Mesh", MeshBuilder.Box(new Vector3(0.3f, 0.15f, 0.05f)), look.Taillight);
+            CarTemplates.Drawn(lamp.Transform, "Mesh", MeshBuilder.Box(new Vector3(0.3f, 0.15f, 0.05f)), look.Taillight);
         }
         return trailer;
     }
@@ -123,15 +123,6 @@ public static class TrailerTemplates
         var back = car.Transform.Forward;
         var at = new Vector3(hitchAt.X, car.Transform.Position.Y, hitchAt.Z) - back * HitchZ;
         return EngineObject.Instantiate(template, at, car.Transform.Rotation);
-    }
-
-    private static MeshRenderer Drawn(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material;
-        return renderer;
     }
 
     private sealed class Look

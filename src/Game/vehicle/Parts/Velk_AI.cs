@@ -63,7 +63,14 @@ public class Velk_AI : Velk_Component
     /// <summary>The police patrol route a cop car takes when it starts; the police layer provides it.</summary>
     public static Func<Velk_AIWaypointsContainer?>? PolicePatrolRoute;
 
-    static Velk_AI() { StaticState.Register(() => PolicePatrolRoute = null); }
+    static Velk_AI()
+    {
+        StaticState.Register(() =>
+        {
+            PolicePatrolRoute = null;
+            SharedScans.Clear();
+        });
+    }
 
     private const float GuideSpeed = 2f;           // m/s: the guide's desired velocity, scaled into the steer
     private const float StandstillSpeed = 5f;      // km/h
@@ -80,6 +87,9 @@ public class Velk_AI : Velk_Component
     [NonSerialized] private float _frontZ;          // m ahead of the AI: the front axle's left wheel
     [NonSerialized] private string? _reportedRoute;  // the route fault last logged, so it is said once
     [NonSerialized] private readonly int[] _rayAngles = new int[5];
+    [NonSerialized] private readonly List<(Transform Root, Collider[] Colliders)> _candidates = new();
+    [NonSerialized] private float _nextCandidateScan;
+    private const float CandidateScanInterval = 0.5f;   // s
 
     /// <summary>The guide's current path corners, from the guide to the destination; empty without one.</summary>
     public IReadOnlyList<Vector3> NavigatorPath => _path;
@@ -158,6 +168,9 @@ public class Velk_AI : Velk_Component
             detector.Radius = 10f;
             GameObject.Layer = Layers.IgnoreRaycast;
         }
+        // The sphere is tested against the tagged targets here, not by the physics world: a trigger of
+        // 300 m or more would be tested against every collider of the city each step.
+        detector!.Enabled = false;
     }
 
     public override void Update()
@@ -218,18 +231,71 @@ public class Velk_AI : Velk_Component
         targetChase = targetsInZone.Count > 0 ? GetClosestEnemy(targetsInZone) : null;
     }
 
-    public override void OnTriggerStay(Collider other)
+    // Picks up every root tagged targetTag with a solid collider inside the detector's sphere.
+    private void Detect()
     {
-        if (!Enabled || !other || other.IsTrigger) return;
-        var root = other.Transform.Root;
-        if (!root.GameObject.CompareTag(targetTag)) return;
-        if (!targetsInZone.Contains(root)) targetsInZone.Add(root);
+        if (!detector) return;
+        float radius = detector!.Radius;
+        if (!(radius > 0f)) return;
+        if (Time.FixedTime >= _nextCandidateScan) ScanCandidates();
+        var centre = detector.Transform.TransformPoint(detector.Center);
+        float reach = radius * radius;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var (root, colliders) = _candidates[i];
+            if (!root || !root!.GameObject.ActiveInHierarchy || targetsInZone.Contains(root)) continue;
+            for (int c = 0; c < colliders.Length; c++)
+            {
+                var collider = colliders[c];
+                if (!collider || !collider.Enabled || collider.IsTrigger || !collider.GameObject.ActiveInHierarchy) continue;
+                if (collider.Bounds.SqrDistance(centre) > reach) continue;
+                targetsInZone.Add(root);
+                break;
+            }
+        }
     }
+
+    // The tagged roots and their colliders, looked up again twice a second (a player who boards a car
+    // changes them); one look-up serves every driver after the same tag.
+    private void ScanCandidates()
+    {
+        _nextCandidateScan = Time.FixedTime + CandidateScanInterval;
+        if (!SharedScans.TryGetValue(targetTag, out var shared))
+        {
+            shared = new CandidateScan();
+            SharedScans[targetTag] = shared;
+        }
+        if (shared.Time != Time.FixedTime)
+        {
+            shared.Time = Time.FixedTime;
+            shared.Candidates.Clear();
+            var tagged = GameObject.FindGameObjectsWithTag(targetTag);
+            for (int i = 0; i < tagged.Length; i++)
+            {
+                var root = tagged[i].Transform.Root;
+                if (!root.GameObject.CompareTag(targetTag)) continue;
+                bool known = false;
+                for (int k = 0; k < shared.Candidates.Count; k++) if (shared.Candidates[k].Root == root) { known = true; break; }
+                if (!known) shared.Candidates.Add((root, root.GetComponentsInChildren<Collider>()));
+            }
+        }
+        _candidates.Clear();
+        _candidates.AddRange(shared.Candidates);
+    }
+
+    private sealed class CandidateScan
+    {
+        public float Time = float.NaN;
+        public readonly List<(Transform Root, Collider[] Colliders)> Candidates = new();
+    }
+
+    private static readonly Dictionary<string, CandidateScan> SharedScans = new();
 
     public override void FixedUpdate()
     {
         var car = CarController;
         if (!car) return;
+        if (Enabled) Detect();
         Navigation(car!);
         if (useRaycasts) Raycasts();
         // Every step as well as every frame: the input part takes it at the next step.

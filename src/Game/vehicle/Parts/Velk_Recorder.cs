@@ -146,7 +146,6 @@ public class Velk_Recorder : Velk_Component
         mode = RecorderMode.Play;
         OverrideVehicle(true);
         _replay++;
-        StartCoroutine(ReplayInputs());
         var clip = recorded!;
         var car = CarController;
         if (clip.transforms.Length > 0 && car)
@@ -160,7 +159,7 @@ public class Velk_Recorder : Velk_Component
             }
             car.Transform.SetPositionAndRotation(start.position, start.rotation);
         }
-        StartCoroutine(ReplayVelocities());
+        StartCoroutine(Replay());
     }
 
     public override void FixedUpdate()
@@ -212,68 +211,55 @@ public class Velk_Recorder : Velk_Component
             : new VehicleVelocity());
     }
 
-    private IEnumerator ReplayInputs()
+    // One pass per physics step: the recorded inputs, gear and lights of the step go into the car and
+    // its body takes the recorded velocities; the replay ends when either record runs out.
+    private IEnumerator Replay()
     {
         var clip = recorded;
         int replay = _replay;
         for (int i = 0; ; i++)
         {
-            if (clip == null || i >= clip.inputs.Length || mode != RecorderMode.Play || replay != _replay)
+            if (clip == null || i >= clip.inputs.Length || i >= clip.rigids.Length || mode != RecorderMode.Play || replay != _replay)
             {
                 EndReplay(replay);
                 yield break;
             }
             OverrideVehicle(true);
-            var entry = clip.inputs[i];
             var car = CarController;
-            if (car)
-            {
-                var input = car!.Inputs;
-                if (input)
-                {
-                    _replayed.throttleInput = entry.throttleInput;
-                    _replayed.brakeInput = entry.brakeInput;
-                    _replayed.steerInput = entry.steerInput;
-                    _replayed.handbrakeInput = entry.handbrakeInput;
-                    _replayed.clutchInput = entry.clutchInput;
-                    _replayed.nosInput = entry.nosInput;
-                    input!.OverrideInputs(_replayed);
-                }
-                var gearbox = car.Gearbox;
-                if (gearbox) gearbox!.OverrideGear(entry.currentGear, entry.gearState);
-                var lights = car.Lights;
-                if (lights)
-                {
-                    lights!.lowBeamHeadlights = entry.lowBeamHeadLightsOn;
-                    lights.highBeamHeadlights = entry.highBeamHeadLightsOn;
-                    lights.indicatorsLeft = entry.indicatorsLeft;
-                    lights.indicatorsRight = entry.indicatorsRight;
-                    lights.indicatorsAll = entry.indicatorsAll;
-                }
-            }
+            if (car) Apply(car!, clip.inputs[i], clip.rigids[i]);
             yield return WaitForFixedUpdate.Instance;
         }
     }
 
-    private IEnumerator ReplayVelocities()
+    private void Apply(Velk_CarController car, VehicleInput entry, VehicleVelocity motion)
     {
-        var clip = recorded;
-        int replay = _replay;
-        for (int j = 0; ; j++)
+        var input = car.Inputs;
+        if (input)
         {
-            if (clip == null || j >= clip.rigids.Length || mode != RecorderMode.Play || replay != _replay)
-            {
-                EndReplay(replay);
-                yield break;
-            }
-            var car = CarController;
-            var rigid = car ? car!.Rigid : null;
-            if (rigid)
-            {
-                rigid!.Velocity = clip.rigids[j].velocity;
-                rigid.AngularVelocity = clip.rigids[j].angularVelocity;
-            }
-            yield return WaitForFixedUpdate.Instance;
+            _replayed.throttleInput = entry.throttleInput;
+            _replayed.brakeInput = entry.brakeInput;
+            _replayed.steerInput = entry.steerInput;
+            _replayed.handbrakeInput = entry.handbrakeInput;
+            _replayed.clutchInput = entry.clutchInput;
+            _replayed.nosInput = entry.nosInput;
+            input!.OverrideInputs(_replayed);
+        }
+        var gearbox = car.Gearbox;
+        if (gearbox) gearbox!.OverrideGear(entry.currentGear, entry.gearState);
+        var lights = car.Lights;
+        if (lights)
+        {
+            lights!.lowBeamHeadlights = entry.lowBeamHeadLightsOn;
+            lights.highBeamHeadlights = entry.highBeamHeadLightsOn;
+            lights.indicatorsLeft = entry.indicatorsLeft;
+            lights.indicatorsRight = entry.indicatorsRight;
+            lights.indicatorsAll = entry.indicatorsAll;
+        }
+        var rigid = car.Rigid;
+        if (rigid)
+        {
+            rigid!.Velocity = motion.velocity;
+            rigid.AngularVelocity = motion.angularVelocity;
         }
     }
 

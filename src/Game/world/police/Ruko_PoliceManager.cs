@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Game.Flow;
 
@@ -27,7 +28,7 @@ public class Ruko_FelonyLevel
 /// the reset countdown that clears the felony once the player has been out of the search zone and
 /// unchased for <see cref="felonyResetTime"/> seconds of game time.
 /// </summary>
-public class Ruko_PoliceManager : Behaviour
+public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
 {
     private static Ruko_PoliceManager? _instance;
 
@@ -240,7 +241,32 @@ public class Ruko_PoliceManager : Behaviour
         OnFelonyResetTimerStateChange?.Invoke(false);
     }
 
-    /// <summary>The object that counts as the player: the player manager's, else the gameplay manager's car.</summary>
+    // ---- the police as the player car sees them ----
+
+    public bool AnyPoliceWithin(Vector3 position, float distance)
+    {
+        var cops = Mesk_CopsManager.Instance;
+        if (!cops) return false;
+        foreach (var cop in cops!.allCops)
+            if (cop && cop.GameObject.ActiveInHierarchy && Vector3.Distance(cop.Transform.Position, position) < distance) return true;
+        return false;
+    }
+
+    public bool IsChasing(Mesk_Player car)
+    {
+        var cops = Mesk_CopsManager.Instance;
+        var entity = car ? car.GetComponent<Ruko_GuiltyEntity>() : null;
+        if (!cops || !entity) return false;
+        foreach (var cop in cops!.allCops)
+            if (cop && cop.HasTarget && cop.TargetChase == entity) return true;
+        return false;
+    }
+
+    public float PursuedFelony { get { var t = CurrentTarget; return t ? t!.Felony : 0f; } }
+
+    public void ClearFelony() => ChangeFelony(0f);
+
+    /// <summary>The object that counts as the player: the player manager's, else the gameplay manager's car, else the pursued target's.</summary>
     public static GameObject? PlayerObject
     {
         get
@@ -249,7 +275,10 @@ public class Ruko_PoliceManager : Behaviour
             var current = players ? players!.CurrentPlayerObject : null;
             if (current) return current;
             var gameplay = Mesk_GameplayManager.Instance;
-            return gameplay && gameplay!.player ? gameplay.player!.GameObject : null;
+            if (gameplay && gameplay!.player) return gameplay.player!.GameObject;
+            var police = Instance;
+            var target = police ? police!.CurrentTarget : null;
+            return target ? target!.GameObject : null;
         }
     }
 }

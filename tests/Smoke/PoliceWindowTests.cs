@@ -1,0 +1,30 @@
+using Engine;
+using Xunit;
+
+namespace Smoke;
+
+/// <summary>The wanted variant of the gameplay scene in a window: stars on the HUD and police coming.</summary>
+public sealed class PoliceWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-police-" + Guid.NewGuid().ToString("N"));
+
+    public PoliceWindowTests() { Directory.CreateDirectory(_dir); }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public async Task AWantedPlayerSeesTwoStarsAndIsChased()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "175");
+
+        Assert.Contains("enter", run.Output);               // the search zone has the player inside
+        Assert.Contains("isPursuit True", run.Output);
+        // Two gold stars under the wanted bar at the upper left.
+        float stars = shot.ShareNear(new Color(1f, 0.82f, 0.2f), 0.02f, 0.54f, 0.18f, 0.62f);
+        Assert.True(stars > 0.01f, "gold share where the stars are: " + stars);
+    }
+}
