@@ -15,7 +15,7 @@ public static class LooksShowcase
     public enum Still { PaintsAndWheels, Night, SkidMarks }
 
     /// <summary>The three stills by build index.</summary>
-    public const int PaintsAndWheelsScene = 180, NightScene = 181, SkidMarksScene = 182;
+    public const int PaintsAndWheelsScene = 170, NightScene = 171, SkidMarksScene = 172;
 
     public static void Register()
     {

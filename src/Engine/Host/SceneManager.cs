@@ -5,7 +5,13 @@ public static class SceneRegistry
 {
     private static readonly SortedDictionary<int, (string Name, Action<Scene> Build)> Builders = new();
 
-    public static void Register(int buildIndex, string name, Action<Scene> build) => Builders[buildIndex] = (name, build);
+    /// <summary>Registers a scene builder; an index already taken by a scene of another name is logged (two scenes of a build meant to differ), and the later one wins.</summary>
+    public static void Register(int buildIndex, string name, Action<Scene> build)
+    {
+        if (Builders.TryGetValue(buildIndex, out var taken) && taken.Name != name)
+            Log.Warning("[Scene] Build index " + buildIndex + " is taken by \"" + taken.Name + "\"; \"" + name + "\" replaces it.");
+        Builders[buildIndex] = (name, build);
+    }
 
     /// <summary>Forgets the scene at the index; true when there was one (tests that need an index free).</summary>
     public static bool Unregister(int buildIndex) => Builders.Remove(buildIndex);
