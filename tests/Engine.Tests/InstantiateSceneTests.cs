@@ -113,6 +113,20 @@ public class InstantiateSceneTests : IDisposable
     }
 
     [Fact]
+    public void TwoScenesCannotShareABuildIndex()
+    {
+        using var log = new LogCapture();
+        SceneRegistry.Register(11, "Eleven", s => new GameObject("First"));
+        SceneRegistry.Register(11, "Eleven", s => new GameObject("Again"));   // the same scene again replaces itself
+        SceneRegistry.Register(11, "Other", s => new GameObject("Second"));
+
+        Assert.True(SceneRegistry.TryGet(11, out var name, out _));
+        Assert.Equal("Eleven", name);
+        Assert.True(log.Contains("Other can't take build index 11", LogLevel.Error));
+        SceneRegistry.Unregister(11);
+    }
+
+    [Fact]
     public void SceneObjectsWakeAfterTheWholeSceneIsBuilt()
     {
         bool sawWheel = false;

@@ -38,6 +38,14 @@ public sealed class ContentLintTests
     }
 
     [Fact]
+    public void EveryShippedSceneHasABuildIndexOfItsOwn()
+    {
+        using var log = new LogCapture();
+        Content.ContentScenes.RegisterAll();
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void TheLintFindsAMisspeltKeyAndAnUnknownName()
     {
         using var doc = JsonDocument.Parse("{\"inner\": {\"valu\": 3}, \"clip\": \"no-such-clip\", \"items\": [{\"value\": 1, \"extra\": 2}]}");

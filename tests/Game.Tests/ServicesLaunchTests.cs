@@ -20,6 +20,8 @@ public sealed class ServicesLaunchTests : ServicesTest
     {
         _hadLaunch = SceneRegistry.TryGet(Launch, out _launchName, out _launchBuild);
         _hadMenu = SceneRegistry.TryGet(Menu, out _menuName, out _menuBuild);
+        SceneRegistry.Unregister(Launch);
+        SceneRegistry.Unregister(Menu);
         SceneRegistry.Register(Launch, "Launch", LaunchScene.Build);
         SceneRegistry.Register(Menu, "ServicesMenu", _ => new GameObject("Menu"));
     }
@@ -27,6 +29,8 @@ public sealed class ServicesLaunchTests : ServicesTest
     public override void Dispose()
     {
         base.Dispose();
+        SceneRegistry.Unregister(Launch);
+        SceneRegistry.Unregister(Menu);
         if (_hadLaunch) SceneRegistry.Register(Launch, _launchName, _launchBuild); else SceneRegistry.Unregister(Launch);
         if (_hadMenu) SceneRegistry.Register(Menu, _menuName, _menuBuild); else SceneRegistry.Unregister(Menu);
     }

@@ -23,10 +23,10 @@ public sealed class LooksWindowTests : IDisposable
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         var runs = await Task.WhenAll(
-            AppRunner.ShotAsync(_dir, "paints", 60, "--scene", "170", "--frame-time", "0.02"),
-            AppRunner.ShotAsync(_dir, "night", 204, "--scene", "171", "--frame-time", "0.02"),
-            AppRunner.ShotAsync(_dir, "before-skid", 60, "--scene", "172", "--frame-time", "0.02"),
-            AppRunner.ShotAsync(_dir, "skid", 300, "--scene", "172", "--frame-time", "0.02"));
+            AppRunner.ShotAsync(_dir, "paints", 60, "--scene", "190", "--frame-time", "0.02"),
+            AppRunner.ShotAsync(_dir, "night", 204, "--scene", "191", "--frame-time", "0.02"),
+            AppRunner.ShotAsync(_dir, "before-skid", 60, "--scene", "192", "--frame-time", "0.02"),
+            AppRunner.ShotAsync(_dir, "skid", 300, "--scene", "192", "--frame-time", "0.02"));
         var (paints, night, before, skid) = (runs[0], runs[1], runs[2], runs[3]);
 
         // Red, red, blue, blue from the left; the second and fourth on gold rims, the others on black.

@@ -23,7 +23,7 @@ public static class ContentScenes
     /// <summary>The traffic test city with traffic spawned round the camera, by day and by night.</summary>
     public const int TrafficCity = 150, TrafficCityNight = 151;
     /// <summary>A street corner with pedestrians walking its sidewalk, an officer and the player on foot.</summary>
-    public const int Sidewalk = 190;
+    public const int Sidewalk = 195;
     /// <summary>The gameplay scene's city by night.</summary>
     public const int GameplayNight = 160;
     /// <summary>The gameplay scene with the player already wanted (two stars), for the chase's window test.</summary>

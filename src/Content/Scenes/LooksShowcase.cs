@@ -15,7 +15,7 @@ public static class LooksShowcase
     public enum Still { PaintsAndWheels, Night, SkidMarks }
 
     /// <summary>The three stills by build index.</summary>
-    public const int PaintsAndWheelsScene = 170, NightScene = 171, SkidMarksScene = 172;
+    public const int PaintsAndWheelsScene = 190, NightScene = 191, SkidMarksScene = 192;
 
     public static void Register()
     {

@@ -5,11 +5,14 @@ public static class SceneRegistry
 {
     private static readonly SortedDictionary<int, (string Name, Action<Scene> Build)> Builders = new();
 
-    /// <summary>Registers a scene builder; an index already taken by a scene of another name is logged (two scenes of a build meant to differ), and the later one wins.</summary>
+    /// <summary>Registers the builder; an index already taken by another scene name is an error and keeps the first.</summary>
     public static void Register(int buildIndex, string name, Action<Scene> build)
     {
         if (Builders.TryGetValue(buildIndex, out var taken) && taken.Name != name)
-            Log.Warning("[Scene] Build index " + buildIndex + " is taken by \"" + taken.Name + "\"; \"" + name + "\" replaces it.");
+        {
+            Log.Error("[Engine] Scene " + name + " can't take build index " + buildIndex + ": scene " + taken.Name + " has it.");
+            return;
+        }
         Builders[buildIndex] = (name, build);
     }
 

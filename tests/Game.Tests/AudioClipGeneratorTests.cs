@@ -1,8 +1,9 @@
 using System.Reflection;
 using Content;
+using Engine;
 using Xunit;
 
-namespace Engine.Tests;
+namespace Game.Tests;
 
 public class AudioClipGeneratorTests
 {
