@@ -4,7 +4,7 @@ namespace Bench;
 
 /// <summary>
 /// Run with: dotnet run -c Release --project bench -- --filter '*'
-/// Reports of their own: "-- render [frames] [repeats]" (the renderer against bare Raylib, per quality level),
+/// Reports of their own: "-- render [frames] [repeats] [scenes]" (the renderer against bare Raylib, per quality level),
 /// "-- startup [repeats]" (first frame against a bare Raylib window), "-- onecore [repeats]" (steps pinned
 /// to one core against every core), "-- render-city [frames]" (the city against the traffic test city),
 /// "-- city-edge" (flat-out drives that must stay in the city), "-- physics" (physics step cost),

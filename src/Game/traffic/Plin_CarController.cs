@@ -359,12 +359,10 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     }
 
     // Tyre steps per physics step (below / above 5 m/s): full near the camera, where the player can see
-    // a car's grip, fewer further out; checked twice a second, cars staggered by their id.
+    // a car's grip, fewer further out.
     private const int NearSubstepsSlow = 9, NearSubstepsFast = 6, FarSubstepsSlow = 4, FarSubstepsFast = 3;
     private const float FarSubstepDistance = 40f;
-    private const int SubstepCheckInterval = 25;
     private bool _farSubsteps;
-    private int _substepCheck = -1;
 
     private void SetTyreSubsteps(bool far)
     {
@@ -375,9 +373,6 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
 
     private void UpdateTyreSubsteps()
     {
-        if (_substepCheck < 0) _substepCheck = (InstanceId & 0x7fffffff) % SubstepCheckInterval;
-        if (_substepCheck-- > 0) return;
-        _substepCheck = SubstepCheckInterval - 1;
         var cam = MainCameraTransform;
         bool far = cam && Vector3.DistanceSquared(cam!.Position, Transform.Position) > FarSubstepDistance * FarSubstepDistance;
         if (far != _farSubsteps) SetTyreSubsteps(far);
