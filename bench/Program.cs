@@ -12,7 +12,9 @@ namespace Bench;
 /// "-- navigation" (mesh build for a city street grid, path planning, 100 walking agents),
 /// "-- police" (a five-star chase in the city: the simulation's real-time factor on one core),
 /// "-- ai" (AI drivers at 10 and 30 cars), "-- lod" (40 cars near the camera against the same 40 far off),
-/// "-- traffic" (a traffic car against a bare raycast car).
+/// "-- traffic" (a traffic car against a bare raycast car),
+/// "-- pedestrians" (60 citizens in the gameplay city with its traffic).
+>>>>>>> c43cb98b3f8e50fc95d94509e9def8c3c38a1ae5
 /// </summary>
 public static class Program
 {
@@ -34,6 +36,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "police") { PoliceBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "ai") { AIBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "traffic") { TrafficBench.Report(); return 0; }
+        if (args.Length > 0 && args[0] == "pedestrians") { PedestrianBench.Report(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
