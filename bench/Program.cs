@@ -14,7 +14,6 @@ namespace Bench;
 /// "-- ai" (AI drivers at 10 and 30 cars), "-- lod" (40 cars near the camera against the same 40 far off),
 /// "-- traffic" (a traffic car against a bare raycast car),
 /// "-- pedestrians" (60 citizens in the gameplay city with its traffic).
->>>>>>> c43cb98b3f8e50fc95d94509e9def8c3c38a1ae5
 /// </summary>
 public static class Program
 {
