@@ -21,6 +21,7 @@ public static class Program
     private const string Usage = @"Usage: RedlineBorough [options]
   --frames N          quit after N frames
   --screenshot FILE   save the last frame as PNG before quitting
+  --screenshot-at N FILE  also save frame N as PNG (repeatable)
   --scene N           start in the scene with build index N
   --prefs DIR         keep the preference store in DIR
   --hidden            run with an invisible window (tests)
@@ -52,6 +53,13 @@ public static class Program
                 case "--screenshot":
                     options.ScreenshotPath = Value();
                     if (string.IsNullOrEmpty(options.ScreenshotPath)) return Fail("--screenshot needs a file name.");
+                    break;
+                case "--screenshot-at":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 1)
+                        return Fail("--screenshot-at needs a frame number above 0 and a file name.");
+                    string? shotPath = Value();
+                    if (string.IsNullOrEmpty(shotPath)) return Fail("--screenshot-at needs a file name after the frame number.");
+                    options.EarlierShots.Add((at, shotPath));
                     break;
                 case "--scene":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) return Fail("--scene needs a build index.");

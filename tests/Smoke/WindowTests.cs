@@ -91,11 +91,14 @@ public sealed class WindowTests : IDisposable
     public async Task InTheDriveDemoTheCarDrivesOffWithTheCameraBehindIt()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        // The same scripted run stopped a second of game time apart, whatever the machine's frame rate.
-        var (early, earlyRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-early", 150, "--drive-demo", "--frame-time", "0.0166");
-        var (late, lateRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-late", 270, "--drive-demo", "--frame-time", "0.0166");
+        // One scripted run, shot twice a second of game time apart, whatever the machine's frame rate.
+        var earlyPng = Path.Combine(_dir, "drive-early.png");
+        var (late, lateRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-late", 270, "--drive-demo", "--frame-time", "0.0166", "--screenshot-at", "150", earlyPng);
+        var early = AppRunner.Load(earlyPng);
+        int shotAt = lateRun.Output.IndexOf("Screenshot saved to " + earlyPng, StringComparison.Ordinal);
+        Assert.True(shotAt > 0, "the early shot wasn't logged:\n" + lateRun.Output);
 
-        float earlySpeed = LastDemoSpeed(earlyRun.Output), lateSpeed = LastDemoSpeed(lateRun.Output);
+        float earlySpeed = LastDemoSpeed(lateRun.Output[..shotAt]), lateSpeed = LastDemoSpeed(lateRun.Output);
         Assert.True(lateSpeed > 5f, "the car hardly moves: " + lateSpeed + " km/h\n" + lateRun.Output);
         Assert.True(lateSpeed > earlySpeed, "no faster a second later: " + earlySpeed + " then " + lateSpeed + " km/h");
         Assert.True(early.MeanDifference(late) > 0.004f, "the two frames are alike: " + early.MeanDifference(late));
