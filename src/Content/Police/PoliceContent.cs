@@ -111,14 +111,14 @@ public static class PoliceContent
     {
         GameplayScene.Build(scene, night: false);
         var police = EngineObject.FindObjectOfType<Ruko_PoliceManager>();
-        if (police) police!.startFelony = felony;
+        if (police) police.startFelony = felony;
         // The placed car comes down the other lane toward the player's spawn, already after the player.
         var placed = EngineObject.FindObjectOfType<PlacedPoliceCar>();
         if (!placed) return;
         var spawn = CityPlaces.PlayerSpawn;
         var left = -Vector3.Cross(Vector3.UnitY, spawn.Forward);
         var at = spawn.Position + spawn.Forward * ChaserDistance + left * 3.5f + Vector3.UnitY * 0.5f;
-        placed!.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, spawn.Yaw + 180f, 0f));
+        placed.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, spawn.Yaw + 180f, 0f));
         placed.chase = true;
     }
 
@@ -161,7 +161,7 @@ public sealed class PlacedPoliceCar : Behaviour
         var cop = GetComponent<Mesk_AI_Cop>();
         if (!cop) return;
         var police = Ruko_PoliceManager.Instance;
-        if (chase && police) cop!.Setup(police!.CurrentTarget, route, startIndex);
-        else cop!.Setup(route, startIndex);
+        if (chase && police) cop.Setup(police.CurrentTarget, route, startIndex);
+        else cop.Setup(route, startIndex);
     }
 }

@@ -37,8 +37,8 @@ public static class AIShowcaseScene
         {
             var camera = FindObjectOfType<Velk_Camera>();
             var followed = GameObject.Find(follow == Follow.Truck ? "AI Truck" : "AI SportsCar");
-            var car = followed ? followed!.GetComponent<Velk_CarController>() : null;
-            if (camera && car && camera!.cameraTarget.playerVehicle != car) camera.SetTarget(car!);
+            var car = followed ? followed.GetComponent<Velk_CarController>() : null;
+            if (camera && car && camera.cameraTarget.playerVehicle != car) camera.SetTarget(car);
 
             if (Time.GameTime < _next) return;
             _next = Time.GameTime + 1f;
@@ -49,14 +49,14 @@ public static class AIShowcaseScene
         private static void Report(string name)
         {
             var go = GameObject.Find(name);
-            var car = go ? go!.GetComponent<Velk_CarController>() : null;
+            var car = go ? go.GetComponent<Velk_CarController>() : null;
             if (!car) return;
-            var addons = car!.OtherAddonsManager;
-            var ai = addons ? addons!.AI : null;
+            var addons = car.OtherAddonsManager;
+            var ai = addons ? addons.AI : null;
             if (!ai) return;
             var trailer = car.ConnectedTrailer;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[AIShowcase] {0}: lap {1}, waypoints passed {2}, {3:F0} km/h, trailer {4}",
-                name, ai!.lap, ai.totalWaypointsPassed, car.speed, trailer ? "on" : "none"));
+                name, ai.lap, ai.totalWaypointsPassed, car.speed, trailer ? "on" : "none"));
         }
     }
 }

@@ -40,7 +40,7 @@ public static class CityStations
         Props(CityPlaces.GasStation.Position + new Vector3(0f, 0f, 9f));
 
         var ui = canvas.GetComponent<Velk_UIManager>();
-        if (ui) ui!.customization = Panel(canvas);
+        if (ui) ui.customization = Panel(canvas);
     }
 
     // A trigger standing on the ground at the site, shown by a see-through column.
@@ -133,7 +133,7 @@ public static class CityStations
     private static Action Car(Action<Velk_Customizer> change) => () =>
     {
         var car = Velk_SceneManager.Instance.activePlayerVehicle;
-        var customizer = car ? car!.Customizer : null;
-        if (customizer) change(customizer!);
+        var customizer = car ? car.Customizer : null;
+        if (customizer) change(customizer);
     };
 }

@@ -80,16 +80,16 @@ public sealed class HitchOnStart : Behaviour
 
     public override void Start()
     {
-        if (car) car!.canControl = false;
+        if (car) car.canControl = false;
     }
 
     public override void Update()
     {
         var trailer = GetComponent<Velk_TrailerController>();
         if (!trailer || !car) { Destroy(this); return; }
-        if (trailer!.timer > 0f) return;
-        trailer.AttachTrailer(car!);
-        car!.canControl = true;
+        if (trailer.timer > 0f) return;
+        trailer.AttachTrailer(car);
+        car.canControl = true;
         Destroy(this);
     }
 }

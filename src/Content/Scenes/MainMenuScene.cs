@@ -198,7 +198,7 @@ public sealed class PressOnEnter : Behaviour
     public override void Update()
     {
         var kb = Keyboard.Current;
-        if (kb == null || !button || !button!.IsActiveAndEnabled || !button.IsInteractable()) return;
+        if (kb == null || !button || !button.IsActiveAndEnabled || !button.IsInteractable()) return;
         if (kb[Key.Enter].WasPressedThisFrame || kb[Key.NumpadEnter].WasPressedThisFrame) button.OnClick.Invoke();
     }
 }

@@ -48,7 +48,7 @@ public static class OnFootScene
 
         var hud = new GameObject("Ruko_HUDController").AddComponent<Ruko_HUDController>();
         var dashboard = canvas.Transform.Find("Dashboard");
-        if (dashboard) hud.carHUD.Add(dashboard!.GameObject);
+        if (dashboard) hud.carHUD.Add(dashboard.GameObject);
 
         var drive = new GameObject("Ruko_DriveManager").AddComponent<Ruko_DriveManager>();
         drive.canDriveDistance = 6f;

@@ -61,7 +61,7 @@ public static class PedestrianScene
             var w = new GameObject("Waypoint " + i, go.Transform);
             w.Transform.Position = route.Points[i];
             var waypoint = w.AddComponent<Ruko_CitizenWaypoint>();
-            if (previous) previous!._nextWaypoint = waypoint;
+            if (previous) previous._nextWaypoint = waypoint;
             previous = waypoint;
             path._waypoints.Add(w.Transform);
         }

@@ -48,7 +48,7 @@ internal static class ShopScreen
             var (name, color) = Paints[i];
             var item = new Mesk_CartItem(Mesk_CartItem.CartItemType.Paint, "Paint" + name, name + " Paint", PaintPrice);
             var button = ShopButton(panel.GameObject, name + " Paint", "", new Vector2(16f + i * 89f, -64f), color, item, 82f);
-            button.OnClick.AddListener(() => Preview(c => { var paint = c.PaintManager; if (paint) paint!.Paint(color); }));
+            button.OnClick.AddListener(() => Preview(c => { var paint = c.PaintManager; if (paint) paint.Paint(color); }));
         }
         FrontUi.Label(panel.GameObject, "Wheels Title", "Wheels", new Vector2(0f, 1f), new Vector2(24f, -158f), new Vector2(200f, 46f), 34, FrontUi.Light, TextAnchor.MiddleLeft);
         for (int i = 0; i < WheelNames.Length; i++)
@@ -56,7 +56,7 @@ internal static class ShopScreen
             int row = i;
             var item = new Mesk_CartItem(Mesk_CartItem.CartItemType.Wheel, "Wheel" + WheelNames[i], WheelNames[i] + " Wheels", WheelPrice);
             var button = ShopButton(panel.GameObject, WheelNames[i] + " Wheels", WheelNames[i], new Vector2(16f + i * 178f, -208f), FrontUi.ButtonFace, item, 170f);
-            button.OnClick.AddListener(() => Preview(c => { var wheels = c.WheelManager; if (wheels) wheels!.UpdateWheel(row); }));
+            button.OnClick.AddListener(() => Preview(c => { var wheels = c.WheelManager; if (wheels) wheels.UpdateWheel(row); }));
         }
     }
 
@@ -78,8 +78,8 @@ internal static class ShopScreen
     private static void Preview(Action<Velk_Customizer> change)
     {
         var car = Velk_SceneManager.Instance.activePlayerVehicle;
-        var customizer = car ? car!.Customizer : null;
-        if (customizer) change(customizer!);
+        var customizer = car ? car.Customizer : null;
+        if (customizer) change(customizer);
     }
 
     private static void Upgrades(GameObject page)

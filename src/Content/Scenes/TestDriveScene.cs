@@ -254,6 +254,6 @@ public sealed class DriveDemo : Behaviour
         _nextReport = Time.GameTime + 0.5f;
         var car = Velk_SceneManager.Instance.activePlayerVehicle;
         if (!car) return;
-        Log.Info("[DriveDemo] speed " + car!.absoluteSpeed.ToString("F1") + " km/h, gear " + (car.currentGear + 1) + ", " + car.engineRPM.ToString("F0") + " rpm");
+        Log.Info("[DriveDemo] speed " + car.absoluteSpeed.ToString("F1") + " km/h, gear " + (car.currentGear + 1) + ", " + car.engineRPM.ToString("F0") + " rpm");
     }
 }

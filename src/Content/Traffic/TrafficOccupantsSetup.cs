@@ -49,7 +49,7 @@ public static class TrafficOccupantsSetup
         get
         {
             if (!_occupant) _occupant = PedestrianScene.CitizenTemplate().GameObject;
-            return _occupant!;
+            return _occupant;
         }
     }
 }

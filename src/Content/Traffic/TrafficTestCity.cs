@@ -113,7 +113,7 @@ public static class TrafficTestCity
             {
                 if (!to) continue;
                 var a = w.Transform.Position;
-                var b = to!.Transform.Position;
+                var b = to.Transform.Position;
                 var along = b - a;
                 float length = along.Length();
                 if (length < 0.01f) continue;

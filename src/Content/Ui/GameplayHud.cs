@@ -134,7 +134,7 @@ public static class GameplayHud
         foreach (var camera in EngineObject.FindObjectsOfType<Camera>(includeInactive: true))
             camera.CullingMask &= ~(1 << FrontTemplates.MinimapLayer);
         var rig = EngineObject.FindObjectOfType<Game.Vehicle.Velk_Camera>(includeInactive: true);
-        if (rig) rig!.GameObject.AddComponent<Mesk_Camera>();
+        if (rig) rig.GameObject.AddComponent<Mesk_Camera>();
     }
 }
 

@@ -103,7 +103,7 @@ public sealed class MissionListFromScene : Behaviour
     {
         if (!ui) return;
         var missions = FindObjectsOfType<AMesk_Mission>(includeInactive: true);
-        foreach (var entry in ui!._missionTypeSettings)
+        foreach (var entry in ui._missionTypeSettings)
         {
             entry.MissionsByType.Clear();
             foreach (var mission in missions)

@@ -20,7 +20,7 @@ public static class AIDriving
     public static Velk_AI AddDriver(Velk_CarController template)
     {
         var addons = template.GetComponentInChildren<Velk_OtherAddons>(true);
-        var parent = addons ? addons!.Transform : template.Transform;
+        var parent = addons ? addons.Transform : template.Transform;
         var go = new GameObject("AI", parent);
         go.Transform.LocalPosition = new Vector3(0f, RayHeight, 0f);
         return go.AddComponent<Velk_AI>();

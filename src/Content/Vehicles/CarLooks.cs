@@ -282,7 +282,7 @@ public static class CarLooks
         new GameObject("LOD", root.Transform).AddComponent<Velk_Lod>();
         var addons = root.GetComponentInChildren<Velk_OtherAddons>(true);
         if (!addons) return;
-        var tilt = new GameObject("BodyTilt", addons!.Transform).AddComponent<Velk_BodyTilt>();
+        var tilt = new GameObject("BodyTilt", addons.Transform).AddComponent<Velk_BodyTilt>();
         tilt.tiltTargets = tiltTargets;
     }
 

@@ -45,16 +45,16 @@ public static class DriveSetup
     public static VelkonDriveSource AddSeats(GameObject root, out float halfW, out float halfL)
     {
         var hull = root.Transform.Find("Collider");
-        var box = hull ? hull!.GetComponent<BoxCollider>() : null;
-        var size = box ? box!.Size : new Vector3(1.8f, 1.2f, 4.2f);
-        float sill = box ? box!.Center.Y - size.Y * 0.5f : 0.2f;
+        var box = hull ? hull.GetComponent<BoxCollider>() : null;
+        var size = box ? box.Size : new Vector3(1.8f, 1.2f, 4.2f);
+        float sill = box ? box.Center.Y - size.Y * 0.5f : 0.2f;
         halfW = size.X * 0.5f;
         halfL = size.Z * 0.5f;
 
         var source = root.AddComponent<VelkonDriveSource>();
         var body = root.Transform.Find("Body");
-        var paint = body ? body!.GetComponent<MeshRenderer>() : null;
-        var door = Door(root.Transform, paint ? paint!.SharedMaterial : null, halfW, halfL, sill, size.Y);
+        var paint = body ? body.GetComponent<MeshRenderer>() : null;
+        var door = Door(root.Transform, paint ? paint.SharedMaterial : null, halfW, halfL, sill, size.Y);
         source.m_DriverLocation = Seat(root.Transform, "Driver Seat", new Vector3(-halfW * 0.45f, sill, 0.1f), door, driver: true);
         source.m_SeatLocations.Add(Seat(root.Transform, "Passenger Seat", new Vector3(halfW * 0.45f, sill, 0.1f), null, driver: false));
         Location(root.Transform, "Enter Location", DoorStand(halfW), 90f, LocationType.Enter);

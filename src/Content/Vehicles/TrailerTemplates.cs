@@ -118,8 +118,8 @@ public static class TrailerTemplates
     public static Velk_TrailerController BehindCar(Velk_TrailerController template, Velk_CarController car)
     {
         var addons = car.OtherAddonsManager;
-        var hitch = addons ? addons!.TrailAttacher : null;
-        var hitchAt = hitch ? hitch!.Transform.Position : car.Transform.Position;
+        var hitch = addons ? addons.TrailAttacher : null;
+        var hitchAt = hitch ? hitch.Transform.Position : car.Transform.Position;
         var back = car.Transform.Forward;
         var at = new Vector3(hitchAt.X, car.Transform.Position.Y, hitchAt.Z) - back * HitchZ;
         return EngineObject.Instantiate(template, at, car.Transform.Rotation);

@@ -21,15 +21,15 @@ public static class Plin
         if (!lane) return false;
         return vehicleType switch
         {
-            Plin_VehicleTypes.VehicleType.Light => lane!.supportedLight,
-            Plin_VehicleTypes.VehicleType.Medium => lane!.supportedMedium,
-            Plin_VehicleTypes.VehicleType.Heavy => lane!.supportedHeavy,
-            Plin_VehicleTypes.VehicleType.Sedan => lane!.supportedSedan,
-            Plin_VehicleTypes.VehicleType.Taxi => lane!.supportedTaxi,
-            Plin_VehicleTypes.VehicleType.Bus => lane!.supportedBus,
-            Plin_VehicleTypes.VehicleType.Exotic => lane!.supportedExotic,
-            Plin_VehicleTypes.VehicleType.Van => lane!.supportedVan,
-            Plin_VehicleTypes.VehicleType.Police => lane!.supportedPolice,
+            Plin_VehicleTypes.VehicleType.Light => lane.supportedLight,
+            Plin_VehicleTypes.VehicleType.Medium => lane.supportedMedium,
+            Plin_VehicleTypes.VehicleType.Heavy => lane.supportedHeavy,
+            Plin_VehicleTypes.VehicleType.Sedan => lane.supportedSedan,
+            Plin_VehicleTypes.VehicleType.Taxi => lane.supportedTaxi,
+            Plin_VehicleTypes.VehicleType.Bus => lane.supportedBus,
+            Plin_VehicleTypes.VehicleType.Exotic => lane.supportedExotic,
+            Plin_VehicleTypes.VehicleType.Van => lane.supportedVan,
+            Plin_VehicleTypes.VehicleType.Police => lane.supportedPolice,
             _ => false,
         };
     }
@@ -44,7 +44,7 @@ public static class Plin
         var sourceObject = new GameObject(name);
         var container = go.Transform.Find("All Audio Sources");
         if (!container) container = new GameObject("All Audio Sources", go.Transform).Transform;
-        sourceObject.Transform.SetParent(container!, false);
+        sourceObject.Transform.SetParent(container, false);
         sourceObject.Transform.SetPositionAndRotation(go.Transform.Position, go.Transform.Rotation);
         sourceObject.Transform.LocalPosition = localPosition;
 
@@ -67,6 +67,6 @@ public static class Plin
     public static void CheckHeadlights()
     {
         var spawner = Plin_Singleton<Plin_SceneManager>.Instance.spawner;
-        if (spawner) spawner!.CheckIsNight();
+        if (spawner) spawner.CheckIsNight();
     }
 }

@@ -14,9 +14,9 @@ public partial class Plin_CarController
     partial void DriveTrainAwake()
     {
         CheckDriveTrainData();
-        if (engineSoundOn) engineSoundOnSource = Plin.NewAudioSource(GameObject, default, engineSoundOn!.Name, minAudioRadius, maxAudioRadius, 0f, engineSoundOn, true, true);
-        if (engineSoundOff) engineSoundOffSource = Plin.NewAudioSource(GameObject, default, engineSoundOff!.Name, minAudioRadius, maxAudioRadius, 0f, engineSoundOff, true, true);
-        if (horn) hornSource = Plin.NewAudioSource(GameObject, default, horn!.Name, minAudioRadius, maxAudioRadius, 0.5f, horn, false, false);
+        if (engineSoundOn) engineSoundOnSource = Plin.NewAudioSource(GameObject, default, engineSoundOn.Name, minAudioRadius, maxAudioRadius, 0f, engineSoundOn, true, true);
+        if (engineSoundOff) engineSoundOffSource = Plin.NewAudioSource(GameObject, default, engineSoundOff.Name, minAudioRadius, maxAudioRadius, 0f, engineSoundOff, true, true);
+        if (horn) hornSource = Plin.NewAudioSource(GameObject, default, horn.Name, minAudioRadius, maxAudioRadius, 0.5f, horn, false, false);
     }
 
     partial void DriveTrainEnable()
@@ -98,7 +98,7 @@ public partial class Plin_CarController
             var w = list[i];
             if (w == null || !w.isTraction) continue;
             var wc = w.wheelCollider;
-            if (!wc || !wc!.Enabled) continue;
+            if (!wc || !wc.Enabled) continue;
             rpmSum += MathF.Abs(wc.Rpm);
             radiusSum += wc.Radius;
             count++;
@@ -192,7 +192,7 @@ public partial class Plin_CarController
             if (w == null) continue;
             var wc = w.wheelCollider;
             if (!wc) continue;
-            wc!.MotorTorque = w.isTraction ? motor : 0f;
+            wc.MotorTorque = w.isTraction ? motor : 0f;
             wc.SteerAngle = w.isSteering ? steer : 0f;
             wc.BrakeTorque = w.isBraking ? brake : 0f;
         }

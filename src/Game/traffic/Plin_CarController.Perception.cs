@@ -73,7 +73,7 @@ public partial class Plin_CarController
 
         // Queued behind a car that moves or stands for a reason of its own: wait, don't try to get past it.
         var ahead = raycastedVehicle;
-        if (ahead && (ahead!.stoppedForReason || ahead.currentSpeed >= 2f || ahead.waitingAtWaypoint > 0f)) stoppedForReason = true;
+        if (ahead && (ahead.stoppedForReason || ahead.currentSpeed >= 2f || ahead.waitingAtWaypoint > 0f)) stoppedForReason = true;
 
         if (raycastOrder == 1) hit.Clear();
     }

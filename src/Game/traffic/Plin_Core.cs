@@ -15,7 +15,7 @@ public abstract class Plin_Core : Behaviour
         get
         {
             if (!sceneManager) sceneManager = Plin_Singleton<Plin_SceneManager>.Instance;
-            return sceneManager!;
+            return sceneManager;
         }
     }
 
@@ -34,7 +34,7 @@ public abstract class Plin_Core : Behaviour
     {
         var car = carController;
         if (!car) return Array.Empty<float>();
-        int n = car!.gearRatios.Length;
+        int n = car.gearRatios.Length;
         if (_gearSpeeds.Length != n) _gearSpeeds = new float[n];
         for (int i = 0; i < n; i++) _gearSpeeds[i] = car.maximumSpeed / n * (i + 1) * car.gearShiftThreshold;
         return _gearSpeeds;
@@ -47,7 +47,7 @@ public abstract class Plin_Core : Behaviour
         if (!car) return 0;
         var speeds = FindTargetSpeed();
         for (int i = 0; i < speeds.Length; i++)
-            if (speeds[i] > car!.currentSpeed) return i;
+            if (speeds[i] > car.currentSpeed) return i;
         // Gear 0 here would drop a car at top speed into first.
         return Math.Max(0, speeds.Length - 1);
     }
@@ -57,7 +57,7 @@ public abstract class Plin_Core : Behaviour
     {
         var car = carController;
         if (!car) return;
-        car!.targetWheelSpeedForCurrentGear = 0f;
+        car.targetWheelSpeedForCurrentGear = 0f;
         car.currentGear = 0;
         car.lastTimeShifted = 0f;
         car.tractionWheelRPM2EngineRPM = 0f;
@@ -90,7 +90,7 @@ public abstract class Plin_Core : Behaviour
         var rb = car.Rigid;
         if (rb)
         {
-            rb!.Velocity = Vector3.Zero;
+            rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
         }
         var wheels = car.wheels;
@@ -99,13 +99,13 @@ public abstract class Plin_Core : Behaviour
             {
                 var wc = wheels[i] == null ? null : wheels[i].wheelCollider;
                 if (!wc) continue;
-                wc!.MotorTorque = 0f;
+                wc.MotorTorque = 0f;
                 wc.SteerAngle = 0f;
                 wc.BrakeTorque = 0f;
             }
 
         car.wantedEngineRPMRaw = car.currentEngineRPM = car.engineRunning ? car.minEngineRPM : 0f;
-        if (car.engineSoundOnSource) { car.engineSoundOnSource!.Volume = 0f; car.engineSoundOnSource.Pitch = 0f; }
-        if (car.engineSoundOffSource) { car.engineSoundOffSource!.Volume = 0f; car.engineSoundOffSource.Pitch = 0f; }
+        if (car.engineSoundOnSource) { car.engineSoundOnSource.Volume = 0f; car.engineSoundOnSource.Pitch = 0f; }
+        if (car.engineSoundOffSource) { car.engineSoundOffSource.Volume = 0f; car.engineSoundOffSource.Pitch = 0f; }
     }
 }

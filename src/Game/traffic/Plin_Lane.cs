@@ -38,11 +38,11 @@ public class Plin_Lane : Behaviour
             var w = waypoints[i];
             var t = w.Transform;
             w.waypointPosition = t.Position;
-            if (w.nextWaypoint && w.firstWaypoint) t.LookAt(w.nextWaypoint!.Transform.Position);
+            if (w.nextWaypoint && w.firstWaypoint) t.LookAt(w.nextWaypoint.Transform.Position);
             if (w.previousWaypoint)
             {
                 // Faces the way a car arrives from the previous waypoint.
-                t.LookAt(w.previousWaypoint!.Transform.Position);
+                t.LookAt(w.previousWaypoint.Transform.Position);
                 t.Rotate(new System.Numerics.Vector3(0f, 180f, 0f));
             }
 

@@ -40,12 +40,12 @@ public class Plin_SRPLensflare : Behaviour
         var cam = mCam;
         if (!flare || !cam) return;
         var light = LightSource;
-        float intensity = light ? light!.Intensity : 0f;
+        float intensity = light ? light.Intensity : 0f;
         var lamp = Transform;
-        float d = Vector3.Distance(lamp.Position, cam!.Transform.Position);
+        float d = Vector3.Distance(lamp.Position, cam.Transform.Position);
         float b = Mathx.Clamp01(1f - d / FadeDistance);
         float a = Mathx.Angle(lamp.Forward, cam.Transform.Forward);   // degrees
-        flare!.Attenuation = false;
+        flare.Attenuation = false;
         flare.Brightness = Mathx.Clamp(Mathx.Clamp01(a / 360f) * b * intensity, 0f, flareBrightness);
     }
 }

@@ -60,7 +60,7 @@ public class Plin_SceneManager : Plin_Singleton<Plin_SceneManager>
     private void OnSpawnerSpawned(Plin_TrafficSpawner newSpawner)
     {
         if (spawner == newSpawner) return;
-        if (spawner) Destroy(spawner!.GameObject);
+        if (spawner) Destroy(spawner.GameObject);
         spawner = newSpawner;
     }
 
@@ -86,7 +86,7 @@ public class Plin_SceneManager : Plin_Singleton<Plin_SceneManager>
             if (!removed && ReferenceEquals(entry, remove)) { removed = true; continue; }
             list.Add(entry);
         }
-        if (add) list.Add(add!);
+        if (add) list.Add(add);
         return list.ToArray();
     }
 }

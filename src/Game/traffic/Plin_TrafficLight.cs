@@ -44,7 +44,7 @@ public class Plin_TrafficLight : Behaviour
             return;
         }
         SetLayerRecursively(Transform, layer);
-        if (triggerIgnoreCollider) triggerIgnoreCollider!.GameObject.Layer = Layers.IgnoreRaycast;
+        if (triggerIgnoreCollider) triggerIgnoreCollider.GameObject.Layer = Layers.IgnoreRaycast;
     }
 
     private static void SetLayerRecursively(Transform t, int layer)
@@ -68,12 +68,12 @@ public class Plin_TrafficLight : Behaviour
 
         if (waitForThisLight)
         {
-            var other = waitForThisLight!.lightState;
+            var other = waitForThisLight.lightState;
             if (other == LightState.Red) lightState = LightState.Green;
             if (other == LightState.Green) lightState = LightState.Red;
         }
 
-        if (triggerCollider) triggerCollider!.Enabled = lightState != LightState.Green;
+        if (triggerCollider) triggerCollider.Enabled = lightState != LightState.Green;
     }
 
     private void ShowLamps(LightState state)
@@ -87,9 +87,9 @@ public class Plin_TrafficLight : Behaviour
     {
         if (lamp)
         {
-            var material = lamp!.Material;   // the lamp's own instance, made on first use
-            if (material) material!.SetColor(Material.EmissionColorProperty, on ? onColor : Off);
+            var material = lamp.Material;   // the lamp's own instance, made on first use
+            if (material) material.SetColor(Material.EmissionColorProperty, on ? onColor : Off);
         }
-        if (source) source!.Intensity = on ? 1f : 0f;
+        if (source) source.Intensity = on ? 1f : 0f;
     }
 }

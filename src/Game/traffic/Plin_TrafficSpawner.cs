@@ -84,7 +84,7 @@ public class Plin_TrafficSpawner : Plin_Core
     public override void Awake()
     {
         var found = GameObject.Find(ContainerName);
-        container = found ? found!.Transform : new GameObject(ContainerName).Transform;
+        container = found ? found.Transform : new GameObject(ContainerName).Transform;
         container.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
 
         if (checkTrafficPerSecond <= 0)
@@ -100,10 +100,10 @@ public class Plin_TrafficSpawner : Plin_Core
         {
             var entry = entries[e];
             if (entry == null || !entry.trafficVehicle) continue;
-            if (entry.amount < 0) Log.Warning("[Traffic] " + entry.trafficVehicle!.Name + ": a pool of " + entry.amount + " cars makes none.");
+            if (entry.amount < 0) Log.Warning("[Traffic] " + entry.trafficVehicle.Name + ": a pool of " + entry.amount + " cars makes none.");
             for (int i = 0; i < entry.amount; i++)
             {
-                var car = Instantiate(entry.trafficVehicle!, Vector3.Zero, Quaternion.Identity, container);
+                var car = Instantiate(entry.trafficVehicle, Vector3.Zero, Quaternion.Identity, container);
                 car.GameObject.SetActive(false);
                 spawnedTrafficVehicles.Add(car);
             }
@@ -120,7 +120,7 @@ public class Plin_TrafficSpawner : Plin_Core
         {
             if (!tagged[i].ActiveInHierarchy) continue;
             var cam = tagged[i].GetComponent<Camera>();
-            if (cam) mainCameras.Add(cam!);
+            if (cam) mainCameras.Add(cam);
         }
     }
 
@@ -210,7 +210,7 @@ public class Plin_TrafficSpawner : Plin_Core
         }
         mainCamera = cam;
         var t = Transform;
-        var camTransform = cam!.Transform;
+        var camTransform = cam.Transform;
         switch (followType)
         {
             case FollowType.FollowCamera:
@@ -281,7 +281,7 @@ public class Plin_TrafficSpawner : Plin_Core
             else if (disableVehiclesBehindCamera && mainCamera)
             {
                 var offset = car.Transform.Position - position;
-                if (Vector3.Dot(offset, mainCamera!.Transform.Forward) < 0f && offset.LengthSquared() >= distanceToDisable * distanceToDisable)
+                if (Vector3.Dot(offset, mainCamera.Transform.Forward) < 0f && offset.LengthSquared() >= distanceToDisable * distanceToDisable)
                     DeactivateVehicle(car);
             }
         }
@@ -309,7 +309,7 @@ public class Plin_TrafficSpawner : Plin_Core
             if (zone && Vector3.DistanceSquared(zone.Transform.Position, position) <= zone.radius * zone.radius) return false;
         }
 
-        if (mainCamera && dontSpawnBehindCamera && Vector3.Dot(position - Transform.Position, mainCamera!.Transform.Forward) < 0f) return false;
+        if (mainCamera && dontSpawnBehindCamera && Vector3.Dot(position - Transform.Position, mainCamera.Transform.Forward) < 0f) return false;
         return true;
     }
 
@@ -330,7 +330,7 @@ public class Plin_TrafficSpawner : Plin_Core
         {
             bool done = false;
             _initializing.Add(car);
-            initializer!.Initialize(() => done = true);
+            initializer.Initialize(() => done = true);
             while (!done)
             {
                 // Put out before its set-up finished: that set-up stopped with it and will never report back.
@@ -345,7 +345,7 @@ public class Plin_TrafficSpawner : Plin_Core
         }
 
         var rb = car.Rigid;
-        if (rb) rb!.AddForce(car.Transform.Forward * StartingPush, ForceMode.VelocityChange);
+        if (rb) rb.AddForce(car.Transform.Forward * StartingPush, ForceMode.VelocityChange);
     }
 
     /// <summary>Starts putting a car back into the pool, unless that is already under way.</summary>
@@ -360,7 +360,7 @@ public class Plin_TrafficSpawner : Plin_Core
     {
         var initializer = car.GetComponent<Ruko_OrderedInitializer>();
         // The initialiser's own flag only ever tells of its first set-up; a later one is known here.
-        while (_initializing.Contains(car) || (initializer && !initializer!.isInitialized))
+        while (_initializing.Contains(car) || (initializer && !initializer.isInitialized))
         {
             if (!StillOut(car)) yield break;
             yield return null;
@@ -393,6 +393,6 @@ public class Plin_TrafficSpawner : Plin_Core
     private static void DespawnPassengers(Plin_CarController car)
     {
         var passengers = car ? car.GetComponent<Game.World.Ruko_TrafficPassengerSpawner>() : null;
-        if (passengers) passengers!.DespawnAllPassengers();
+        if (passengers) passengers.DespawnAllPassengers();
     }
 }

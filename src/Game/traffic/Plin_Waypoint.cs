@@ -50,7 +50,7 @@ public class Plin_Waypoint : Behaviour
         connectedLane = GetComponentInParent<Plin_Lane>(true);
         if (!connectedLane) Log.Warning("Waypoint " + Name + " is not under a lane; cars on it can't tell which vehicles it allows.");
         if (!nextWaypoint && !interConnectionWaypoint)
-            Log.Warning("Waypoint " + Name + (connectedLane ? " of " + connectedLane!.Name : "") + " leads nowhere; traffic cars stop there.");
+            Log.Warning("Waypoint " + Name + (connectedLane ? " of " + connectedLane.Name : "") + " leads nowhere; traffic cars stop there.");
 
         var position = Transform.Position;
         var forward = Transform.Forward;
@@ -65,7 +65,7 @@ public class Plin_Waypoint : Behaviour
     private static void Measure(Plin_Waypoint? target, Vector3 position, Vector3 forward, out float distance, out float angle)
     {
         if (!target) { distance = 0f; angle = 0f; return; }
-        var to = target!.Transform.Position - position;
+        var to = target.Transform.Position - position;
         distance = to.Length();
         angle = Mathx.Angle(to, forward);
     }

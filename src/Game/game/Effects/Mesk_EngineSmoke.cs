@@ -67,7 +67,7 @@ public class Mesk_EngineSmoke : AMesk_Component
         var damageable = Damageable;
         float damage = DamageValue;
         float t = damageable == null || limit == _maxHeath ? 0f : Mathx.Clamp01((damage - limit) / (_maxHeath - limit));
-        smoke!.Main.StartColor = minimumColor + (maximumColor - minimumColor) * t;
+        smoke.Main.StartColor = minimumColor + (maximumColor - minimumColor) * t;
         smoke.Main.StartSize = minimumStartSize + (maximumStartSize - minimumStartSize) * t;
 
         bool emit = damageable != null && damage > limit;
@@ -82,7 +82,7 @@ public class Mesk_EngineSmoke : AMesk_Component
         for (int i = 0; i < _fireParticles.Length; i++)
         {
             var p = _fireParticles[i];
-            if (p && p!.GameObject.ActiveSelf != fire) p.GameObject.SetActive(fire);
+            if (p && p.GameObject.ActiveSelf != fire) p.GameObject.SetActive(fire);
         }
     }
 }

@@ -36,7 +36,7 @@ public class Mesk_HealthBar : AMesk_Component
         var slider = DamageSlider;
         if (!vehicle)
         {
-            if (slider && slider!.GameObject.ActiveSelf)
+            if (slider && slider.GameObject.ActiveSelf)
             {
                 slider.SetValueWithoutNotify(0f);
                 slider.GameObject.SetActive(false);
@@ -45,13 +45,13 @@ public class Mesk_HealthBar : AMesk_Component
         }
         if (slider)
         {
-            if (!slider!.GameObject.ActiveSelf) slider.GameObject.SetActive(true);
-            float damage = float.IsFinite(vehicle!.damage) ? vehicle.damage : 100f;
+            if (!slider.GameObject.ActiveSelf) slider.GameObject.SetActive(true);
+            float damage = float.IsFinite(vehicle.damage) ? vehicle.damage : 100f;
             slider.SetValueWithoutNotify(1f - Mathx.Clamp01(damage / 100f));
         }
-        var car = vehicle!.Transform;
+        var car = vehicle.Transform;
         Transform.SetPositionAndRotation(car.Position + positionOffset, car.Rotation);
         var main = Camera.Main;
-        if (main) Transform.Rotation = main!.Transform.Rotation;
+        if (main) Transform.Rotation = main.Transform.Rotation;
     }
 }

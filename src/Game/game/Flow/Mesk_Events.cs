@@ -160,5 +160,5 @@ public static class Mesk_Events
     }
 
     // A player car destroyed before its event is raised still gets its line.
-    private static string NameOf(Mesk_Player? player) => player ? player!.Name : "";
+    private static string NameOf(Mesk_Player? player) => player ? player.Name : "";
 }

@@ -30,15 +30,15 @@ public class Mesk_UI_Informer : AMesk_Component
     public static void Toast(string text)
     {
         var informer = Instance;
-        if (informer) informer!.Info(text);
+        if (informer) informer.Info(text);
         else Log.Info("[Toast] " + text);
     }
 
     public void Info(string info)
     {
         timer = ShowSeconds;
-        if (infoText) infoText!.Value = info;
-        if (animator) animator!.Replay();
+        if (infoText) infoText.Value = info;
+        if (animator) animator.Replay();
     }
 
     public override void Update()
@@ -46,12 +46,12 @@ public class Mesk_UI_Informer : AMesk_Component
         if (timer > 0f)
         {
             timer -= Time.DeltaTime;
-            if (content && !content!.ActiveSelf) content.SetActive(true);
+            if (content && !content.ActiveSelf) content.SetActive(true);
         }
         else
         {
             timer = 0f;
-            if (content && content!.ActiveSelf) content.SetActive(false);
+            if (content && content.ActiveSelf) content.SetActive(false);
         }
     }
 }

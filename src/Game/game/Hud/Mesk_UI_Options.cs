@@ -36,13 +36,13 @@ public class Mesk_UI_Options : AMesk_Component
 
     public override void Awake()
     {
-        if (controlsButton) controlsButton!.SetActive(!Game.Vehicle.Velk_RuntimeSettings.IsMobilePlatform);
+        if (controlsButton) controlsButton.SetActive(!Game.Vehicle.Velk_RuntimeSettings.IsMobilePlatform);
     }
 
     public override void OnEnable()
     {
-        if (settings) settings!.SetActive(true);
-        if (controls) controls!.SetActive(false);
+        if (settings) settings.SetActive(true);
+        if (controls) controls.SetActive(false);
         CheckQualityButtons();
         CheckAudioSliders();
         Mesk_Events.OnQualityChanged += CheckQualityButtons;
@@ -50,16 +50,16 @@ public class Mesk_UI_Options : AMesk_Component
 
     public override void OnDisable()
     {
-        if (settings) settings!.SetActive(true);
-        if (controls) controls!.SetActive(false);
+        if (settings) settings.SetActive(true);
+        if (controls) controls.SetActive(false);
         Mesk_Events.OnQualityChanged -= CheckQualityButtons;
     }
 
     public void OpenPanel(GameObject? activePanel)
     {
-        if (settings) settings!.SetActive(false);
-        if (controls) controls!.SetActive(false);
-        if (activePanel) activePanel!.SetActive(true);
+        if (settings) settings.SetActive(false);
+        if (controls) controls.SetActive(false);
+        if (activePanel) activePanel.SetActive(true);
     }
 
     public void SetAudioVolume(Slider slider)
@@ -104,15 +104,15 @@ public class Mesk_UI_Options : AMesk_Component
     {
         bool imageEffects = Mesk.GetImageEffects();
         bool shadows = Mesk.GetShadows();
-        if (imageFXOn) imageFXOn!.SetActive(imageEffects);
-        if (shadowsOn) shadowsOn!.SetActive(shadows);
+        if (imageFXOn) imageFXOn.SetActive(imageEffects);
+        if (shadowsOn) shadowsOn.SetActive(shadows);
 
         foreach (var data in FindObjectsOfType<CameraRenderData>(includeInactive: true))
         {
             data.RenderShadows = shadows;
             data.RenderPostProcessing = imageEffects;
             var volume = data.GameObject.GetComponent<PostProcessVolume>();
-            if (volume) volume!.Enabled = imageEffects;
+            if (volume) volume.Enabled = imageEffects;
         }
 
         int level = QualitySettings.GetQualityLevel();
@@ -121,15 +121,15 @@ public class Mesk_UI_Options : AMesk_Component
         for (int i = 0; i < buttons.Length; i++)
         {
             var button = buttons[i];
-            if (!button || !button!.Image) continue;
+            if (!button || !button.Image) continue;
             var sprite = i == level ? button.SpriteState.HighlightedSprite : button.SpriteState.DisabledSprite;
-            if (sprite) button.Image!.Sprite = sprite;
+            if (sprite) button.Image.Sprite = sprite;
         }
     }
 
     public void CheckAudioSliders()
     {
-        if (audioSlider) audioSlider!.SetValueWithoutNotify(Mesk.GetAudioVolume());
-        if (musicSlider) musicSlider!.SetValueWithoutNotify(Mesk.GetMusicVolume());
+        if (audioSlider) audioSlider.SetValueWithoutNotify(Mesk.GetAudioVolume());
+        if (musicSlider) musicSlider.SetValueWithoutNotify(Mesk.GetMusicVolume());
     }
 }

@@ -72,7 +72,7 @@ public class Mesk_Camera_Orbit : AMesk_Component
         y_Smoothed += (y - y_Smoothed) * k;
 
         var rotation = Mathx.Euler(y_Smoothed, x_Smoothed, 0f);
-        var centre = target ? target!.Transform.Position : Vector3.Zero;
+        var centre = target ? target.Transform.Position : Vector3.Zero;
         Transform.SetPositionAndRotation(centre + Vector3.Transform(new Vector3(0f, 0f, -distance), rotation) + offset, rotation);
     }
 }

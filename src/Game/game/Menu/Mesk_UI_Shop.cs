@@ -25,9 +25,9 @@ public class Mesk_UI_PurchaseItem : AMesk_Component, IPointerClickHandler
     public bool CheckPurchase()
     {
         var menu = Mesk_MainMenuManager.Instance;
-        isPurchased = menu && menu!.IsItemBought(item);
-        if (pricePanel) pricePanel!.SetActive(!isPurchased);
-        if (priceText) priceText!.Value = isPurchased ? "" : "$" + item.price.ToString("F0", CultureInfo.InvariantCulture);
+        isPurchased = menu && menu.IsItemBought(item);
+        if (pricePanel) pricePanel.SetActive(!isPurchased);
+        if (priceText) priceText.Value = isPurchased ? "" : "$" + item.price.ToString("F0", CultureInfo.InvariantCulture);
         return isPurchased;
     }
 
@@ -36,11 +36,11 @@ public class Mesk_UI_PurchaseItem : AMesk_Component, IPointerClickHandler
     /// <summary>The click: the item goes in the cart unless it was bought for the shown car before.</summary>
     public void Click()
     {
-        if (button && !button!.Interactable) return;
+        if (button && !button.Interactable) return;
         if (!GameObject.ActiveInHierarchy) return;
         CheckPurchase();
         var menu = Mesk_MainMenuManager.Instance;
-        if (menu) menu!.CheckItemPurchased(item);
+        if (menu) menu.CheckItemPurchased(item);
     }
 }
 
@@ -73,7 +73,7 @@ public class Mesk_UI_PurchaseUpgrade : AMesk_Component
         get
         {
             var upgrade = Upgrade;
-            var text = upgrade && upgrade!.levelText ? upgrade.levelText!.Value : "";
+            var text = upgrade && upgrade.levelText ? upgrade.levelText.Value : "";
             return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) ? level : 0;
         }
     }
@@ -92,8 +92,8 @@ public class Mesk_UI_PurchaseUpgrade : AMesk_Component
         }
         int level = UpgradeLevel;
         isUpgraded = level >= maximumLevel;
-        if (pricePanel) pricePanel!.SetActive(!isUpgraded);
-        if (priceText) priceText!.Value = isUpgraded ? "" : "$" + PriceAt(level).ToString("F0", CultureInfo.InvariantCulture);
+        if (pricePanel) pricePanel.SetActive(!isUpgraded);
+        if (priceText) priceText.Value = isUpgraded ? "" : "$" + PriceAt(level).ToString("F0", CultureInfo.InvariantCulture);
         return isUpgraded;
     }
 
@@ -101,14 +101,14 @@ public class Mesk_UI_PurchaseUpgrade : AMesk_Component
     {
         CheckPurchase();
         defaultPrice = item.price;
-        if (priceText) priceText!.Value = "$" + item.price.ToString("F0", CultureInfo.InvariantCulture);
+        if (priceText) priceText.Value = "$" + item.price.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     public override void OnEnable()
     {
         CheckPurchase();
         var upgrade = Upgrade;
-        if (upgrade) upgrade!.Refresh();
+        if (upgrade) upgrade.Refresh();
     }
 
     public override void Update() => CheckPurchase();
@@ -120,12 +120,12 @@ public class Mesk_UI_PurchaseUpgrade : AMesk_Component
     public void OnPointerClick()
     {
         var upgrade = Upgrade;
-        if (!upgrade || !upgrade!.Enabled || !upgrade.GameObject.ActiveInHierarchy) return;
+        if (!upgrade || !upgrade.Enabled || !upgrade.GameObject.ActiveInHierarchy) return;
         int level = UpgradeLevel;
         if (level >= maximumLevel) return;
         var menu = Mesk_MainMenuManager.Instance;
         if (!menu) return;
-        int from = Math.Min(menu!.SavedUpgradeLevel(item.itemType), level);
+        int from = Math.Min(menu.SavedUpgradeLevel(item.itemType), level);
         long total = 0;
         for (int l = from; l <= level; l++) total += PriceAt(l);
         item.price = (int)Math.Min(total, int.MaxValue);
@@ -135,7 +135,7 @@ public class Mesk_UI_PurchaseUpgrade : AMesk_Component
     public void Refresh()
     {
         var upgrade = Upgrade;
-        if (upgrade) upgrade!.Refresh();
+        if (upgrade) upgrade.Refresh();
     }
 }
 
@@ -152,10 +152,10 @@ public class Mesk_UI_RemoveItem : AMesk_Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (button && !button!.Interactable) return;
+        if (button && !button.Interactable) return;
         if (!GameObject.ActiveInHierarchy) return;
         var menu = Mesk_MainMenuManager.Instance;
-        if (menu) menu!.RemoveItemFromCart(item);
+        if (menu) menu.RemoveItemFromCart(item);
     }
 }
 
@@ -170,8 +170,8 @@ public class Mesk_UI_CartItem : AMesk_Component
     {
         item = newItem;
         if (newItem == null) return;
-        if (itemNameText) itemNameText!.Value = newItem.itemName;
-        if (priceText) priceText!.Value = "$ " + newItem.price.ToString("F0", CultureInfo.InvariantCulture);
+        if (itemNameText) itemNameText.Value = newItem.itemName;
+        if (priceText) priceText.Value = "$ " + newItem.price.ToString("F0", CultureInfo.InvariantCulture);
     }
 }
 
@@ -183,14 +183,14 @@ public class Mesk_UI_CustomizationBackButton : AMesk_Component
     public void OnClick()
     {
         var menu = Mesk_MainMenuManager.Instance;
-        if (menu && menu!.itemsInCart.Count > 0)
+        if (menu && menu.itemsInCart.Count > 0)
         {
             Mesk_UI_Informer.Toast("You've left items in your cart, please clear or purchase the items!");
             return;
         }
         var screen = Mesk_UI_MainMenuManager.Instance;
         if (!screen) return;
-        screen!.OpenPanel(mainMenuPanel);
+        screen.OpenPanel(mainMenuPanel);
         screen.SetPanelTitleText("Main Menu");
     }
 }

@@ -32,7 +32,7 @@ public class Mesk_ArrowIndicator : AMesk_Component
             _reportedNoRoot = true;
             return;
         }
-        var p = root!.Position;
+        var p = root.Position;
         Transform.Position = p;
         float k = Mathx.Clamp01(TurnRate * Time.DeltaTime);
         if (target == Vector3.Zero)

@@ -33,6 +33,6 @@ public class Mesk_MinimapItem : AMesk_Component
             _reportedNoRoot = true;
             return;
         }
-        Transform.SetPositionAndRotation(root!.Position + offset, Quaternion.Identity);
+        Transform.SetPositionAndRotation(root.Position + offset, Quaternion.Identity);
     }
 }

@@ -41,8 +41,8 @@ public class Mesk_MinimapManager : AMesk_Manager
             if (minimapCamera) return minimapCamera;
             var template = Mesk_Settings.Instance?.minimapCamera;
             if (!template) return null;
-            var cam = Instantiate(template!, Transform);
-            cam.Name = template!.Name;
+            var cam = Instantiate(template, Transform);
+            cam.Name = template.Name;
             cam.Transform.LocalPosition = Vector3.Zero;
             cam.Transform.Position += Vector3.UnitY * height;
             cam.Transform.Rotation = Mathx.Euler(90f, 0f, 0f);
@@ -74,7 +74,7 @@ public class Mesk_MinimapManager : AMesk_Manager
         var settings = Mesk_Settings.Instance;
         if (settings == null || !sceneManager) return;
         var cars = sceneManager.allVehicles;
-        var player = gameplayManager && gameplayManager!.player ? gameplayManager.player!.CarController : null;
+        var player = gameplayManager && gameplayManager.player ? gameplayManager.player.CarController : null;
         // Registered cars that are gone leave the list, so it never holds the dead.
         registeredVehicles.RemoveAll(static c => !c);
         for (int i = 0; i < cars.Count; i++)
@@ -87,7 +87,7 @@ public class Mesk_MinimapManager : AMesk_Manager
                 : settings.minimapIconForOpponentVehicle;
             if (template)
             {
-                var icon = Instantiate(template!, car.Transform);
+                var icon = Instantiate(template, car.Transform);
                 icon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
             }
             registeredVehicles.Add(car);
@@ -97,7 +97,7 @@ public class Mesk_MinimapManager : AMesk_Manager
     public void ProcessMarkers()
     {
         var markers = Mesk_MarkerManager.Instance;
-        if (!markers || markers!.allMarkers == null) return;
+        if (!markers || markers.allMarkers == null) return;
         var template = Mesk_Settings.Instance?.minimapIconForMarkers;
         registeredMarkers.RemoveAll(static m => !m);
         foreach (var marker in markers.allMarkers)
@@ -105,7 +105,7 @@ public class Mesk_MinimapManager : AMesk_Manager
             if (!marker || !marker.GameObject.ActiveInHierarchy || registeredMarkers.Contains(marker)) continue;
             if (template)
             {
-                var icon = Instantiate(template!, marker.Transform);
+                var icon = Instantiate(template, marker.Transform);
                 icon.root = marker.Transform;
             }
             registeredMarkers.Add(marker);
@@ -126,19 +126,19 @@ public class Mesk_MinimapManager : AMesk_Manager
         var gameplay = Mesk_GameplayManager.Instance;
         if (!gameplay) return;
         var people = Game.World.Ruko_CharacterPlayerManager.Instance;
-        if (people && !people!.IsDriving && people.MainCharacter)
+        if (people && !people.IsDriving && people.MainCharacter)
         {
-            BindCameraToTransform(people.MainCharacter!.Transform);
+            BindCameraToTransform(people.MainCharacter.Transform);
             return;
         }
-        if (gameplay!.player) BindCameraToTransform(gameplay.player!.Transform);
+        if (gameplay.player) BindCameraToTransform(gameplay.player.Transform);
     }
 
     public void BindCameraToTransform(Transform transform)
     {
         var cam = MinimapCamera;
         if (!cam || !transform) return;
-        var t = cam!.Transform;
+        var t = cam.Transform;
         t.Position = transform.Position + Vector3.UnitY * height;
         t.Rotation = Mathx.Euler(90f, transform.EulerAngles.Y, 0f);
         t.LocalPosition += Vector3.Transform(positionOffset, t.Rotation);
@@ -150,7 +150,7 @@ public class Mesk_MinimapManager : AMesk_Manager
         var settings = Mesk_Settings.Instance;
         var template = settings != null ? settings.minimapIconForPlayerCharacter : null;
         var icon = template
-            ? Instantiate(template!, characterTransform)
+            ? Instantiate(template, characterTransform)
             : new GameObject("Character Minimap Icon", characterTransform).AddComponent<Mesk_MinimapItem>();
         icon.Transform.LocalPosition = Vector3.Zero;
         icon.Transform.LocalRotation = Quaternion.Identity;

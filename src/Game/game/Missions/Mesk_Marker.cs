@@ -23,13 +23,13 @@ public class Mesk_Marker : AMesk_Component
             Log.Error(NoGameplayManagerLine);
             return;
         }
-        if (!gameplay!.player)
+        if (!gameplay.player)
         {
             Log.Error("Couldn't found the player vehicle!");
             return;
         }
         var entering = PlayerCarOf(other);
-        if (!entering || entering!.GameObject != gameplay.player!.GameObject) return;
+        if (!entering || entering.GameObject != gameplay.player.GameObject) return;
         gameplay.EnteredMarker(this);
     }
 
@@ -42,13 +42,13 @@ public class Mesk_Marker : AMesk_Component
         var car = other.GetComponentInParent<Mesk_Player>();
         if (car) return car;
         var owner = other.GetComponentInParent<Mesk_PlayerOwner>();
-        return owner && owner!.player ? owner.player : null;
+        return owner && owner.player ? owner.player : null;
     }
 
     internal static void Billboard(Transform? label)
     {
         if (!label) return;
         var camera = Camera.Main;
-        if (camera) label!.Rotation = camera!.Transform.Rotation;
+        if (camera) label.Rotation = camera.Transform.Rotation;
     }
 }

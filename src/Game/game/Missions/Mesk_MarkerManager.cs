@@ -47,7 +47,7 @@ public class Mesk_MarkerManager : AMesk_Manager
     {
         var gameplay = Mesk_GameplayManager.Instance;
         if (!gameplay) return;
-        if (gameplay!.OnMission)
+        if (gameplay.OnMission)
         {
             DeactivateAllMarkers();
             return;
@@ -58,7 +58,7 @@ public class Mesk_MarkerManager : AMesk_Manager
             if (!marker || marker.GameObject.ActiveSelf) continue;
             var mission = marker.connectedMission;
             if (!mission) continue;
-            if (mission!.reenableMarkerInSeconds > 0f) StartCoroutine(ReenableLater(marker, mission.reenableMarkerInSeconds));
+            if (mission.reenableMarkerInSeconds > 0f) StartCoroutine(ReenableLater(marker, mission.reenableMarkerInSeconds));
             else if (mission.reenableMarkerAfterMission) marker.GameObject.SetActive(true);
             // else it stays off for the rest of the scene
         }
@@ -83,7 +83,7 @@ public class Mesk_MarkerManager : AMesk_Manager
         // A mission started meanwhile keeps it dark (a lit marker could start a second mission on top);
         // that mission's end brings it back by the same rule.
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay && gameplay!.OnMission) yield break;
+        if (gameplay && gameplay.OnMission) yield break;
         marker.GameObject.SetActive(true);
     }
 }

@@ -18,10 +18,10 @@ public class Mesk_Marker_Garage : AMesk_Component
             Log.Error(Mesk_Marker.NoGameplayManagerLine + ".");
             return;
         }
-        if (!gameplay!.player) return;
+        if (!gameplay.player) return;
         var entering = other ? other.GetComponentInParent<Mesk_Player>() : null;
         // Only the player's car is followed: another car passing through must not take its place.
-        if (!entering || entering!.GameObject != gameplay.player!.GameObject) return;
+        if (!entering || entering.GameObject != gameplay.player.GameObject) return;
         targetPlayer = entering;
         targetPlayer.garaging = true;
     }
@@ -30,12 +30,12 @@ public class Mesk_Marker_Garage : AMesk_Component
     {
         var leaving = other ? other.GetComponentInParent<Mesk_Player>() : null;
         if (!leaving || !targetPlayer || leaving != targetPlayer) return;
-        targetPlayer!.garaging = false;
+        targetPlayer.garaging = false;
     }
 
     public override void Update()
     {
-        if (targetPlayer && targetPlayer!.timeForGarage >= SecondsToEnter)
+        if (targetPlayer && targetPlayer.timeForGarage >= SecondsToEnter)
         {
             Mesk.MainMenu();
             Destroy(GameObject);

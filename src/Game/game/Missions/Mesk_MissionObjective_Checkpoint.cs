@@ -90,7 +90,7 @@ public class Mesk_MissionObjective_Checkpoint : AMesk_Mission, IMesk_CheckEditor
     {
         remainingCheckpoints = totalCheckpoints = 0;
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay) gameplay!.MissionCompleted(success);
+        if (gameplay) gameplay.MissionCompleted(success);
     }
 
     private void ResetCounts()

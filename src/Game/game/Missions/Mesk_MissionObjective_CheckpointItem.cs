@@ -25,7 +25,7 @@ public class Mesk_MissionObjective_CheckpointItem : AMesk_Component
         PlayOnce(GameObject, passClip);
         if (!addSecondsOnPass) return;
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay) gameplay!.AddTime(addSeconds);
+        if (gameplay) gameplay.AddTime(addSeconds);
     }
 
     public void Restart() => passed = false;
@@ -34,6 +34,6 @@ public class Mesk_MissionObjective_CheckpointItem : AMesk_Component
     internal static void PlayOnce(GameObject on, AudioClip? clip)
     {
         if (!clip) return;
-        Velk_AudioSource.NewAudioSource(on, clip!.Name, 0f, 0f, 1f, clip, false, true, true);
+        Velk_AudioSource.NewAudioSource(on, clip.Name, 0f, 0f, 1f, clip, false, true, true);
     }
 }

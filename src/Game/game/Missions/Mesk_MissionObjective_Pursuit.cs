@@ -24,7 +24,7 @@ public class Mesk_MissionObjective_Pursuit : AMesk_Mission, IMesk_CheckEditorErr
         GetVehicle();
         if (pursuitVehicle)
         {
-            defaultPosition = pursuitVehicle!.Transform.Position;
+            defaultPosition = pursuitVehicle.Transform.Position;
             defaultRotation = pursuitVehicle.Transform.Rotation;
             SetControl(false);
             pursuitVehicle.waypointPath = waypointPath;
@@ -39,7 +39,7 @@ public class Mesk_MissionObjective_Pursuit : AMesk_Mission, IMesk_CheckEditorErr
     public void SetVehicle(AMesk_Vehicle vehicle)
     {
         var child = GetComponentInChildren<Mesk_MissionObjective_Pursuit_Vehicle>(true);
-        if (child && child != vehicle) DestroyImmediate(child!.GameObject);
+        if (child && child != vehicle) DestroyImmediate(child.GameObject);
         pursuitVehicle = vehicle;
     }
 
@@ -56,9 +56,9 @@ public class Mesk_MissionObjective_Pursuit : AMesk_Mission, IMesk_CheckEditorErr
         ResetProgress();
         if (!pursuitVehicle) return;
         SetControl(false);
-        pursuitVehicle!.damage = 0f;
+        pursuitVehicle.damage = 0f;
         var driver = pursuitVehicle.AI;
-        if (driver) driver!.currentWaypointIndex = 0;
+        if (driver) driver.currentWaypointIndex = 0;
     }
 
     /// <summary>The target back where it stood, held and undamaged.</summary>
@@ -67,11 +67,11 @@ public class Mesk_MissionObjective_Pursuit : AMesk_Mission, IMesk_CheckEditorErr
         ResetProgress();
         if (!pursuitVehicle) return;
         SetControl(false);
-        pursuitVehicle!.damage = 0f;
+        pursuitVehicle.damage = 0f;
         var car = pursuitVehicle.CarController;
-        if (car && defaultPosition.LengthSquared() >= 1e-10f) Velk.Transport(car!, defaultPosition, defaultRotation);
+        if (car && defaultPosition.LengthSquared() >= 1e-10f) Velk.Transport(car, defaultPosition, defaultRotation);
         var driver = pursuitVehicle.AI;
-        if (driver) driver!.currentWaypointIndex = 0;
+        if (driver) driver.currentWaypointIndex = 0;
     }
 
     private void OnMissionStarted() => SetControl(true);
@@ -87,7 +87,7 @@ public class Mesk_MissionObjective_Pursuit : AMesk_Mission, IMesk_CheckEditorErr
             Completed(false);
             return;
         }
-        currentTarget = pursuitVehicle!.Transform.Position;
+        currentTarget = pursuitVehicle.Transform.Position;
         percentage = Mathx.Clamp01(pursuitVehicle.damage / 100f) * 100f;
         if (!pursuitVehicle.IsAlive) Completed(true);
     }
@@ -95,13 +95,13 @@ public class Mesk_MissionObjective_Pursuit : AMesk_Mission, IMesk_CheckEditorErr
     public void Completed(bool success)
     {
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay) gameplay!.MissionCompleted(success);
+        if (gameplay) gameplay.MissionCompleted(success);
     }
 
     private void SetControl(bool state)
     {
-        var car = pursuitVehicle ? pursuitVehicle!.CarController : null;
-        if (car) car!.canControl = state;
+        var car = pursuitVehicle ? pursuitVehicle.CarController : null;
+        if (car) car.canControl = state;
     }
 
     public List<string> CheckErrors()
@@ -110,7 +110,7 @@ public class Mesk_MissionObjective_Pursuit : AMesk_Mission, IMesk_CheckEditorErr
         if (!pursuitVehicle) GetVehicle();
         if (!pursuitVehicle) errors.Add("Pursuit vehicle is not selected for " + GameObject.Name + ".");
         if (!waypointPath) errors.Add("Waypoint path is not selected for " + GameObject.Name + ".");
-        else if (waypointPath!.waypoints.Count == 0) errors.Add("The waypoint path of " + GameObject.Name + " has no waypoints.");
+        else if (waypointPath.waypoints.Count == 0) errors.Add("The waypoint path of " + GameObject.Name + " has no waypoints.");
         return errors;
     }
 }

@@ -15,10 +15,10 @@ public class Mesk_MissionObjective_Race_Finisher : AMesk_Component
         if (Mesk_GameplayManager.IsPlayerCar(other))
         {
             var gameplay = Mesk_GameplayManager.Instance;
-            if (gameplay) gameplay!.MissionCompleted(CheckIfPlayerCanWinTheRace());
+            if (gameplay) gameplay.MissionCompleted(CheckIfPlayerCanWinTheRace());
         }
         var racer = other.GetComponentInParent<Mesk_MissionObjective_Race_Vehicle>();
-        if (racer) racer!.Finished();
+        if (racer) racer.Finished();
     }
 
     /// <summary>
@@ -32,7 +32,7 @@ public class Mesk_MissionObjective_Race_Finisher : AMesk_Component
             Log.Error("raceMission variable of the " + GameObject.Name + " is not selected. Therefore, race finisher won't work. Please select the raceMission...");
             return false;
         }
-        var racers = raceMission!.racers;
+        var racers = raceMission.racers;
         if (!raceMission.Enabled || racers == null || racers.Count == 0) return false;
         for (int i = 0; i < racers.Count; i++)
             if (racers[i] && racers[i].finished) return false;

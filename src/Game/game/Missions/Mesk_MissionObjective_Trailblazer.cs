@@ -61,7 +61,7 @@ public class Mesk_MissionObjective_Trailblazer : AMesk_Mission, IMesk_CheckEdito
             var rigid = cone.rigid;
             if (rigid)
             {
-                rigid!.Position = defaultPositions[i];
+                rigid.Position = defaultPositions[i];
                 rigid.Rotation = defaultRotations[i];
             }
         }
@@ -97,7 +97,7 @@ public class Mesk_MissionObjective_Trailblazer : AMesk_Mission, IMesk_CheckEdito
     {
         Restart();
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay) gameplay!.MissionCompleted(state);
+        if (gameplay) gameplay.MissionCompleted(state);
     }
 
     private void ResetCounts()

@@ -39,14 +39,14 @@ public class Mesk_RacePositioner : AMesk_Component
             currentWaypointIndex = -1;
             return;
         }
-        var waypoints = waypointPath!.waypoints;
+        var waypoints = waypointPath.waypoints;
         var position = Transform.Position;
         float best = float.MaxValue;
         for (int i = 0; i < waypoints.Count; i++)
         {
             var waypoint = waypoints[i];
             if (!waypoint) continue;
-            float distance = System.Numerics.Vector3.Distance(position, waypoint!.Transform.Position);
+            float distance = System.Numerics.Vector3.Distance(position, waypoint.Transform.Position);
             if (distance >= best) continue;
             best = distance;
             currentWaypoint = waypoint.Transform;
@@ -56,7 +56,7 @@ public class Mesk_RacePositioner : AMesk_Component
 
     public override void Update()
     {
-        var waypoints = waypointPath ? waypointPath!.waypoints : null;
+        var waypoints = waypointPath ? waypointPath.waypoints : null;
         if (waypoints == null || waypoints.Count == 0)
         {
             // An empty route can't be followed either; said once, as the component stops here.
@@ -71,11 +71,11 @@ public class Mesk_RacePositioner : AMesk_Component
 
         var current = waypoints[currentWaypointIndex];
         var previous = waypoints[Math.Max(currentWaypointIndex - 1, 0)];
-        currentWaypoint = current ? current!.Transform : null;
+        currentWaypoint = current ? current.Transform : null;
         if (!current) return;
-        float segment = previous ? System.Numerics.Vector3.Distance(previous!.Transform.Position, current!.Transform.Position) : 0f;
+        float segment = previous ? System.Numerics.Vector3.Distance(previous.Transform.Position, current.Transform.Position) : 0f;
 
-        curDistance = System.Numerics.Vector3.Distance(Transform.Position, current!.Transform.Position);
+        curDistance = System.Numerics.Vector3.Distance(Transform.Position, current.Transform.Position);
         if (curDistance != 0f && curDistance <= PassDistance)
         {
             currentWaypointIndex++;

@@ -45,12 +45,12 @@ public class MissionSelectionUI : Behaviour
 
     public override void OnEnable()
     {
-        if (_startButton) AddListener(_startButton!, StartSelectedMission);
+        if (_startButton) AddListener(_startButton, StartSelectedMission);
         foreach (var entry in _missionTypeSettings)
         {
             if (entry == null || !entry.MissionTypeSelectButton) continue;
             var settings = entry;
-            AddListener(entry.MissionTypeSelectButton!, () => OpenPanel(settings.MissionsByType, settings.Type));
+            AddListener(entry.MissionTypeSelectButton, () => OpenPanel(settings.MissionsByType, settings.Type));
         }
     }
 
@@ -69,18 +69,18 @@ public class MissionSelectionUI : Behaviour
 
     public void OpenPanel(List<AMesk_Mission?>? missions, MissionType type)
     {
-        if (_levelPanel) _levelPanel!.SetActive(true);
-        if (_missionTypesPanel) _missionTypesPanel!.SetActive(false);
+        if (_levelPanel) _levelPanel.SetActive(true);
+        if (_missionTypesPanel) _missionTypesPanel.SetActive(false);
         Clear();
         _currentList = missions ?? new List<AMesk_Mission?>();
         _currentMissionType = type;
         _selectedMission = null;
         if (_currentList.Count == 0)
         {
-            if (_startButton) _startButton!.GameObject.SetActive(false);
+            if (_startButton) _startButton.GameObject.SetActive(false);
             return;
         }
-        if (_startButton) _startButton!.GameObject.SetActive(true);
+        if (_startButton) _startButton.GameObject.SetActive(true);
 
         _nextMissionIndex = _currentList.Count;
         for (int i = 0; i < _currentList.Count; i++)
@@ -93,7 +93,7 @@ public class MissionSelectionUI : Behaviour
         for (int i = 0; i < _currentList.Count; i++)
         {
             if (!_buttonPrefab) break;
-            var button = Instantiate(_buttonPrefab!, _container);
+            var button = Instantiate(_buttonPrefab, _container);
             button.GameObject.SetActive(true);
             button.Initialize(i, _currentList[i], this);
             _spawned.Add(button);
@@ -106,7 +106,7 @@ public class MissionSelectionUI : Behaviour
     private bool IsCompleted(int index)
     {
         var mission = index >= 0 && index < _currentList.Count ? _currentList[index] : null;
-        return mission && MissionProgress.IsCompleted(mission!.GameObject.Name);
+        return mission && MissionProgress.IsCompleted(mission.GameObject.Name);
     }
 
     public void SelectMission(AMesk_Mission? mission, int index)
@@ -127,22 +127,22 @@ public class MissionSelectionUI : Behaviour
 
     public void StartSelectedMission()
     {
-        if (_uiManager) _uiManager!.CloseMissionGameButton();
+        if (_uiManager) _uiManager.CloseMissionGameButton();
         var mission = _selectedMission;
         if (!mission) return;
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay) gameplay!.SetMissionAnalytics(_currentMissionType.ToString(), _selectedIndex);
+        if (gameplay) gameplay.SetMissionAnalytics(_currentMissionType.ToString(), _selectedIndex);
         var placement = _currentMissionType == MissionType.Race ? AdPlacement.StartRaceInterstitial : AdPlacement.StartStuntInterstitial;
         AdsService.ShowInterstitial(placement, () =>
         {
             var manager = Mesk_GameplayManager.Instance;
-            if (manager && mission) manager!.StartMission(mission!);
+            if (manager && mission) manager.StartMission(mission);
         });
     }
 
     public void Close()
     {
-        if (_levelPanel) _levelPanel!.SetActive(false);
+        if (_levelPanel) _levelPanel.SetActive(false);
         Clear();
     }
 
@@ -177,26 +177,26 @@ public class MissionSelectionButton : Behaviour
         _index = levelIndex;
         _mission = mission;
         _ui = ui;
-        if (_levelNumberText) _levelNumberText!.Value = string.Format(CultureInfo.InvariantCulture, "{0}", levelIndex + 1);
-        if (_button) _button!.OnClick.AddListener(OnClick);
+        if (_levelNumberText) _levelNumberText.Value = string.Format(CultureInfo.InvariantCulture, "{0}", levelIndex + 1);
+        if (_button) _button.OnClick.AddListener(OnClick);
     }
 
     public void SetState(MissionButtonState state)
     {
         if (!_background) return;
         State = state;
-        _background!.Sprite = state switch
+        _background.Sprite = state switch
         {
             MissionButtonState.Locked => _lockedView,
             MissionButtonState.Selected => _selectedView,
             _ => _completeView,
         };
-        if (_lockedIcon) _lockedIcon!.GameObject.SetActive(state == MissionButtonState.Locked);
+        if (_lockedIcon) _lockedIcon.GameObject.SetActive(state == MissionButtonState.Locked);
     }
 
     public void OnClick()
     {
-        if (_ui) _ui!.SelectMission(_mission, _index);
+        if (_ui) _ui.SelectMission(_mission, _index);
     }
 }
 
@@ -208,19 +208,19 @@ public class MissionButton : Behaviour
 
     public override void OnEnable()
     {
-        if (_button) _button!.OnClick.AddListener(StartMission);
+        if (_button) _button.OnClick.AddListener(StartMission);
     }
 
     public override void OnDisable()
     {
-        if (_button) _button!.OnClick.RemoveListener(StartMission);
+        if (_button) _button.OnClick.RemoveListener(StartMission);
     }
 
     public void StartMission()
     {
         var gameplay = Mesk_GameplayManager.Instance;
         if (!_mission || !gameplay) return;
-        gameplay!.SetMissionAnalytics(_mission!.GetType().Name, 0);
+        gameplay.SetMissionAnalytics(_mission.GetType().Name, 0);
         gameplay.StartMission(_mission);
     }
 }

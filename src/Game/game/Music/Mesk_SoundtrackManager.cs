@@ -37,7 +37,7 @@ public class Mesk_SoundtrackManager : AMesk_Manager
                 float volume = settings != null ? settings.defaultMusicVolume : 0.65f;
                 soundtrackSource = Velk_AudioSource.NewAudioSource(GameObject, SourceName, 0f, 0f, volume, null, loop: true, playNow: false, destroyAfterFinished: false);
             }
-            return soundtrackSource!;
+            return soundtrackSource;
         }
     }
 
@@ -85,7 +85,7 @@ public class Mesk_SoundtrackManager : AMesk_Manager
         var clip = source.Clip;
         if (clip && list.Contains(clip)) return;
         var chosen = list[pick];
-        if (chosen) PlayClip(chosen!);
+        if (chosen) PlayClip(chosen);
     }
 
     /// <summary>The list of the moment; null where the music should carry on as it is.</summary>
@@ -95,8 +95,8 @@ public class Mesk_SoundtrackManager : AMesk_Manager
         int menu = settings != null ? settings.mainMenuSceneIndex : Mesk.MainMenuSceneIndex;
         if (SceneManager.GetActiveScene().BuildIndex == menu) return garageSountracks;
         var gameplay = Mesk_GameplayManager.Instance;
-        if (!gameplay || !gameplay!.player) return null;
-        return gameplay.player!.inPursue ? pursuitSoundtracks : casualSountracks;
+        if (!gameplay || !gameplay.player) return null;
+        return gameplay.player.inPursue ? pursuitSoundtracks : casualSountracks;
     }
 
     public void Stop()

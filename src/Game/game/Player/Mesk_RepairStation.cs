@@ -12,11 +12,11 @@ public class Mesk_RepairStation : AMesk_Component
     public override void OnTriggerEnter(Collider other)
     {
         var player = other ? other.GetComponentInParent<Mesk_Player>() : null;
-        if (!player || player!.Damage <= 0f) return;
+        if (!player || player.Damage <= 0f) return;
         var car = player.CarController;
-        var damage = car ? car!.Damage : null;
+        var damage = car ? car.Damage : null;
         if (!damage) return;
-        damage!.repaired = false;
+        damage.repaired = false;
         damage.repairNow = true;
         player.Damage = 0f;
         Mesk_UI_Informer.Toast(RepairedText);
@@ -25,10 +25,10 @@ public class Mesk_RepairStation : AMesk_Component
     public override void OnTriggerExit(Collider other)
     {
         var player = other ? other.GetComponentInParent<Mesk_Player>() : null;
-        var car = player ? player!.CarController : null;
-        var damage = car ? car!.Damage : null;
+        var car = player ? player.CarController : null;
+        var damage = car ? car.Damage : null;
         if (!damage) return;
-        damage!.repaired = true;
+        damage.repaired = true;
         damage.repairNow = false;
     }
 

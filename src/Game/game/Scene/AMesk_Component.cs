@@ -12,7 +12,7 @@ public abstract class AMesk_Component : Behaviour
         get
         {
             if (!sceneManager) sceneManager = Mesk_Singleton<Mesk_SceneManager>.Instance;
-            return sceneManager!;
+            return sceneManager;
         }
     }
 }

@@ -52,8 +52,8 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
             if (!ai)
             {
                 var car = CarController;
-                var addons = car ? car!.OtherAddonsManager : null;
-                if (addons) ai = addons!.AI;
+                var addons = car ? car.OtherAddonsManager : null;
+                if (addons) ai = addons.AI;
             }
             return ai ? ai : null;
         }
@@ -74,7 +74,7 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
                     _reportedNoHealthBar = true;
                     return null;
                 }
-                var bar = Instantiate(template!, Transform);
+                var bar = Instantiate(template, Transform);
                 bar.Transform.LocalPosition = bar.positionOffset;
                 bar.Transform.LocalRotation = Quaternion.Identity;
                 if (!_needToShowHealthbar) bar.Transform.LocalScale = Vector3.Zero;
@@ -94,7 +94,7 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
             {
                 var template = Mesk_Settings.Instance?.engineSmoke;
                 if (!template) return null;
-                var smoke = Instantiate(template!, engineSmokePoint ? engineSmokePoint! : Transform);
+                var smoke = Instantiate(template, engineSmokePoint ? engineSmokePoint! : Transform);
                 smoke.Transform.LocalPosition = smoke.positionOffset;
                 smoke.Transform.LocalRotation = Quaternion.Identity;
                 smoke._maxHeath = _healthValue;
@@ -117,7 +117,7 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
     public override void Awake()
     {
         var attributes = GetComponent<AttributeManager>();
-        var health = attributes ? attributes!.GetAttribute(HealthAttributeName) : null;
+        var health = attributes ? attributes.GetAttribute(HealthAttributeName) : null;
         _hasHealthAttribute = health != null;
         if (health != null) _healthValue = health.Value;
     }
@@ -125,7 +125,7 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
     public void Wrecked()
     {
         var car = CarController;
-        if (car) car!.canControl = false;
+        if (car) car.canControl = false;
     }
 
     public void Finished()
@@ -160,12 +160,12 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
         if (settings.showHealthBar && (healthBar || settings.healthBar || GetComponentInChildren<Mesk_HealthBar>(true)))
         {
             var bar = HealthBar;
-            if (bar) bar!.GameObject.SetActive(state);
+            if (bar) bar.GameObject.SetActive(state);
         }
         if (settings.showEngineSmoke)
         {
             var smoke = EngineSmoke;
-            if (smoke) smoke!.GameObject.SetActive(state);
+            if (smoke) smoke.GameObject.SetActive(state);
         }
     }
 
@@ -188,7 +188,7 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
             Enabled = false;
             return false;
         }
-        driver!.waypointsContainer = waypointPath;
+        driver.waypointsContainer = waypointPath;
         driver.currentWaypointIndex = 0;
         return true;
     }
@@ -203,14 +203,14 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
         }
         else
         {
-            var waypoints = waypointPath!.waypoints;
+            var waypoints = waypointPath.waypoints;
             var position = Transform.Position;
             float best = float.MaxValue;
             for (int i = 0; waypoints != null && i < waypoints.Count; i++)
             {
                 var waypoint = waypoints[i];
                 if (!waypoint) continue;
-                float distance = Vector3.Distance(position, waypoint!.Transform.Position);
+                float distance = Vector3.Distance(position, waypoint.Transform.Position);
                 if (distance < best)
                 {
                     best = distance;
@@ -219,7 +219,7 @@ public abstract class AMesk_Vehicle : Behaviour, IDamageable, IDespawnable
             }
         }
         var driver = AI;
-        if (driver) driver!.currentWaypointIndex = closest;
+        if (driver) driver.currentWaypointIndex = closest;
         else Log.Warning(GameObject.Name + " has no AI driver to send to waypoint " + closest + ".");
     }
 }

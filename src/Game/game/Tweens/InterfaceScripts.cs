@@ -22,8 +22,8 @@ public class CircleSlider : Behaviour
     {
         if (!b) return;
         time += Time.DeltaTime * speed;
-        if (image) image!.FillAmount = time;
-        if (progress) progress!.Value = ((int)((image ? image!.FillAmount : time) * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        if (image) image.FillAmount = time;
+        if (progress) progress.Value = ((int)((image ? image.FillAmount : time) * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
         if (time > 1f) time = 0f;
     }
 }
@@ -40,7 +40,7 @@ public class SliderRunTo1 : Behaviour
     {
         if (!b) return;
         time += Time.DeltaTime * speed;
-        if (slider) slider!.Value = time;
+        if (slider) slider.Value = time;
         if (time > 1f)
         {
             b = false;
@@ -56,7 +56,7 @@ public class SliderValuePass : Behaviour
 
     public void UpdateProgress(float value)
     {
-        if (progress) progress!.Value = Math.Round(value * 100f, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture) + "%";
+        if (progress) progress.Value = Math.Round(value * 100f, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture) + "%";
     }
 }
 
@@ -94,7 +94,7 @@ public class PressedBtn : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     private void Tint(Func<ColorBlock, Color> pick)
     {
         if (!btn) return;
-        var color = pick(btn!.Colors);
+        var color = pick(btn.Colors);
         foreach (var icon in myIcons) if (icon) icon.CrossFadeColor(color);
         foreach (var text in myTexts) if (text) text.CrossFadeColor(color);
     }

@@ -12,7 +12,7 @@ public class Velk_AIBrakeZonesContainer : Velk_GenericComponent
         for (int i = 0; i < brakeZones.Count; i++)
         {
             var zone = brakeZones[i];
-            if (zone) zone!.GameObject.Layer = Layers.IgnoreRaycast;
+            if (zone) zone.GameObject.Layer = Layers.IgnoreRaycast;
         }
     }
 }

@@ -15,7 +15,7 @@ public class Velk_CameraCarSelection : Velk_GenericComponent
     public override void OnEnable()
     {
         if (!target) return;
-        Transform.Position = target!.Position + Transform.Forward * distance + Transform.Right * (distance / 2f);
+        Transform.Position = target.Position + Transform.Forward * distance + Transform.Right * (distance / 2f);
         Transform.LookAt(target.Position);
         var angles = Transform.EulerAngles;
         x = angles.Y;
@@ -27,6 +27,6 @@ public class Velk_CameraCarSelection : Velk_GenericComponent
         if (!target) return;
         x += speed * 0.5f * Time.DeltaTime;
         var rotation = Mathx.Euler(angle, x, 0f);
-        Transform.SetPositionAndRotation(target!.Position + Vector3.Transform(new Vector3(0f, 0f, -distance), rotation), rotation);
+        Transform.SetPositionAndRotation(target.Position + Vector3.Transform(new Vector3(0f, 0f, -distance), rotation), rotation);
     }
 }

@@ -14,7 +14,7 @@ public class Velk_CinematicCamera : Velk_Singleton<Velk_CinematicCamera>
     {
         if (pivot) return;
         var found = Transform.Find("Pivot");
-        if (found) pivot = found!.GameObject;
+        if (found) pivot = found.GameObject;
         else
         {
             pivot = new GameObject("Pivot", Transform);
@@ -27,11 +27,11 @@ public class Velk_CinematicCamera : Velk_Singleton<Velk_CinematicCamera>
     {
         var camera = VelkSceneManager.activePlayerCamera;
         if (!camera) return;
-        var car = camera!.cameraTarget.playerVehicle;
+        var car = camera.cameraTarget.playerVehicle;
         if (!car) return;
 
         var own = Transform.EulerAngles;
-        var aim = Mathx.Euler(own.X, car!.Transform.EulerAngles.Y + 180f, own.Z);
+        var aim = Mathx.Euler(own.X, car.Transform.EulerAngles.Y + 180f, own.Z);
         Transform.Rotation = Mathx.Slerp(Transform.Rotation, aim, 3f * Time.DeltaTime);
         targetPosition = car.Transform.Position;
         Transform.Position = targetPosition - Transform.Forward * 10f;

@@ -15,6 +15,6 @@ public class Velk_FOVForCinematicCamera : Velk_GenericComponent
 
     public override void Update()
     {
-        if (cinematicCamera) cinematicCamera!.targetFOV = FOV;
+        if (cinematicCamera) cinematicCamera.targetFOV = FOV;
     }
 }

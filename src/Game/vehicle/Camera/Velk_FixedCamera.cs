@@ -23,10 +23,10 @@ public class Velk_FixedCamera : Velk_Singleton<Velk_FixedCamera>
         if (!canTrackNow) return;
         var camera = VelkSceneManager.activePlayerCamera;
         if (!camera) return;
-        var car = camera!.cameraTarget.playerVehicle;
+        var car = camera.cameraTarget.playerVehicle;
         if (!car) return;
 
-        var carTransform = car!.Transform;
+        var carTransform = car.Transform;
         distance = Vector3.Distance(Transform.Position, carTransform.Position);
         float lens = distance <= maxDistance / 10f ? 70f : maximumFOV;
         camera.targetFieldOfView = Mathx.Lerp(lens, minimumFOV, Mathx.Clamp01(1.5f * distance / maxDistance));
@@ -41,10 +41,10 @@ public class Velk_FixedCamera : Velk_Singleton<Velk_FixedCamera>
     {
         var camera = VelkSceneManager.activePlayerCamera;
         if (!camera) return;
-        var car = camera!.cameraTarget.playerVehicle;
+        var car = camera.cameraTarget.playerVehicle;
         if (!car) return;
 
-        var carTransform = car!.Transform;
+        var carTransform = car.Transform;
         float angle = Rand.Range(-15f, 15f);
         var dir = Vector3.Transform(carTransform.Forward, Mathx.AngleAxis(angle, carTransform.Up));
         int count = Physics.RaycastNonAlloc(carTransform.Position, dir, _hits, maxDistance);
@@ -53,7 +53,7 @@ public class Velk_FixedCamera : Velk_Singleton<Velk_FixedCamera>
             var hit = _hits[i];
             if (!hit.Collider || hit.Collider.IsTrigger) continue;
             var t = hit.Transform;
-            if (t && (t == carTransform || t!.IsChildOf(carTransform))) continue;
+            if (t && (t == carTransform || t.IsChildOf(carTransform))) continue;
             Transform.Position = hit.Point;
             Transform.LookAt(carTransform.Position);
             Transform.Translate(Vec3.Forward * 3f);

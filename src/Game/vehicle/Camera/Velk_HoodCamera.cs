@@ -9,9 +9,9 @@ public class Velk_HoodCamera : Velk_Component
     public override void Start()
     {
         var joint = GetComponent<ConfigurableJoint>();
-        if (!joint || joint!.ConnectedBody) return;
+        if (!joint || joint.ConnectedBody) return;
         var car = CarController;
-        var body = car ? car!.Rigid : null;
+        var body = car ? car.Rigid : null;
         if (body)
         {
             joint.ConnectedBody = body;
@@ -20,7 +20,7 @@ public class Velk_HoodCamera : Velk_Component
         Log.Error("Hood camera on " + Transform.Root.GameObject.Name + " has a ConfigurableJoint with no connected body. Removing joint and rigidbody.");
         Destroy(joint);
         var rigid = GetComponent<Rigidbody>();
-        if (rigid) Destroy(rigid!);
+        if (rigid) Destroy(rigid);
     }
 
     /// <summary>Stops the sway's interpolation one physics step after the camera mounts, so the view doesn't jitter.</summary>
@@ -33,6 +33,6 @@ public class Velk_HoodCamera : Velk_Component
     {
         yield return WaitForFixedUpdate.Instance;
         var rigid = GetComponent<Rigidbody>();
-        if (rigid) rigid!.Interpolation = RigidbodyInterpolation.None;
+        if (rigid) rigid.Interpolation = RigidbodyInterpolation.None;
     }
 }

@@ -31,7 +31,7 @@ public class Velk_ShowroomCamera : Velk_GenericComponent
         orbitY = Mathx.Clamp(orbitY, minY, maxY);
 
         var rotation = Mathx.Euler(orbitY, orbitX, 0f);
-        var position = target!.Position + Vector3.Transform(new Vector3(0f, 0f, -distance), rotation);
+        var position = target.Position + Vector3.Transform(new Vector3(0f, 0f, -distance), rotation);
         if (smooth)
         {
             float t = Mathx.Clamp01(10f * Time.UnscaledDeltaTime);

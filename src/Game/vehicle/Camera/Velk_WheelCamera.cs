@@ -11,7 +11,7 @@ public class Velk_WheelCamera : Velk_Component
     {
         var rigid = GetComponent<Rigidbody>();
         if (!rigid || !IsActiveAndEnabled) return;
-        rigid!.Interpolation = RigidbodyInterpolation.None;
+        rigid.Interpolation = RigidbodyInterpolation.None;
         StartCoroutine(FixShakeDelayed());
     }
 
@@ -19,6 +19,6 @@ public class Velk_WheelCamera : Velk_Component
     {
         yield return WaitForFixedUpdate.Instance;
         var rigid = GetComponent<Rigidbody>();
-        if (rigid) rigid!.Interpolation = RigidbodyInterpolation.Interpolate;
+        if (rigid) rigid.Interpolation = RigidbodyInterpolation.Interpolate;
     }
 }

@@ -75,7 +75,7 @@ public class Velk_CarController : Velk_MainComponent
         {
             var manager = AxleManager;
             if (!manager) return false;
-            var axles = manager!.Axles;
+            var axles = manager.Axles;
             for (int i = 0; i < axles.Count; i++)
                 if (axles[i] && axles[i].isGrounded) return true;
             return false;
@@ -89,10 +89,10 @@ public class Velk_CarController : Velk_MainComponent
         {
             var addons = OtherAddonsManager;
             if (!addons) return null;
-            var hitch = addons!.TrailAttacher;
+            var hitch = addons.TrailAttacher;
             if (!hitch) return null;
-            var trailer = hitch!.attachedTrailer;
-            return trailer && trailer!.carController == this ? trailer : null;
+            var trailer = hitch.attachedTrailer;
+            return trailer && trailer.carController == this ? trailer : null;
         }
     }
 
@@ -101,22 +101,22 @@ public class Velk_CarController : Velk_MainComponent
     public bool IsControllableByPlayer() => canControl && !externalControl;
 
     /// <summary>Starts the engine at once (no start-up delay).</summary>
-    public void StartEngine() { var e = Engine; if (e) e!.engineRunning = true; }
+    public void StartEngine() { var e = Engine; if (e) e.engineRunning = true; }
 
-    public void KillEngine() { var e = Engine; if (e) e!.engineRunning = false; }
+    public void KillEngine() { var e = Engine; if (e) e.engineRunning = false; }
 
-    public void SetEngine(bool state) { var e = Engine; if (e) e!.engineRunning = state; }
+    public void SetEngine(bool state) { var e = Engine; if (e) e.engineRunning = state; }
 
-    public void OnWheelDeflated() { var a = Audio; if (a) a!.DeflateWheel(); }
+    public void OnWheelDeflated() { var a = Audio; if (a) a.DeflateWheel(); }
 
-    public void OnWheelInflated() { var a = Audio; if (a) a!.InflateWheel(); }
+    public void OnWheelInflated() { var a = Audio; if (a) a.InflateWheel(); }
 
     private bool HasAIDriver
     {
         get
         {
             var addons = OtherAddonsManager;
-            return addons && addons!.AI;
+            return addons && addons.AI;
         }
     }
 
@@ -154,7 +154,7 @@ public class Velk_CarController : Velk_MainComponent
     {
         var inputs = Inputs;
         if (!inputs) return;
-        var input = inputs!;
+        var input = inputs;
         if (canControl)
         {
             throttleInput_P = input.throttleInput;
@@ -187,7 +187,7 @@ public class Velk_CarController : Velk_MainComponent
         nosInput_V = 0f;
 
         var engine = Engine;
-        if (engine) fuelInput_V = engine!.fuelInput;
+        if (engine) fuelInput_V = engine.fuelInput;
 
         throttleInput_V = AverageAxleInput(PoweredAxles, AxleInput.Throttle);
         brakeInput_V = AverageAxleInput(BrakedAxles, AxleInput.Brake);
@@ -195,21 +195,21 @@ public class Velk_CarController : Velk_MainComponent
         handbrakeInput_V = AverageAxleInput(HandbrakedAxles, AxleInput.Handbrake);
 
         var clutch = Clutch;
-        if (clutch) clutchInput_V = clutch!.clutchInput;
+        if (clutch) clutchInput_V = clutch.clutchInput;
         var gearbox = Gearbox;
-        if (gearbox) gearInput_V = gearbox!.gearInput;
+        if (gearbox) gearInput_V = gearbox.gearInput;
 
         var addons = OtherAddonsManager;
         if (addons)
         {
-            var nos = addons!.Nos;
-            if (nos) nosInput_V = nos!.nosInUse ? 1f : 0f;
+            var nos = addons.Nos;
+            if (nos) nosInput_V = nos.nosInUse ? 1f : 0f;
         }
 
         var lights = Lights;
         if (lights)
         {
-            lowBeamLights = lights!.lowBeamHeadlights;
+            lowBeamLights = lights.lowBeamHeadlights;
             highBeamLights = lights.highBeamHeadlights;
             indicatorsLeftLights = lights.indicatorsLeft;
             indicatorsRightLights = lights.indicatorsRight;
@@ -217,7 +217,7 @@ public class Velk_CarController : Velk_MainComponent
         }
 
         var front = FrontAxle;
-        if (front) steerAngle = front!.steerAngle;
+        if (front) steerAngle = front.steerAngle;
     }
 
     private enum AxleInput { Throttle, Brake, Steer, Handbrake }
@@ -245,7 +245,7 @@ public class Velk_CarController : Velk_MainComponent
         var engine = Engine;
         if (engine)
         {
-            engineStarting = engine!.engineStarting;
+            engineStarting = engine.engineStarting;
             engineRunning = engine.engineRunning;
             engineRPM = engine.engineRPM;
             minEngineRPM = engine.minEngineRPM;
@@ -256,7 +256,7 @@ public class Velk_CarController : Velk_MainComponent
         var gearbox = Gearbox;
         if (gearbox)
         {
-            var g = gearbox!;
+            var g = gearbox;
             var ratios = g.gearRatios;
             currentGear = g.currentGear;
             if (currentGear >= 0 && currentGear < ratios.Length) currentGearRatio = ratios[currentGear];
@@ -272,7 +272,7 @@ public class Velk_CarController : Velk_MainComponent
         var differential = Differential;
         if (differential)
         {
-            differentialRatio = differential!.finalDriveRatio;
+            differentialRatio = differential.finalDriveRatio;
             producedDifferentialTorque = differential.producedTorqueAsNM;
         }
 
@@ -289,7 +289,7 @@ public class Velk_CarController : Velk_MainComponent
         float averageSlip = slipSum >= 0.1f ? slipSum / wheels : 0f;
 
         var rigid = Rigid;
-        if (rigid) speed = Transform.InverseTransformDirection(rigid!.Velocity).Z * 3.6f;
+        if (rigid) speed = Transform.InverseTransformDirection(rigid.Velocity).Z * 3.6f;
 
         // km/h from rpm and radius (m): rpm × 2πr m per minute, × 60 / 1000.
         const float RPMToKMH = 2f * MathF.PI * 60f / 1000f;
@@ -305,7 +305,7 @@ public class Velk_CarController : Velk_MainComponent
 
     private static void AddWheel(Velk_WheelCollider? wheel, ref float rpm, ref float radius, ref float slip)
     {
-        if (!wheel || !wheel!.PhysicsEnabled) return;
+        if (!wheel || !wheel.PhysicsEnabled) return;
         rpm += MathF.Abs(wheel.RPM);
         radius += wheel.Radius;
         slip += wheel.wheelSlipAmountForward;
@@ -330,26 +330,26 @@ public class Velk_CarController : Velk_MainComponent
     {
         Velk_Events.Event_OnVelkCollision(this, collision);
         var damage = Damage;
-        if (damage) damage!.OnCollision(collision);
+        if (damage) damage.OnCollision(collision);
         var particles = Particles;
-        if (particles) particles!.OnCollisionEnter(collision);
+        if (particles) particles.OnCollisionEnter(collision);
         var audio = Audio;
-        if (audio) audio!.OnCollision(collision);
+        if (audio) audio.OnCollision(collision);
         var stability = Stability;
-        if (stability) stability!.OnCollision(collision);
+        if (stability) stability.OnCollision(collision);
     }
 
     public override void OnCollisionStay(Collision collision)
     {
         Velk_Events.Event_OnVelkCollision(this, collision);
         var particles = Particles;
-        if (particles) particles!.OnCollisionStay(collision);
+        if (particles) particles.OnCollisionStay(collision);
     }
 
     public override void OnCollisionExit(Collision collision)
     {
         var particles = Particles;
-        if (particles) particles!.OnCollisionExit(collision);
+        if (particles) particles.OnCollisionExit(collision);
     }
 
     /// <summary>Applies the selected behaviour preset to the parts on the next fixed step.</summary>
@@ -374,7 +374,7 @@ public class Velk_CarController : Velk_MainComponent
         var stability = Stability;
         if (stability)
         {
-            var aids = stability!;
+            var aids = stability;
             aids.ABS = preset.ABS;
             aids.ESP = preset.ESP;
             aids.TCS = preset.TCS;
@@ -391,7 +391,7 @@ public class Velk_CarController : Velk_MainComponent
         var inputs = Inputs;
         if (inputs)
         {
-            var input = inputs!;
+            var input = inputs;
             input.steeringLimiter = preset.limitSteering;
             input.counterSteering = preset.counterSteering;
             input.counterSteerFactor = Mathx.Clamp(input.counterSteerFactor, preset.counterSteeringMinimum, preset.counterSteeringMaximum);
@@ -399,7 +399,7 @@ public class Velk_CarController : Velk_MainComponent
         }
 
         var manager = AxleManager;
-        if (manager && manager!.Axles.Count >= 2)
+        if (manager && manager.Axles.Count >= 2)
         {
             var axles = manager.Axles;
             for (int i = 0; i < axles.Count; i++)
@@ -414,24 +414,24 @@ public class Velk_CarController : Velk_MainComponent
         }
 
         var rigid = Rigid;
-        if (rigid) rigid!.AngularDrag = preset.angularDrag;
+        if (rigid) rigid.AngularDrag = preset.angularDrag;
 
         var gearbox = Gearbox;
         if (gearbox)
         {
-            gearbox!.shiftThreshold = preset.gearShiftingThreshold;
+            gearbox.shiftThreshold = preset.gearShiftingThreshold;
             gearbox.shiftingTime = Mathx.Clamp(gearbox.shiftingTime, preset.gearShiftingDelayMinimum, preset.gearShiftingDelayMaximum);
         }
 
         var differential = Differential;
-        if (differential) differential!.differentialType = preset.differentialType;
+        if (differential) differential.differentialType = preset.differentialType;
     }
 
     // Front wheels (ahead of the car's centre) take the preset's front curves, the others its rear ones.
     private static void PresetFrictions(Velk_WheelCollider? wheel, Velk_Settings.BehaviorType p)
     {
         if (!wheel) return;
-        var w = wheel!;
+        var w = wheel;
         w.driftMode = p.driftMode;
         w.stableFrictionCurves = p.highSpeedWheelStabilizer;
         if (w.Transform.LocalPosition.Z > 0f)

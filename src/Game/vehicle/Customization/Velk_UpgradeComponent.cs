@@ -13,9 +13,9 @@ public abstract class Velk_UpgradeComponent : Velk_Component, IVelk_UpgradeCompo
     protected Velk_Customizer? RequireCustomizer()
     {
         var car = CarController;
-        var customizer = car ? car!.Customizer : null;
+        var customizer = car ? car.Customizer : null;
         if (customizer) return customizer;
-        Log.Error("Customizer component couldn't found on the " + (car ? car!.GameObject.Name : GameObject.Name) + "!");
+        Log.Error("Customizer component couldn't found on the " + (car ? car.GameObject.Name : GameObject.Name) + "!");
         return null;
     }
 
@@ -25,34 +25,34 @@ public abstract class Velk_UpgradeComponent : Velk_Component, IVelk_UpgradeCompo
         get
         {
             var customizer = RequireCustomizer();
-            return customizer ? customizer!.GetLoadout() : null;
+            return customizer ? customizer.GetLoadout() : null;
         }
     }
 
     public void Save()
     {
         var customizer = RequireCustomizer();
-        if (customizer) customizer!.Save();
+        if (customizer) customizer.Save();
     }
 
     public void Load()
     {
         var customizer = RequireCustomizer();
-        if (customizer) customizer!.Load();
+        if (customizer) customizer.Load();
     }
 
     /// <summary>Copies the component's state into the car's loadout.</summary>
     public void Refresh(Component component)
     {
         var customizer = RequireCustomizer();
-        if (customizer) customizer!.GetLoadout().UpdateLoadout(component);
+        if (customizer) customizer.GetLoadout().UpdateLoadout(component);
     }
 
     /// <summary>Saves the loadout when the car's customizer has autoSave on.</summary>
     protected void SaveIfAutoSave()
     {
         var car = CarController;
-        var customizer = car ? car!.Customizer : null;
-        if (customizer && customizer!.autoSave) customizer.Save();
+        var customizer = car ? car.Customizer : null;
+        if (customizer && customizer.autoSave) customizer.Save();
     }
 }

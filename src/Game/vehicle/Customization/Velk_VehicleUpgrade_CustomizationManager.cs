@@ -36,7 +36,7 @@ public class Velk_VehicleUpgrade_CustomizationManager : Velk_UpgradeComponent
             if (record == null) yield break;
             yield return null;
         }
-        if (!customizationData!.initialized) Capture(customizationData);
+        if (!customizationData.initialized) Capture(customizationData);
         ApplyAll(customizationData);
     }
 
@@ -46,27 +46,27 @@ public class Velk_VehicleUpgrade_CustomizationManager : Velk_UpgradeComponent
         var car = CarController;
         if (car)
         {
-            CaptureAxle(car!.FrontAxle, front: true, data);
+            CaptureAxle(car.FrontAxle, front: true, data);
             CaptureAxle(car.RearAxle, front: false, data);
             var lights = car.Lights;
             if (lights)
             {
-                var heads = lights!.Headlights;
+                var heads = lights.Headlights;
                 if (heads.Length > 0) data.headlightColor = heads[0].GetLightColor();
             }
             var smoke = FirstSmoke(car);
-            if (smoke) data.wheelSmokeColor = smoke!.Main.StartColor;
+            if (smoke) data.wheelSmokeColor = smoke.Main.StartColor;
         }
         data.initialized = true;
     }
 
     private static void CaptureAxle(Velk_Axle? axle, bool front, Velk_CustomizationData data)
     {
-        if (!axle || !axle!.leftWheelCollider) return;
-        var wheel = axle.leftWheelCollider!;
+        if (!axle || !axle.leftWheelCollider) return;
+        var wheel = axle.leftWheelCollider;
         var physics = wheel.WheelCollider;
         if (!physics) return;
-        var spring = physics!.SuspensionSpring;
+        var spring = physics.SuspensionSpring;
         if (front)
         {
             data.cambersFront = wheel.camber;
@@ -88,7 +88,7 @@ public class Velk_VehicleUpgrade_CustomizationManager : Velk_UpgradeComponent
     private static ParticleSystem? FirstSmoke(Velk_CarController car)
     {
         var particles = car.Particles;
-        if (!particles || particles!.wheelParticles == null) return null;
+        if (!particles || particles.wheelParticles == null) return null;
         foreach (var entry in particles.wheelParticles)
             if (entry != null)
                 foreach (var emitter in entry.allWheelParticles)
@@ -139,9 +139,9 @@ public class Velk_VehicleUpgrade_CustomizationManager : Velk_UpgradeComponent
     {
         color = Velk_LoadoutRange.Colour(color, "headlight colour", Data.headlightColor);
         var car = CarController;
-        var lights = car ? car!.Lights : null;
+        var lights = car ? car.Lights : null;
         if (lights)
-            foreach (var l in lights!.Headlights) l.SetLightColor(color);
+            foreach (var l in lights.Headlights) l.SetLightColor(color);
         Data.headlightColor = color;
         Done();
     }
@@ -150,14 +150,14 @@ public class Velk_VehicleUpgrade_CustomizationManager : Velk_UpgradeComponent
     {
         color = Velk_LoadoutRange.Colour(color, "tyre smoke colour", Data.wheelSmokeColor);
         var car = CarController;
-        var particles = car ? car!.Particles : null;
-        if (particles && particles!.wheelParticles != null)
+        var particles = car ? car.Particles : null;
+        if (particles && particles.wheelParticles != null)
             foreach (var entry in particles.wheelParticles)
                 if (entry != null)
                     foreach (var emitter in entry.allWheelParticles)
                     {
                         var system = emitter ? emitter.WheelParticles : null;
-                        if (system) system!.Main.StartColor = new Color(color.r, color.g, color.b, 0.35f);
+                        if (system) system.Main.StartColor = new Color(color.r, color.g, color.b, 0.35f);
                     }
         Data.wheelSmokeColor = color;
         Done();
@@ -233,23 +233,23 @@ public class Velk_VehicleUpgrade_CustomizationManager : Velk_UpgradeComponent
     private void ForAxle(bool front, Action<Velk_WheelCollider> apply)
     {
         var car = CarController;
-        var axle = car ? (front ? car!.FrontAxle : car!.RearAxle) : null;
+        var axle = car ? (front ? car.FrontAxle : car.RearAxle) : null;
         if (!axle) return;
-        if (axle!.leftWheelCollider) apply(axle.leftWheelCollider!);
-        if (axle.rightWheelCollider) apply(axle.rightWheelCollider!);
+        if (axle.leftWheelCollider) apply(axle.leftWheelCollider);
+        if (axle.rightWheelCollider) apply(axle.rightWheelCollider);
     }
 
     private void ForPhysics(bool front, Action<WheelCollider> apply) => ForAxle(front, w =>
     {
         var physics = w.WheelCollider;
-        if (physics) apply(physics!);
+        if (physics) apply(physics);
     });
 
     public void Repair()
     {
         var car = CarController;
-        var damage = car ? car!.Damage : null;
-        if (damage) damage!.repairNow = true;
+        var damage = car ? car.Damage : null;
+        if (damage) damage.repairNow = true;
     }
 
     public void Restore()

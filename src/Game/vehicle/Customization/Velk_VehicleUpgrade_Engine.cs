@@ -23,19 +23,19 @@ public class Velk_VehicleUpgrade_Engine : Velk_Component
     {
         var engine = Target();
         if (!engine) return;
-        if (defEngine <= 0f) defEngine = engine!.maximumTorqueAsNM;
+        if (defEngine <= 0f) defEngine = engine.maximumTorqueAsNM;
         float t = Mathx.Clamp01(_engineLevel / (float)Velk_CustomizationLoadout.MaxLevel);
-        engine!.maximumTorqueAsNM = defEngine + t * (defEngine * efficiency - defEngine);
+        engine.maximumTorqueAsNM = defEngine + t * (defEngine * efficiency - defEngine);
     }
 
     public void Restore()
     {
         _engineLevel = 0;
         var car = CarController;
-        var engine = car ? car!.Engine : null;
+        var engine = car ? car.Engine : null;
         if (!engine) return;
-        if (defEngine <= 0f) defEngine = engine!.maximumTorqueAsNM;
-        engine!.maximumTorqueAsNM = defEngine;
+        if (defEngine <= 0f) defEngine = engine.maximumTorqueAsNM;
+        engine.maximumTorqueAsNM = defEngine;
     }
 
     public override void Update() => Target();
@@ -43,7 +43,7 @@ public class Velk_VehicleUpgrade_Engine : Velk_Component
     private Velk_Engine? Target()
     {
         var car = CarController;
-        var engine = car ? car!.Engine : null;
+        var engine = car ? car.Engine : null;
         if (engine) return engine;
         Log.Error(Missing);
         Enabled = false;

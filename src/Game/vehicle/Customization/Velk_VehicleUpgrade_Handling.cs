@@ -27,19 +27,19 @@ public class Velk_VehicleUpgrade_Handling : Velk_Component
     {
         var stability = Target();
         if (!stability) return;
-        if (defHandling <= 0f) defHandling = stability!.steerHelperStrength;
+        if (defHandling <= 0f) defHandling = stability.steerHelperStrength;
         float t = Mathx.Clamp01(_handlingLevel / (float)Velk_CustomizationLoadout.MaxLevel);
-        Write(stability!, defHandling + t * (defHandling * efficiency - defHandling));
+        Write(stability, defHandling + t * (defHandling * efficiency - defHandling));
     }
 
     public void Restore()
     {
         _handlingLevel = 0;
         var car = CarController;
-        var stability = car ? car!.Stability : null;
+        var stability = car ? car.Stability : null;
         if (!stability) return;
-        if (defHandling <= 0f) defHandling = stability!.steerHelperStrength;
-        Write(stability!, defHandling);
+        if (defHandling <= 0f) defHandling = stability.steerHelperStrength;
+        Write(stability, defHandling);
     }
 
     private void Write(Velk_Stability stability, float value)
@@ -55,7 +55,7 @@ public class Velk_VehicleUpgrade_Handling : Velk_Component
         if (!stability) return;
         // A behaviour preset clamps the steering help a fixed step after the car is enabled, after
         // the level was applied: its value becomes the car's own, and the level goes on top again.
-        if (_hasWritten && stability!.steerHelperStrength != _written)
+        if (_hasWritten && stability.steerHelperStrength != _written)
         {
             defHandling = stability.steerHelperStrength;
             UpdateStats();
@@ -65,7 +65,7 @@ public class Velk_VehicleUpgrade_Handling : Velk_Component
     private Velk_Stability? Target()
     {
         var car = CarController;
-        var stability = car ? car!.Stability : null;
+        var stability = car ? car.Stability : null;
         if (stability) return stability;
         Log.Error(Missing);
         Enabled = false;

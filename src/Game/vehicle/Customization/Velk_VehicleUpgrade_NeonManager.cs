@@ -16,9 +16,9 @@ public class Velk_VehicleUpgrade_NeonManager : Velk_UpgradeComponent
     {
         get
         {
-            if (_neon) return _neon!;
+            if (_neon) return _neon;
             _neon = GetComponentInChildren<Velk_VehicleUpgrade_Neon>(true);
-            if (_neon) return _neon!;
+            if (_neon) return _neon;
             var holder = new GameObject("Neon", Transform);
             holder.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
             _neon = holder.AddComponent<Velk_VehicleUpgrade_Neon>();
@@ -53,7 +53,7 @@ public class Velk_VehicleUpgrade_NeonManager : Velk_UpgradeComponent
         int found = FindMaterialIndex(material);
         if (found == -1)
         {
-            Log.Warning("The neon material " + (material ? material!.Name : "(none)") + " isn't one of " + GameObject.Name + "'s neons; nothing changes.");
+            Log.Warning("The neon material " + (material ? material.Name : "(none)") + " isn't one of " + GameObject.Name + "'s neons; nothing changes.");
             return false;
         }
         var neon = Neon;

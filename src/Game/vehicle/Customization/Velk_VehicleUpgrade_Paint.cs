@@ -32,7 +32,7 @@ public class Velk_VehicleUpgrade_Paint : Velk_Component
         _collected = true;
         instanceMaterials.Clear();
         var car = CarController;
-        var root = car ? car!.Transform : Transform;
+        var root = car ? car.Transform : Transform;
         foreach (var renderer in root.GetComponentsInChildren<Renderer>(true))
         {
             var shared = renderer.SharedMaterials;
@@ -40,7 +40,7 @@ public class Velk_VehicleUpgrade_Paint : Velk_Component
             {
                 if (!ReferenceEquals(shared[slot], paintMaterial)) continue;
                 var own = renderer.Materials[slot];
-                if (own) instanceMaterials.Add(own!);
+                if (own) instanceMaterials.Add(own);
             }
         }
     }

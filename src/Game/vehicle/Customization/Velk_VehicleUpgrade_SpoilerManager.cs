@@ -19,7 +19,7 @@ public class Velk_VehicleUpgrade_SpoilerManager : Velk_UpgradeComponent
         var record = Loadout;
         spoilerIndex = record != null ? record.spoiler : -1;
         var chosen = Chosen;
-        if (chosen) chosen!.GameObject.SetActive(true);
+        if (chosen) chosen.GameObject.SetActive(true);
         if (record != null && !Velk_VehicleUpgrade_PaintManager.IsUnpainted(record.paint)) Paint(record.paint);
     }
 
@@ -38,7 +38,7 @@ public class Velk_VehicleUpgrade_SpoilerManager : Velk_UpgradeComponent
         DisableAll();
         var chosen = Chosen;
         if (!chosen) return;
-        chosen!.GameObject.SetActive(true);
+        chosen.GameObject.SetActive(true);
         var record = Loadout;
         if (record != null && !Velk_VehicleUpgrade_PaintManager.IsUnpainted(record.paint) && chosen.bodyRenderer) Paint(record.paint);
     }
@@ -47,7 +47,7 @@ public class Velk_VehicleUpgrade_SpoilerManager : Velk_UpgradeComponent
     {
         if (spoilers.Length == 0 || spoilerIndex == -1) return;
         foreach (var s in spoilers)
-            if (s) s!.UpdatePaint(newColor);
+            if (s) s.UpdatePaint(newColor);
     }
 
     public void Restore()
@@ -71,6 +71,6 @@ internal static class Velk_UpgradeItems
     public static void SetAll<T>(T?[] items, bool active) where T : Component
     {
         foreach (var item in items)
-            if (item && item!.GameObject.ActiveSelf != active) item.GameObject.SetActive(active);
+            if (item && item.GameObject.ActiveSelf != active) item.GameObject.SetActive(active);
     }
 }

@@ -34,7 +34,7 @@ public class Velk_VehicleUpgrade_UpgradeManager : Velk_UpgradeComponent
     private T Stat<T>(ref T? cache, string name) where T : Component, new()
     {
         var found = Find(ref cache);
-        if (found) return found!;
+        if (found) return found;
         var holder = new GameObject(name, Transform);
         holder.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         cache = holder.AddComponent<T>();
@@ -46,10 +46,10 @@ public class Velk_VehicleUpgrade_UpgradeManager : Velk_UpgradeComponent
     public Velk_VehicleUpgrade_Handling Handling => Stat(ref handling, "Handling");
     public Velk_VehicleUpgrade_Speed Speed => Stat(ref speed, "Speed");
 
-    public int EngineLevel { get { var s = Find(ref engine); return s ? s!.EngineLevel : 0; } }
-    public int HandlingLevel { get { var s = Find(ref handling); return s ? s!.HandlingLevel : 0; } }
-    public int BrakeLevel { get { var s = Find(ref brake); return s ? s!.BrakeLevel : 0; } }
-    public int SpeedLevel { get { var s = Find(ref speed); return s ? s!.SpeedLevel : 0; } }
+    public int EngineLevel { get { var s = Find(ref engine); return s ? s.EngineLevel : 0; } }
+    public int HandlingLevel { get { var s = Find(ref handling); return s ? s.HandlingLevel : 0; } }
+    public int BrakeLevel { get { var s = Find(ref brake); return s ? s.BrakeLevel : 0; } }
+    public int SpeedLevel { get { var s = Find(ref speed); return s ? s.SpeedLevel : 0; } }
 
     public void UpgradeEngine()
     {

@@ -58,7 +58,7 @@ public class Velk_Skidmarks : Behaviour
         if (!meshFilter) meshFilter = GetComponent<MeshFilter>();
         if (meshFilter)
         {
-            mesh = meshFilter!.Mesh;
+            mesh = meshFilter.Mesh;
             mesh.MarkDynamic();
         }
         _vertices = new Vector3[4 * maxMarks];
@@ -185,7 +185,7 @@ public class Velk_Skidmarks : Behaviour
     {
         _builds++;
         if (!mesh) return;
-        var m = mesh!;
+        var m = mesh;
         m.SetVertices(_vertices);
         m.SetNormals(_normals);
         m.SetColors(_colors);

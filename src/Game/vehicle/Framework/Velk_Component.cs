@@ -29,7 +29,7 @@ public abstract class Velk_Component : Behaviour, IVelk_Component
         get
         {
             if (!_velkSceneManager) _velkSceneManager = Velk_SceneManager.Instance;
-            return _velkSceneManager!;
+            return _velkSceneManager;
         }
     }
 
@@ -116,7 +116,7 @@ public abstract class Velk_Component : Behaviour, IVelk_Component
             component.DisableByRegistration();
             return;
         }
-        var car = carController!;
+        var car = carController;
         component.CarController = car;
 
         switch (component)
@@ -129,7 +129,7 @@ public abstract class Velk_Component : Behaviour, IVelk_Component
             case Velk_Axle p:
                 var manager = car.AxleManager;
                 if (!manager) { component.DisableByRegistration(); return; }
-                if (!manager!.Axles.Contains(p)) manager.Axles.Add(p);
+                if (!manager.Axles.Contains(p)) manager.Axles.Add(p);
                 break;
             case Velk_WheelCollider: break;
             case Velk_AeroDynamics p: car.AeroDynamics = p; break;
@@ -138,7 +138,7 @@ public abstract class Velk_Component : Behaviour, IVelk_Component
             case Velk_Lights p: car.Lights = p; break;
             case Velk_Light p:
                 var lights = car.Lights;
-                if (lights) lights!.RegisterLight(p);
+                if (lights) lights.RegisterLight(p);
                 break;
             case Velk_Stability p: car.Stability = p; break;
             case Velk_Damage p: car.Damage = p; break;
@@ -171,7 +171,7 @@ public abstract class Velk_Component : Behaviour, IVelk_Component
     {
         var registry = car.OtherAddonsManager;
         if (!registry) { addon.DisableByRegistration(); return false; }
-        store(registry!);
+        store(registry);
         return true;
     }
 

@@ -17,7 +17,7 @@ public abstract class Velk_GenericComponent : Behaviour
         get
         {
             if (!_velkSceneManager) _velkSceneManager = Velk_SceneManager.Instance;
-            return _velkSceneManager!;
+            return _velkSceneManager;
         }
     }
 }
@@ -34,7 +34,7 @@ public abstract class Velk_UIComponent : Behaviour
         get
         {
             if (!_velkSceneManager) _velkSceneManager = Velk_SceneManager.Instance;
-            return _velkSceneManager!;
+            return _velkSceneManager;
         }
     }
 }

@@ -199,7 +199,7 @@ public class Velk_InputManager : Velk_Singleton<Velk_InputManager>
         record.Clear();
         var mobile = Velk_MobileInputs.Instance;
         if (!mobile) return;
-        record.throttleInput = mobile!.throttleInput;
+        record.throttleInput = mobile.throttleInput;
         record.brakeInput = mobile.brakeInput;
         record.steerInput = mobile.steerInput;
         record.handbrakeInput = mobile.ebrakeInput;

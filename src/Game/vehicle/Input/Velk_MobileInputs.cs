@@ -44,38 +44,38 @@ public class Velk_MobileInputs : Velk_GenericComponent
         var settings = VelkSettings;
         if (settings == null || !settings.mobileControllerEnabled)
         {
-            if (mobileCanvas && mobileCanvas!.ActiveSelf) mobileCanvas.SetActive(false);
+            if (mobileCanvas && mobileCanvas.ActiveSelf) mobileCanvas.SetActive(false);
             return;
         }
         // Switched back on after being hidden.
-        if (mobileCanvas && !mobileCanvas!.ActiveSelf) mobileCanvas.SetActive(true);
+        if (mobileCanvas && !mobileCanvas.ActiveSelf) mobileCanvas.SetActive(true);
 
         var player = VelkSceneManager.activePlayerVehicle;
         if (player && nos)
         {
-            var addons = player!.OtherAddonsManager;
-            Show(nos!.GameObject, addons && addons!.Nos);
+            var addons = player.OtherAddonsManager;
+            Show(nos.GameObject, addons && addons.Nos);
         }
 
         var layout = settings.mobileController;
-        Show(steeringWheel ? steeringWheel!.GameObject : null, layout == Velk_Settings.MobileController.SteeringWheel);
-        Show(joystick ? joystick!.GameObject : null, layout == Velk_Settings.MobileController.Joystick);
+        Show(steeringWheel ? steeringWheel.GameObject : null, layout == Velk_Settings.MobileController.SteeringWheel);
+        Show(joystick ? joystick.GameObject : null, layout == Velk_Settings.MobileController.Joystick);
         bool buttons = layout == Velk_Settings.MobileController.TouchScreen;
-        Show(left ? left!.GameObject : null, buttons);
-        Show(right ? right!.GameObject : null, buttons);
+        Show(left ? left.GameObject : null, buttons);
+        Show(right ? right.GameObject : null, buttons);
         var accelerometer = Accelerometer.Current;
         if (layout == Velk_Settings.MobileController.Gyro && accelerometer != null && !accelerometer.Enabled)
             InputHub.EnableDevice(accelerometer);
 
-        throttleInput = throttle ? throttle!.input : 0f;
+        throttleInput = throttle ? throttle.input : 0f;
         // The steer sum starts from zero each frame, also when a button is missing.
         steerInput = 0f;
-        if (left && right) steerInput = right!.input - left!.input;
-        if (steeringWheel) steerInput += steeringWheel!.input;
-        if (joystick) steerInput += joystick!.inputHorizontal;
-        brakeInput = brake ? brake!.input : 0f;
-        ebrakeInput = ebrake ? ebrake!.input : 0f;
-        nosInput = nos ? nos!.input : 0f;
+        if (left && right) steerInput = right.input - left.input;
+        if (steeringWheel) steerInput += steeringWheel.input;
+        if (joystick) steerInput += joystick.inputHorizontal;
+        brakeInput = brake ? brake.input : 0f;
+        ebrakeInput = ebrake ? ebrake.input : 0f;
+        nosInput = nos ? nos.input : 0f;
 
         // Holding nitrous also opens the throttle.
         throttleInput += nosInput;

@@ -24,15 +24,15 @@ public class Velk_AeroDynamics : Velk_Component
     {
         get
         {
-            if (_com) return _com!;
-            if (com) return _com = com!;
+            if (_com) return _com;
+            if (com) return _com = com;
             var child = Transform.Find("COM");
             if (!child)
             {
                 child = new GameObject("COM", Transform).Transform;
                 child.LocalPosition = new Vector3(0f, -0.3f, 0f);
             }
-            return _com = com = child!;
+            return _com = com = child;
         }
     }
 
@@ -42,19 +42,19 @@ public class Velk_AeroDynamics : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        var rigid = car!.Rigid;
+        var rigid = car.Rigid;
         if (!rigid) return;
         // The body's centre of mass is in the body's frame; the marker is placed in the car's.
-        rigid!.CenterOfMass = rigid.Transform.InverseTransformPoint(COM.Position);
+        rigid.CenterOfMass = rigid.Transform.InverseTransformPoint(COM.Position);
     }
 
     public override void FixedUpdate()
     {
         var car = CarController;
         if (!car) return;
-        var rigid = car!.Rigid;
+        var rigid = car.Rigid;
         if (!rigid) return;
-        var body = rigid!;
+        var body = rigid;
         var v = body.Velocity;
         float vz = Transform.InverseTransformDirection(v).Z;
 

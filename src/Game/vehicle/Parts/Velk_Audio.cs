@@ -220,25 +220,25 @@ public class Velk_Audio : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        EngineBlock(car!);
-        GearboxBlock(car!);
-        WheelBlock(car!);
-        ExhaustBlock(car!);
-        OtherBlock(car!);
+        EngineBlock(car);
+        GearboxBlock(car);
+        WheelBlock(car);
+        ExhaustBlock(car);
+        OtherBlock(car);
     }
 
     private void EngineBlock(Velk_CarController car)
     {
         var engine = car.Engine;
         if (!engine) return;
-        var e = engine!;
+        var e = engine;
 
         var startClip = engineStart.audioClips;
         if (startClip)
         {
             var source = engineStart.audioSource;
-            if (!source) engineStart.audioSource = Create(engineStart, startClip!, engineStart.maxVolume, loop: false, playNow: false);
-            else if (!source!.IsPlaying && e.engineStarting) source.Play();
+            if (!source) engineStart.audioSource = Create(engineStart, startClip, engineStart.maxVolume, loop: false, playNow: false);
+            else if (!source.IsPlaying && e.engineStarting) source.Play();
         }
 
         EngineLayers(car);
@@ -247,16 +247,16 @@ public class Velk_Audio : Velk_Component
         if (turboClip)
         {
             var source = turboSound.audioSource;
-            if (!source) turboSound.audioSource = Create(turboSound, turboClip!, 0f, loop: true, playNow: true);
-            else source!.Volume = turboSound.maxVolume * Mathx.Clamp01(e.turboChargePsi / e.maxTurboChargePsi);
+            if (!source) turboSound.audioSource = Create(turboSound, turboClip, 0f, loop: true, playNow: true);
+            else source.Volume = turboSound.maxVolume * Mathx.Clamp01(e.turboChargePsi / e.maxTurboChargePsi);
         }
 
         var blowClip = FirstClip(blowSound.audioClips);
         if (blowClip)
         {
             var source = blowSound.audioSource;
-            if (!source) blowSound.audioSource = Create(blowSound, blowClip!, blowSound.maxVolume, loop: false, playNow: false);
-            else if (e.turboBlowOut && !source!.IsPlaying)
+            if (!source) blowSound.audioSource = Create(blowSound, blowClip, blowSound.maxVolume, loop: false, playNow: false);
+            else if (e.turboBlowOut && !source.IsPlaying)
             {
                 var clip = RandomClip(blowSound.audioClips);
                 if (clip) { source.Clip = clip; source.Play(); }
@@ -288,16 +288,16 @@ public class Velk_Audio : Velk_Component
             var layer = layers[i];
             if (layer == null) continue;
 
-            if (!layer.audioSourceOn && layer.audioClipOn) layer.audioSourceOn = CreateLayerSource(layer, layer.audioClipOn!);
-            if (layer.audioSourceOn && !layer.audioSourceOn!.IsPlaying) layer.audioSourceOn.Play();
-            if (!layer.audioSourceOff && layer.audioClipOff) layer.audioSourceOff = CreateLayerSource(layer, layer.audioClipOff!);
-            if (layer.audioSourceOff && !layer.audioSourceOff!.IsPlaying) layer.audioSourceOff.Play();
+            if (!layer.audioSourceOn && layer.audioClipOn) layer.audioSourceOn = CreateLayerSource(layer, layer.audioClipOn);
+            if (layer.audioSourceOn && !layer.audioSourceOn.IsPlaying) layer.audioSourceOn.Play();
+            if (!layer.audioSourceOff && layer.audioClipOff) layer.audioSourceOff = CreateLayerSource(layer, layer.audioClipOff);
+            if (layer.audioSourceOff && !layer.audioSourceOff.IsPlaying) layer.audioSourceOff.Play();
             if (!layer.audioSourceOn || !layer.audioSourceOff) continue;
 
             float pitch = Mathx.Lerp(layer.minPitch, layer.maxPitch, pitchT);
             float volume = LayerVolume(layer, rpm);
-            var on = layer.audioSourceOn!;
-            var off = layer.audioSourceOff!;
+            var on = layer.audioSourceOn;
+            var off = layer.audioSourceOff;
             on.Pitch = pitch;
             off.Pitch = pitch;
             on.Volume = volume * fuel;
@@ -331,19 +331,19 @@ public class Velk_Audio : Velk_Component
         if (car.currentGear != lastGear)
         {
             var clip = RandomClip(gearboxSound.audioClips);
-            if (clip) gearboxSound.audioSource = Create(gearboxSound, clip!, gearboxSound.maxVolume, loop: false, playNow: true, destroyAfterFinished: true);
+            if (clip) gearboxSound.audioSource = Create(gearboxSound, clip, gearboxSound.maxVolume, loop: false, playNow: true, destroyAfterFinished: true);
         }
         lastGear = car.currentGear;
 
         var reverseClip = reverseSound.audioClips;
         if (!reverseClip) return;
         var source = reverseSound.audioSource;
-        if (!source) { reverseSound.audioSource = Create(reverseSound, reverseClip!, 0f, loop: true, playNow: true); return; }
+        if (!source) { reverseSound.audioSource = Create(reverseSound, reverseClip, 0f, loop: true, playNow: true); return; }
         float speed = car.speed;
         bool reversing = speed < 0f;
         if (reversing == lastReversing && MathF.Abs(speed - lastReverseSpeed) <= 0.5f) return;
         float r = Mathx.Clamp01(speed / -40f);
-        source!.Volume = r * reverseSound.maxVolume;
+        source.Volume = r * reverseSound.maxVolume;
         source.Pitch = Mathx.Lerp(reverseSound.minPitch, reverseSound.maxPitch, r);
         lastReversing = reversing;
         lastReverseSpeed = speed;
@@ -355,8 +355,8 @@ public class Velk_Audio : Velk_Component
         if (brakeClip)
         {
             var source = brakeSound.audioSource;
-            if (!source) brakeSound.audioSource = Create(brakeSound, brakeClip!, 0f, loop: true, playNow: true);
-            else BrakeSqueal(car, source!);
+            if (!source) brakeSound.audioSource = Create(brakeSound, brakeClip, 0f, loop: true, playNow: true);
+            else BrakeSqueal(car, source);
         }
 
         var flat = wheelFlatSound;
@@ -372,27 +372,27 @@ public class Velk_Audio : Velk_Component
         {
             if (!rumble)
             {
-                flat.audioSource = Velk_AudioSource.NewAudioSource(audioMixer, GameObject, flat.audioClips!.Name, 1f, 15f, 0f, flat.audioClips, true, false, false);
+                flat.audioSource = Velk_AudioSource.NewAudioSource(audioMixer, GameObject, flat.audioClips.Name, 1f, 15f, 0f, flat.audioClips, true, false, false);
                 flat.audioSource.Transform.LocalPosition = flat.localPosition;
                 return;
             }
-            rumble!.Volume = MathF.Min(MathF.Abs(car.tractionWheelRPM2EngineRPM * 0.001f), 1f) * (car.IsGrounded ? 1f : 0f);
+            rumble.Volume = MathF.Min(MathF.Abs(car.tractionWheelRPM2EngineRPM * 0.001f), 1f) * (car.IsGrounded ? 1f : 0f);
             if (!rumble.IsPlaying) rumble.Play();
         }
-        else if (rumble && rumble!.IsPlaying) rumble.Stop();
+        else if (rumble && rumble.IsPlaying) rumble.Stop();
     }
 
     // Louder the harder the front brakes clamp wheels that still turn (full at 50 rpm either way).
     private void BrakeSqueal(Velk_CarController car, AudioSource source)
     {
         var axle = car.FrontAxle;
-        if (!axle || !axle!.leftWheelCollider || !axle.rightWheelCollider) return;
-        var left = axle.leftWheelCollider!.WheelCollider;
-        var right = axle.rightWheelCollider!.WheelCollider;
+        if (!axle || !axle.leftWheelCollider || !axle.rightWheelCollider) return;
+        var left = axle.leftWheelCollider.WheelCollider;
+        var right = axle.rightWheelCollider.WheelCollider;
         if (!left || !right) return;
-        float b = axle.maxBrakeTorque > 0f ? Mathx.Clamp01((left!.BrakeTorque + right!.BrakeTorque) / (2f * axle.maxBrakeTorque)) : 0f;
+        float b = axle.maxBrakeTorque > 0f ? Mathx.Clamp01((left.BrakeTorque + right.BrakeTorque) / (2f * axle.maxBrakeTorque)) : 0f;
         // Spin either way counts, so brakes squeal rolling backwards too.
-        float w = Mathx.Clamp01((MathF.Abs(left!.Rpm) + MathF.Abs(right!.Rpm)) * 0.5f / 50f);
+        float w = Mathx.Clamp01((MathF.Abs(left.Rpm) + MathF.Abs(right.Rpm)) * 0.5f / 50f);
         source.Volume = brakeSound.maxVolume * Mathx.Clamp01(b * w);
     }
 
@@ -409,32 +409,32 @@ public class Velk_Audio : Velk_Component
         var addons = car.OtherAddonsManager;
         if (!addons) return;
 
-        var nos = addons!.Nos;
+        var nos = addons.Nos;
         var nosClip = nosSound.audioClips;
         if (nos && nosClip)
         {
             var source = nosSound.audioSource;
-            if (!source) nosSound.audioSource = Create(nosSound, nosClip!, 0f, loop: true, playNow: true);
-            else if (nos!.nosInUse != lastNosActive)
+            if (!source) nosSound.audioSource = Create(nosSound, nosClip, 0f, loop: true, playNow: true);
+            else if (nos.nosInUse != lastNosActive)
             {
-                source!.Volume = nos.nosInUse ? nosSound.maxVolume : 0f;
+                source.Volume = nos.nosInUse ? nosSound.maxVolume : 0f;
                 lastNosActive = nos.nosInUse;
             }
         }
 
         var exhausts = addons.Exhausts;
         if (!exhausts) return;
-        var pipes = exhausts!.Exhaust;
+        var pipes = exhausts.Exhaust;
         if (pipes.Length == 0 || FirstClip(exhaustFlameSound.audioClips) == null) return;
         var pops = exhaustFlameSound.audioSource;
         if (!pops)
         {
             var clip = RandomClip(exhaustFlameSound.audioClips);
-            if (clip) exhaustFlameSound.audioSource = Create(exhaustFlameSound, clip!, 0f, loop: true, playNow: true);
+            if (clip) exhaustFlameSound.audioSource = Create(exhaustFlameSound, clip, 0f, loop: true, playNow: true);
             return;
         }
         bool popping = pipes[0] && pipes[0].popping;
-        if (!pops!.IsPlaying && popping)
+        if (!pops.IsPlaying && popping)
         {
             var clip = RandomClip(exhaustFlameSound.audioClips);
             if (!clip) return;
@@ -450,10 +450,10 @@ public class Velk_Audio : Velk_Component
         var windClip = windSound.audioClips;
         if (!windClip) return;
         var source = windSound.audioSource;
-        if (!source) { windSound.audioSource = Create(windSound, windClip!, 0f, loop: true, playNow: true); return; }
+        if (!source) { windSound.audioSource = Create(windSound, windClip, 0f, loop: true, playNow: true); return; }
         float speed = car.absoluteSpeed;
         if (MathF.Abs(speed - lastAbsoluteSpeed) <= 1f) return;
-        source!.Volume = Mathx.Clamp01(speed / 200f) * windSound.maxVolume * 0.2f;
+        source.Volume = Mathx.Clamp01(speed / 200f) * windSound.maxVolume * 0.2f;
         lastAbsoluteSpeed = speed;
     }
 
@@ -464,7 +464,7 @@ public class Velk_Audio : Velk_Component
         var clip = RandomClip(crashSound.audioClips);
         if (!clip) return;
         float volume = MathF.Min(collision.Impulse.Length() / 20000f, 1f) * crashSound.maxVolume;
-        var source = Create(crashSound, clip!, volume, loop: false, playNow: true, destroyAfterFinished: true);
+        var source = Create(crashSound, clip, volume, loop: false, playNow: true, destroyAfterFinished: true);
         if (collision.ContactCount > 0) source.Transform.Position = collision.GetContact(0).Point;
         crashSound.audioSource = source;
     }
@@ -477,7 +477,7 @@ public class Velk_Audio : Velk_Component
     {
         var clip = sound.audioClips;
         if (!clip) return;
-        var source = Velk_AudioSource.NewAudioSource(audioMixer, GameObject, clip!.Name, 5f, 50f, 1f, clip, false, true, true);
+        var source = Velk_AudioSource.NewAudioSource(audioMixer, GameObject, clip.Name, 5f, 50f, 1f, clip, false, true, true);
         source.Transform.LocalPosition = sound.localPosition;
         sound.audioSource = source;
     }
@@ -490,8 +490,8 @@ public class Velk_Audio : Velk_Component
         {
             var layer = engineSounds[i];
             if (layer == null) continue;
-            if (layer.audioSourceOn) Destroy(layer.audioSourceOn!.GameObject);
-            if (layer.audioSourceOff) Destroy(layer.audioSourceOff!.GameObject);
+            if (layer.audioSourceOn) Destroy(layer.audioSourceOn.GameObject);
+            if (layer.audioSourceOff) Destroy(layer.audioSourceOff.GameObject);
         }
     }
 
@@ -502,7 +502,7 @@ public class Velk_Audio : Velk_Component
         return source;
     }
 
-    private static bool Playing(AudioSource? source) => source && source!.IsPlaying;
+    private static bool Playing(AudioSource? source) => source && source.IsPlaying;
 
     private static AudioClip? FirstClip(AudioClip[]? clips) => clips != null && clips.Length > 0 && clips[0] ? clips[0] : null;
 

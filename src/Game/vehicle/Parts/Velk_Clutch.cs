@@ -32,7 +32,7 @@ public class Velk_Clutch : Velk_Component, IVelk_OutputReceiver
     {
         var car = CarController;
         if (!car) return;
-        if (!overrideClutch) Input(car!);
+        if (!overrideClutch) Input(car);
 
         producedTorqueAsNM = receivedTorqueAsNM * (1f - clutchInput);
         output.NM = producedTorqueAsNM;

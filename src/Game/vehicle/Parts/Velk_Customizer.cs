@@ -108,14 +108,14 @@ public class Velk_Customizer : Velk_Component
     public void Initialize()
     {
         GetLoadout();
-        var paint = PaintManager; if (paint) paint!.Initialize();
-        var wheel = WheelManager; if (wheel) wheel!.Initialize();
-        var upgrade = UpgradeManager; if (upgrade) upgrade!.Initialize();
-        var spoiler = SpoilerManager; if (spoiler) spoiler!.Initialize();
-        var siren = SirenManager; if (siren) siren!.Initialize();
-        var customization = CustomizationManager; if (customization) customization!.Initialize();
-        var decal = DecalManager; if (decal) decal!.Initialize();
-        var neon = NeonManager; if (neon) neon!.Initialize();
+        var paint = PaintManager; if (paint) paint.Initialize();
+        var wheel = WheelManager; if (wheel) wheel.Initialize();
+        var upgrade = UpgradeManager; if (upgrade) upgrade.Initialize();
+        var spoiler = SpoilerManager; if (spoiler) spoiler.Initialize();
+        var siren = SirenManager; if (siren) siren.Initialize();
+        var customization = CustomizationManager; if (customization) customization.Initialize();
+        var decal = DecalManager; if (decal) decal.Initialize();
+        var neon = NeonManager; if (neon) neon.Initialize();
     }
 
     /// <summary>Forgets the stored record and puts the car back to its own set-up.</summary>
@@ -124,30 +124,30 @@ public class Velk_Customizer : Velk_Component
         if (!string.IsNullOrEmpty(saveFileName) && Prefs.HasKey(saveFileName)) Prefs.DeleteKey(saveFileName);
         _unreadableText = null;
         loadout = new Velk_CustomizationLoadout();
-        var paint = PaintManager; if (paint) paint!.Restore();
-        var wheel = WheelManager; if (wheel) wheel!.Restore();
-        var upgrade = UpgradeManager; if (upgrade) upgrade!.Restore();
-        var spoiler = SpoilerManager; if (spoiler) spoiler!.Restore();
-        var siren = SirenManager; if (siren) siren!.Restore();
-        var customization = CustomizationManager; if (customization) customization!.Restore();
-        var decal = DecalManager; if (decal) decal!.Restore();
-        var neon = NeonManager; if (neon) neon!.Restore();
+        var paint = PaintManager; if (paint) paint.Restore();
+        var wheel = WheelManager; if (wheel) wheel.Restore();
+        var upgrade = UpgradeManager; if (upgrade) upgrade.Restore();
+        var spoiler = SpoilerManager; if (spoiler) spoiler.Restore();
+        var siren = SirenManager; if (siren) siren.Restore();
+        var customization = CustomizationManager; if (customization) customization.Restore();
+        var decal = DecalManager; if (decal) decal.Restore();
+        var neon = NeonManager; if (neon) neon.Restore();
     }
 
     public void HideAll()
     {
-        var spoiler = SpoilerManager; if (spoiler) spoiler!.DisableAll();
-        var siren = SirenManager; if (siren) siren!.DisableAll();
-        var decal = DecalManager; if (decal) decal!.DisableAll();
-        var neon = NeonManager; if (neon) neon!.DisableAll();
+        var spoiler = SpoilerManager; if (spoiler) spoiler.DisableAll();
+        var siren = SirenManager; if (siren) siren.DisableAll();
+        var decal = DecalManager; if (decal) decal.DisableAll();
+        var neon = NeonManager; if (neon) neon.DisableAll();
     }
 
     public void ShowAll()
     {
-        var spoiler = SpoilerManager; if (spoiler) spoiler!.EnableAll();
-        var siren = SirenManager; if (siren) siren!.EnableAll();
-        var decal = DecalManager; if (decal) decal!.EnableAll();
-        var neon = NeonManager; if (neon) neon!.EnableAll();
+        var spoiler = SpoilerManager; if (spoiler) spoiler.EnableAll();
+        var siren = SirenManager; if (siren) siren.EnableAll();
+        var decal = DecalManager; if (decal) decal.EnableAll();
+        var neon = NeonManager; if (neon) neon.EnableAll();
     }
 
     public override void Awake()

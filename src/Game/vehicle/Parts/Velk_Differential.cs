@@ -34,7 +34,7 @@ public class Velk_Differential : Velk_Component, IVelk_OutputReceiver
         outputRight = rightTorque;
         producedTorqueAsNM = leftTorque + rightTorque;
         if (!connectedAxle) return;
-        connectedAxle!.producedMotorTorqueNM_Left = leftTorque;
+        connectedAxle.producedMotorTorqueNM_Left = leftTorque;
         connectedAxle.producedMotorTorqueNM_Right = rightTorque;
         connectedAxle.isPower = true;
     }
@@ -42,7 +42,7 @@ public class Velk_Differential : Velk_Component, IVelk_OutputReceiver
     public override void FixedUpdate()
     {
         if (overrideDifferential || !connectedAxle) return;
-        var axle = connectedAxle!;
+        var axle = connectedAxle;
         Split(WheelRPM(axle.leftWheelCollider), WheelRPM(axle.rightWheelCollider));
         axle.producedMotorTorqueNM_Left = outputLeft;
         axle.producedMotorTorqueNM_Right = outputRight;
@@ -50,7 +50,7 @@ public class Velk_Differential : Velk_Component, IVelk_OutputReceiver
     }
 
     private static float WheelRPM(Velk_WheelCollider? wheel) =>
-        wheel && wheel!.IsActiveAndEnabled ? MathF.Abs(wheel.RPM) : 0f;
+        wheel && wheel.IsActiveAndEnabled ? MathF.Abs(wheel.RPM) : 0f;
 
     /// <summary>Splits the received torque for the two wheel speeds (rpm, unsigned): the faster wheel gives torque to the slower.</summary>
     internal void Split(float leftRPM, float rightRPM)

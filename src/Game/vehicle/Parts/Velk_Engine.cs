@@ -81,7 +81,7 @@ public class Velk_Engine : Velk_Component
         }
         else idleInput = 0f;
 
-        fuelInput = cutFuel ? 0f : Mathx.Clamp01(car!.throttleInput_P + idleInput);
+        fuelInput = cutFuel ? 0f : Mathx.Clamp01(car.throttleInput_P + idleInput);
 
         if (!engineRunning)
         {
@@ -96,11 +96,11 @@ public class Velk_Engine : Velk_Component
         if (!car) return;
         float dt = Time.FixedDeltaTime;
 
-        if (!overrideEngineRPM) RevModel(car!, dt);
+        if (!overrideEngineRPM) RevModel(car, dt);
         Turbo();
         Torque();
-        TorqueFeedback(car!);
-        Output(car!);
+        TorqueFeedback(car);
+        Output(car);
     }
 
     private void RevModel(Velk_CarController car, float dt)
@@ -128,8 +128,8 @@ public class Velk_Engine : Velk_Component
                 for (int i = 0; i < powered.Count; i++)
                 {
                     var axle = powered[i];
-                    if (axle.leftWheelCollider) axle.leftWheelCollider!.AddBrakeTorque(brake);
-                    if (axle.rightWheelCollider) axle.rightWheelCollider!.AddBrakeTorque(brake);
+                    if (axle.leftWheelCollider) axle.leftWheelCollider.AddBrakeTorque(brake);
+                    if (axle.rightWheelCollider) axle.rightWheelCollider.AddBrakeTorque(brake);
                 }
             }
         }
@@ -181,7 +181,7 @@ public class Velk_Engine : Velk_Component
         if (torqueToForce != 0f && !car.reversingNow && !(torqueForceMaxSpeed > 0f && car.speed >= torqueForceMaxSpeed))
         {
             var rigid = car.Rigid;
-            if (rigid) rigid!.AddForce(car.Transform.Forward * (producedTorqueAsNM * torqueToForce));
+            if (rigid) rigid.AddForce(car.Transform.Forward * (producedTorqueAsNM * torqueToForce));
         }
         outputEvent.Invoke(output);
     }

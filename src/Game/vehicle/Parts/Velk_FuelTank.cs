@@ -35,8 +35,8 @@ public class Velk_FuelTank : Velk_Component
 
         var car = CarController;
         if (!car) return;
-        var engine = car!.Engine;
-        if (!engine || !engine!.engineRunning) return;
+        var engine = car.Engine;
+        if (!engine || !engine.engineRunning) return;
 
         float load = car.throttleInput_V;
         if (load < minimalIdleThrottle && engine.engineRPM > 100f) load = minimalIdleThrottle;

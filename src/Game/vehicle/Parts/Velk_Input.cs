@@ -18,7 +18,7 @@ public class Velk_Input : Velk_Component
         get
         {
             if (!_VelkInputManager) _VelkInputManager = Velk_InputManager.Instance;
-            return _VelkInputManager!;
+            return _VelkInputManager;
         }
     }
 
@@ -84,7 +84,7 @@ public class Velk_Input : Velk_Component
         var car = CarController;
         if (car)
         {
-            oldCanControl = car!.canControl;
+            oldCanControl = car.canControl;
             oldExternalControl = car.externalControl;
         }
         Velk_InputManager.OnPressedLowBeamLights += LowBeamLights;
@@ -142,7 +142,7 @@ public class Velk_Input : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        var c = car!;
+        var c = car;
 
         // Control taken or given back: start from no records rather than stale ones.
         if (c.canControl != oldCanControl || c.externalControl != oldExternalControl) inputs = new List<Velk_Inputs>();
@@ -164,7 +164,7 @@ public class Velk_Input : Velk_Component
         var car = CarController;
         if (!car) return;
         Merge();
-        if (!overrideExternalInputs) Process(car!);
+        if (!overrideExternalInputs) Process(car);
     }
 
     // Pedals, handbrake, clutch and nitrous: the largest of the records; steer: the first record that steers.
@@ -202,15 +202,15 @@ public class Velk_Input : Velk_Component
     private void Process(Velk_CarController car)
     {
         var gearbox = car.Gearbox;
-        bool shifting = gearbox ? gearbox!.shiftingNow : car.shiftingNow;
-        bool reversing = gearbox ? gearbox!.IsReversing : car.reversingNow;
+        bool shifting = gearbox ? gearbox.shiftingNow : car.shiftingNow;
+        bool reversing = gearbox ? gearbox.IsReversing : car.reversingNow;
 
         // Reverse picked by hand stays in until the player asks to go forward (throttle at a standstill)
         // or the gearbox didn't take it; without this the automatic return undid it at once.
         if (_reverseHeld && ((!reversing && !shifting) || (throttleInput >= ReverseBrakeInput && car.speed >= -StandstillSpeed)))
             _reverseHeld = false;
 
-        if (gearbox && gearbox!.transmissionType == Velk_Gearbox.TransmissionType.Automatic && autoReverse)
+        if (gearbox && gearbox.transmissionType == Velk_Gearbox.TransmissionType.Automatic && autoReverse)
         {
             if (car.speed <= StandstillSpeed && AnyBrakeAtLeast(ReverseBrakeInput) && !shifting)
             {
@@ -225,7 +225,7 @@ public class Velk_Input : Velk_Component
 
         // In reverse the brake pedal drives and the throttle brakes, as a player expects.
         if (inverseThrottleBrakeOnReverse && reversing && inputs.Count > 0
-            && (!gearbox || gearbox!.transmissionType == Velk_Gearbox.TransmissionType.Automatic))
+            && (!gearbox || gearbox.transmissionType == Velk_Gearbox.TransmissionType.Automatic))
         {
             float maxBrake = float.MinValue, maxThrottle = float.MinValue;
             for (int i = 0; i < inputs.Count; i++)
@@ -243,8 +243,8 @@ public class Velk_Input : Velk_Component
             float slip = 0f;
             if (front)
             {
-                float left = front!.leftWheelCollider ? front.leftWheelCollider!.wheelSlipAmountSideways : 0f;
-                float right = front.rightWheelCollider ? front.rightWheelCollider!.wheelSlipAmountSideways : 0f;
+                float left = front.leftWheelCollider ? front.leftWheelCollider.wheelSlipAmountSideways : 0f;
+                float right = front.rightWheelCollider ? front.rightWheelCollider.wheelSlipAmountSideways : 0f;
                 slip = (left + right) * 0.5f;
             }
             steerInput += (1f - MathF.Abs(steerInput)) * Mathx.Clamp(slip * counterSteerFactor, -1f, 1f);
@@ -260,7 +260,7 @@ public class Velk_Input : Velk_Component
                 var w = wheels[i];
                 if (!w) continue;
                 var physics = w.WheelCollider;
-                if (!physics || MathF.Abs(physics!.SteerAngle) < 0.05f) continue;
+                if (!physics || MathF.Abs(physics.SteerAngle) < 0.05f) continue;
                 sum += w.wheelSlipAmountSideways;
                 steered++;
             }
@@ -287,7 +287,7 @@ public class Velk_Input : Velk_Component
         get
         {
             var car = CarController;
-            return car && car!.IsControllableByPlayer() ? car : null;
+            return car && car.IsControllableByPlayer() ? car : null;
         }
     }
 
@@ -299,14 +299,14 @@ public class Velk_Input : Velk_Component
 
     private Velk_Lights? PlayerLights
     {
-        get { var car = PlayerCar; return car ? car!.Lights : null; }
+        get { var car = PlayerCar; return car ? car.Lights : null; }
     }
 
     private void LowBeamLights()
     {
         var lights = PlayerLights;
         if (!lights) return;
-        lights!.lowBeamHeadlights = !lights.lowBeamHeadlights;
+        lights.lowBeamHeadlights = !lights.lowBeamHeadlights;
         Inform("Switched Low Beam Lights To " + lights.lowBeamHeadlights);
     }
 
@@ -314,7 +314,7 @@ public class Velk_Input : Velk_Component
     {
         var lights = PlayerLights;
         if (!lights) return;
-        lights!.highBeamHeadlights = !lights.highBeamHeadlights;
+        lights.highBeamHeadlights = !lights.highBeamHeadlights;
         Inform("Switched High Beam Lights To " + lights.highBeamHeadlights);
     }
 
@@ -322,7 +322,7 @@ public class Velk_Input : Velk_Component
     {
         var lights = PlayerLights;
         if (!lights) return;
-        lights!.indicatorsLeft = !lights.indicatorsLeft;
+        lights.indicatorsLeft = !lights.indicatorsLeft;
         lights.indicatorsRight = false;
         lights.indicatorsAll = false;
         Inform("Switched Left Indicators To " + lights.indicatorsLeft);
@@ -332,7 +332,7 @@ public class Velk_Input : Velk_Component
     {
         var lights = PlayerLights;
         if (!lights) return;
-        lights!.indicatorsRight = !lights.indicatorsRight;
+        lights.indicatorsRight = !lights.indicatorsRight;
         lights.indicatorsLeft = false;
         lights.indicatorsAll = false;
         Inform("Switched Right Indicators To " + lights.indicatorsRight);
@@ -342,7 +342,7 @@ public class Velk_Input : Velk_Component
     {
         var lights = PlayerLights;
         if (!lights) return;
-        lights!.indicatorsAll = !lights.indicatorsAll;
+        lights.indicatorsAll = !lights.indicatorsAll;
         lights.indicatorsLeft = false;
         lights.indicatorsRight = false;
         Inform("Switched All Indicators To " + lights.indicatorsAll);
@@ -350,14 +350,14 @@ public class Velk_Input : Velk_Component
 
     private Velk_Stability? PlayerStability
     {
-        get { var car = PlayerCar; return car ? car!.Stability : null; }
+        get { var car = PlayerCar; return car ? car.Stability : null; }
     }
 
     private void SteeringHelper()
     {
         var s = PlayerStability;
         if (!s) return;
-        s!.steeringHelper = !s.steeringHelper;
+        s.steeringHelper = !s.steeringHelper;
         Inform("Switched Steering Helper To " + s.steeringHelper);
     }
 
@@ -365,7 +365,7 @@ public class Velk_Input : Velk_Component
     {
         var s = PlayerStability;
         if (!s) return;
-        s!.tractionHelper = !s.tractionHelper;
+        s.tractionHelper = !s.tractionHelper;
         Inform("Switched Traction Helper To " + s.tractionHelper);
     }
 
@@ -373,7 +373,7 @@ public class Velk_Input : Velk_Component
     {
         var s = PlayerStability;
         if (!s) return;
-        s!.angularDragHelper = !s.angularDragHelper;
+        s.angularDragHelper = !s.angularDragHelper;
         Inform("Switched Angular Drag Helper To " + s.angularDragHelper);
     }
 
@@ -381,7 +381,7 @@ public class Velk_Input : Velk_Component
     {
         var s = PlayerStability;
         if (!s) return;
-        s!.ABS = !s.ABS;
+        s.ABS = !s.ABS;
         Inform("Switched ABS To " + s.ABS);
     }
 
@@ -389,7 +389,7 @@ public class Velk_Input : Velk_Component
     {
         var s = PlayerStability;
         if (!s) return;
-        s!.ESP = !s.ESP;
+        s.ESP = !s.ESP;
         Inform("Switched ESP To " + s.ESP);
     }
 
@@ -397,20 +397,20 @@ public class Velk_Input : Velk_Component
     {
         var s = PlayerStability;
         if (!s) return;
-        s!.TCS = !s.TCS;
+        s.TCS = !s.TCS;
         Inform("Switched TCS To " + s.TCS);
     }
 
     private Velk_Engine? PlayerEngine
     {
-        get { var car = PlayerCar; return car ? car!.Engine : null; }
+        get { var car = PlayerCar; return car ? car.Engine : null; }
     }
 
     private void StopEngine()
     {
         var engine = PlayerEngine;
         if (!engine) return;
-        engine!.StopEngine();
+        engine.StopEngine();
         Inform("Stopped Engine");
     }
 
@@ -418,7 +418,7 @@ public class Velk_Input : Velk_Component
     {
         var engine = PlayerEngine;
         if (!engine) return;
-        if (engine!.engineRunning)
+        if (engine.engineRunning)
         {
             Inform("Killing Engine");
             engine.StopEngine();
@@ -432,7 +432,7 @@ public class Velk_Input : Velk_Component
 
     private Velk_Gearbox? PlayerGearbox
     {
-        get { var car = PlayerCar; return car ? car!.Gearbox : null; }
+        get { var car = PlayerCar; return car ? car.Gearbox : null; }
     }
 
     // A request the gearbox turns down (busy shifting, already in top gear) says nothing.
@@ -442,7 +442,7 @@ public class Velk_Input : Velk_Component
     private void GearShiftedUp()
     {
         var gearbox = PlayerGearbox;
-        if (!gearbox || gearbox!.shiftingNow) return;
+        if (!gearbox || gearbox.shiftingNow) return;
         int gear = gearbox.currentGear;
         var state = gearbox.currentGearState.gearState;
         gearbox.ShiftUp();
@@ -452,7 +452,7 @@ public class Velk_Input : Velk_Component
     private void GearShiftedDown()
     {
         var gearbox = PlayerGearbox;
-        if (!gearbox || gearbox!.shiftingNow) return;
+        if (!gearbox || gearbox.shiftingNow) return;
         int gear = gearbox.currentGear;
         var state = gearbox.currentGearState.gearState;
         gearbox.ShiftDown();
@@ -462,7 +462,7 @@ public class Velk_Input : Velk_Component
     private void GearShiftedTo(int gearIndex)
     {
         var gearbox = PlayerGearbox;
-        if (!gearbox || gearbox!.shiftingNow) return;
+        if (!gearbox || gearbox.shiftingNow) return;
         int gear = gearbox.currentGear;
         var state = gearbox.currentGearState.gearState;
         if (gearIndex < 0) gearbox.ShiftReverse();
@@ -476,7 +476,7 @@ public class Velk_Input : Velk_Component
     private void GearShiftedToN()
     {
         var gearbox = PlayerGearbox;
-        if (!gearbox || gearbox!.shiftingNow) return;
+        if (!gearbox || gearbox.shiftingNow) return;
         gearbox.ShiftToN();
         Inform(gearbox.currentGearState.gearState == Velk_Gearbox.CurrentGearState.GearState.Neutral ? "Shifted To N" : "Shifted From N");
     }
@@ -485,7 +485,7 @@ public class Velk_Input : Velk_Component
     {
         var gearbox = PlayerGearbox;
         if (!gearbox) return;
-        gearbox!.transmissionType = transmissionType;
+        gearbox.transmissionType = transmissionType;
         Inform("Automatic Gearbox = " + transmissionType);
     }
 
@@ -493,32 +493,32 @@ public class Velk_Input : Velk_Component
     {
         var gearbox = PlayerGearbox;
         if (!gearbox) return;
-        gearbox!.transmissionType = Velk_Gearbox.TransmissionType.Automatic_DNRP;
+        gearbox.transmissionType = Velk_Gearbox.TransmissionType.Automatic_DNRP;
         gearbox.automaticGearSelector = semiAutomaticDNRPGear;
         Inform("Automatic Gearbox = " + semiAutomaticDNRPGear);
     }
 
     private Velk_OtherAddons? PlayerAddons
     {
-        get { var car = PlayerCar; return car ? car!.OtherAddonsManager : null; }
+        get { var car = PlayerCar; return car ? car.OtherAddonsManager : null; }
     }
 
     private void TrailerDetach()
     {
         var addons = PlayerAddons;
-        var hitch = addons ? addons!.TrailAttacher : null;
-        if (!hitch || !hitch!.attachedTrailer) return;
-        hitch.attachedTrailer!.DetachTrailer();
+        var hitch = addons ? addons.TrailAttacher : null;
+        if (!hitch || !hitch.attachedTrailer) return;
+        hitch.attachedTrailer.DetachTrailer();
         Inform("Trailer Detached");
     }
 
     private void Record()
     {
         var addons = PlayerAddons;
-        var recorder = addons ? addons!.Recorder : null;
+        var recorder = addons ? addons.Recorder : null;
         if (!recorder) return;
         // The recorder ignores a record request during a replay: say so rather than "Recording Stopped".
-        if (recorder!.mode == Velk_Recorder.RecorderMode.Play)
+        if (recorder.mode == Velk_Recorder.RecorderMode.Play)
         {
             recorder.Record();
             Inform("Can't Record While Replaying");
@@ -531,9 +531,9 @@ public class Velk_Input : Velk_Component
     private void Replay()
     {
         var addons = PlayerAddons;
-        var recorder = addons ? addons!.Recorder : null;
+        var recorder = addons ? addons.Recorder : null;
         // Nothing recorded yet: nothing to replay, and nothing to report.
-        if (!recorder || recorder!.recorded == null) return;
+        if (!recorder || recorder.recorded == null) return;
         recorder.Play();
         Inform(recorder.mode == Velk_Recorder.RecorderMode.Play ? "Replaying Started" : "Replaying Stopped");
     }

@@ -92,15 +92,15 @@ public class Velk_Light : Velk_Component
         if (_camCheck >= 1f) { _camCheck = 0f; mainCam = Camera.Main; }
 
         var source = LightSource;
-        float current = source ? source!.Intensity : 0f;
+        float current = source ? source.Intensity : 0f;
         var car = CarController;
-        var manager = car ? car!.Lights : null;
-        float target = manager ? TargetIntensity(manager!) : 0f;
+        var manager = car ? car.Lights : null;
+        float target = manager ? TargetIntensity(manager) : 0f;
         if (broken) target = 0f;
         current += (target - current) * Mathx.Clamp01(Time.DeltaTime * smoothness * 100f);
         if (source)
         {
-            source!.Intensity = current;
+            source.Intensity = current;
             source.RenderMode = lightRendererMode;
         }
         if (manager) Glow(current);
@@ -138,7 +138,7 @@ public class Velk_Light : Velk_Component
         {
             if (!emissiveMaterial)
             {
-                var all = emissiveRenderer!.Materials;
+                var all = emissiveRenderer.Materials;
                 if (emissiveMaterialIndex >= 0 && emissiveMaterialIndex < all.Length) emissiveMaterial = all[emissiveMaterialIndex];
             }
             SetGlow(emissiveMaterial, shaderKeywordEmissionEnable, shaderKeywordEmissionColor, emissiveColor, current);
@@ -149,7 +149,7 @@ public class Velk_Light : Velk_Component
             if (extra == null || !extra.emissiveRenderer) continue;
             if (!extra.emissiveMaterial)
             {
-                if (extra.emissiveMaterialIndex < 0 || extra.emissiveMaterialIndex >= extra.emissiveRenderer!.MaterialCount) continue;
+                if (extra.emissiveMaterialIndex < 0 || extra.emissiveMaterialIndex >= extra.emissiveRenderer.MaterialCount) continue;
                 extra.emissiveMaterial = extra.emissiveRenderer.Materials[extra.emissiveMaterialIndex];
             }
             SetGlow(extra.emissiveMaterial, extra.shaderKeywordEmissionEnable, extra.shaderKeywordEmissionColor, extra.emissiveColor, current);
@@ -159,15 +159,15 @@ public class Velk_Light : Velk_Component
     private static void SetGlow(Material? material, string keyword, string property, Color colour, float current)
     {
         if (!material) return;
-        if (!string.IsNullOrEmpty(keyword)) material!.EnableKeyword(keyword);
-        if (!string.IsNullOrEmpty(property)) material!.SetColor(property, colour * current);
+        if (!string.IsNullOrEmpty(keyword)) material.EnableKeyword(keyword);
+        if (!string.IsNullOrEmpty(property)) material.SetColor(property, colour * current);
     }
 
     private void Flare(float current)
     {
         if (!lensFlare_SRP || !useLensFlares || !mainCam) return;
-        finalFlareBrightness = FlareBrightness(Transform, mainCam!.Transform.Position, flareBrightness);
-        lensFlare_SRP!.Attenuation = false;
+        finalFlareBrightness = FlareBrightness(Transform, mainCam.Transform.Position, flareBrightness);
+        lensFlare_SRP.Attenuation = false;
         lensFlare_SRP.Brightness = finalFlareBrightness * current;
     }
 
@@ -202,19 +202,19 @@ public class Velk_Light : Velk_Component
     public Color GetLightColor()
     {
         var source = LightSource;
-        return source ? source!.Color : Color.White;
+        return source ? source.Color : Color.White;
     }
 
     public void SetLightColor(Color colour)
     {
         var source = LightSource;
-        if (source) source!.Color = colour;
+        if (source) source.Color = colour;
     }
 
     public void Reload()
     {
         var source = LightSource;
-        if (source) source!.Intensity = 0f;
+        if (source) source.Intensity = 0f;
         finalFlareBrightness = 0f;
     }
 }

@@ -56,7 +56,7 @@ public class Velk_Lights : Velk_Component
         var car = CarController;
         if (car)
         {
-            brakeLights = car!.brakeInput_V >= 0.1f;
+            brakeLights = car.brakeInput_V >= 0.1f;
             reverseLights = car.reversingNow;
         }
 

@@ -21,14 +21,14 @@ public class Velk_Limiter : Velk_Component
     public void Reset()
     {
         var car = GetComponentInParent<Velk_CarController>(true);
-        var gearbox = car ? car!.GetComponentInChildren<Velk_Gearbox>(true) : null;
+        var gearbox = car ? car.GetComponentInChildren<Velk_Gearbox>(true) : null;
         if (!gearbox)
         {
             Log.Error("No Velk_Gearbox found on this vehicle. Velk_Limiter requires a gearbox to limit speed by gear.");
             Enabled = false;
             return;
         }
-        limitSpeedAtGear = new float[gearbox!.gearRatios.Length];
+        limitSpeedAtGear = new float[gearbox.gearRatios.Length];
         Array.Fill(limitSpeedAtGear, -1f);
     }
 
@@ -36,12 +36,12 @@ public class Velk_Limiter : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        var gearbox = car!.Gearbox;
+        var gearbox = car.Gearbox;
         if (!gearbox) return;
-        if (autoSet) limitSpeedAtGear = gearbox!.TargetSpeeds;
+        if (autoSet) limitSpeedAtGear = gearbox.TargetSpeeds;
         if (limitSpeedAtGear == null || limitSpeedAtGear.Length == 0) return;
 
-        int gear = gearbox!.currentGear;
+        int gear = gearbox.currentGear;
         var engine = car.Engine;
         if (gear >= 0 && gear < limitSpeedAtGear.Length)
         {
@@ -49,13 +49,13 @@ public class Velk_Limiter : Velk_Component
             if (limit > 0f && car.absoluteSpeed > limit)
             {
                 limitingNow = true;
-                if (engine) engine!.cutFuel = true;
+                if (engine) engine.cutFuel = true;
                 if (applyDownhillForce) ApplyDownhillForce(limit);
                 return;
             }
         }
         // Only the cut this limiter made is lifted: the engine's rev limiter owns its own.
-        if (limitingNow && engine) engine!.cutFuel = false;
+        if (limitingNow && engine) engine.cutFuel = false;
         limitingNow = false;
     }
 
@@ -64,9 +64,9 @@ public class Velk_Limiter : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        var rigid = car!.Rigid;
+        var rigid = car.Rigid;
         if (!rigid) return;
-        var v = rigid!.Velocity;
+        var v = rigid.Velocity;
         float speed = v.Length();
         if (speed <= limit * 0.277778f) return;
         var direction = speed > 1e-5f ? v / speed : Vector3.Zero;
@@ -78,8 +78,8 @@ public class Velk_Limiter : Velk_Component
         if (limitingNow)
         {
             var car = CarController;
-            var engine = car ? car!.Engine : null;
-            if (engine) engine!.cutFuel = false;
+            var engine = car ? car.Engine : null;
+            if (engine) engine.cutFuel = false;
         }
         limitingNow = false;
     }

@@ -32,7 +32,7 @@ public class Velk_Lod : Velk_Component
         currentLODLevel = currentLODLevel_Old = 0;
         var car = CarController;
         if (!car) return;
-        wheelColliders = (Velk_WheelCollider[])car!.AllWheelColliders.Clone();
+        wheelColliders = (Velk_WheelCollider[])car.AllWheelColliders.Clone();
         lights = car.Lights;
         audios = car.Audio;
         aeroDynamics = car.AeroDynamics;
@@ -40,7 +40,7 @@ public class Velk_Lod : Velk_Component
         damage = car.Damage;
         particles = car.Particles;
         var addons = car.OtherAddonsManager;
-        if (addons) wheelBlur = addons!.WheelBlur;
+        if (addons) wheelBlur = addons.WheelBlur;
     }
 
     public override void OnEnable()
@@ -71,7 +71,7 @@ public class Velk_Lod : Velk_Component
     {
         var cam = VelkSceneManager.activeMainCamera;
         if (!cam) return 0;
-        float d = System.Numerics.Vector3.Distance(Transform.Position, cam!.Transform.Position);
+        float d = System.Numerics.Vector3.Distance(Transform.Position, cam.Transform.Position);
         float f = LODFactor;
         if (d < 50f * f) return 0;
         if (d < 60f * f) return 1;
@@ -101,7 +101,7 @@ public class Velk_Lod : Velk_Component
 
     private static void Switch(Behaviour? part, bool on)
     {
-        if (part && part!.Enabled != on) part.Enabled = on;
+        if (part && part.Enabled != on) part.Enabled = on;
     }
 
     public void Reload()

@@ -22,12 +22,12 @@ public class Velk_Nos : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        var engine = car!.Engine;
+        var engine = car.Engine;
         if (!engine) return;
         float dt = Time.DeltaTime;
 
         nosInUse = car.nosInput_P >= 0.5f;
-        if (!engine!.engineRunning || car.throttleInput_V < 0.5f) nosInUse = false;
+        if (!engine.engineRunning || car.throttleInput_V < 0.5f) nosInUse = false;
 
         if (timer <= 0f) nosInUse = false;
         else if (nosInUse)
@@ -49,8 +49,8 @@ public class Velk_Nos : Velk_Component
     {
         if (!nosInUse) return;
         var car = CarController;
-        var engine = car ? car!.Engine : null;
-        if (engine) engine!.Multiply(torqueMultiplier);
+        var engine = car ? car.Engine : null;
+        if (engine) engine.Multiply(torqueMultiplier);
     }
 
     public void Reload() => nosInUse = false;

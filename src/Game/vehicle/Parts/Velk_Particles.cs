@@ -31,20 +31,20 @@ public class Velk_Particles : Velk_Component
     public override void Start()
     {
         base.Start();
-        if (contactSparklePrefab && contactSparkeList.Count == 0) Pool(contactSparklePrefab!, contactSparkeList);
-        if (scratchSparklePrefab && scratchSparkeList.Count == 0) Pool(scratchSparklePrefab!, scratchSparkeList);
+        if (contactSparklePrefab && contactSparkeList.Count == 0) Pool(contactSparklePrefab, contactSparkeList);
+        if (scratchSparklePrefab && scratchSparkeList.Count == 0) Pool(scratchSparklePrefab, scratchSparkeList);
         if (!needWheelParticle) return;
         var car = CarController;
         if (!car) return;
-        var wheels = car!.AllWheelColliders;
+        var wheels = car.AllWheelColliders;
 
         if (wheelSparklePrefab && wheelSparkleList.Count == 0)
             foreach (var wheel in wheels)
             {
-                var copy = Instantiate(wheelSparklePrefab!, wheel.Transform.Position, wheel.Transform.Rotation, wheel.Transform);
+                var copy = Instantiate(wheelSparklePrefab, wheel.Transform.Position, wheel.Transform.Rotation, wheel.Transform);
                 var system = copy.GetComponent<ParticleSystem>();
                 if (!system) continue;
-                system!.Emission.Enabled = false;
+                system.Emission.Enabled = false;
                 wheelSparkleList.Add(system);
             }
 
@@ -58,12 +58,12 @@ public class Velk_Particles : Velk_Component
             foreach (var ground in grounds.frictions)
             {
                 if (!ground.groundParticles) continue;
-                var copy = Instantiate(ground.groundParticles!, wheels[i].Transform);
+                var copy = Instantiate(ground.groundParticles, wheels[i].Transform);
                 copy.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
                 var emitter = copy.GetComponent<Velk_WheelSlipParticles>();
                 if (!emitter) continue;
-                var system = emitter!.WheelParticles;
-                if (system) system!.Emission.Enabled = false;
+                var system = emitter.WheelParticles;
+                if (system) system.Emission.Enabled = false;
                 entry.allWheelParticles.Add(emitter);
             }
         }
@@ -76,7 +76,7 @@ public class Velk_Particles : Velk_Component
             var copy = Instantiate(template, Transform.Position, Transform.Rotation, Transform);
             var system = copy.GetComponent<ParticleSystem>();
             if (!system) continue;
-            system!.Emission.Enabled = false;
+            system.Emission.Enabled = false;
             into.Add(system);
         }
     }
@@ -89,7 +89,7 @@ public class Velk_Particles : Velk_Component
             var entry = wheelParticles[i];
             var wheel = entry.wheelCollider;
             if (!wheel) continue;
-            bool physics = wheel!.PhysicsEnabled;
+            bool physics = wheel.PhysicsEnabled;
 
             if (i < wheelsDone)
             {
@@ -134,7 +134,7 @@ public class Velk_Particles : Velk_Component
             return;
         }
         var other = collision.Collider ? collision.Collider.GameObject : null;
-        if (!other || (collisionFilter & (1 << other!.Layer)) == 0) return;
+        if (!other || (collisionFilter & (1 << other.Layer)) == 0) return;
         int n = Math.Min(collision.ContactCount, scratchSparkeList.Count);
         for (int k = 0; k < n; k++)
         {

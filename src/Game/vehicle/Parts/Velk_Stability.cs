@@ -57,7 +57,7 @@ public class Velk_Stability : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        AxleManager = car!.AxleManager;
+        AxleManager = car.AxleManager;
         frontAxle = car.FrontAxle;
         rearAxle = car.RearAxle;
         poweredAxles = car.PoweredAxles;
@@ -69,7 +69,7 @@ public class Velk_Stability : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        var c = car!;
+        var c = car;
         float dt = Time.FixedDeltaTime;
 
         if (c.IsGrounded) groundedFactor += dt * 0.5f;
@@ -84,7 +84,7 @@ public class Velk_Stability : Velk_Component
         var rigid = c.Rigid;
         if (rigid)
         {
-            var body = rigid!;
+            var body = rigid;
             if (steeringHelper) SteerHelper(c, body);
             if (tractionHelper) TractionHelper(c, body);
             if (angularDragHelper) AngularDragHelper(c, body, dt);
@@ -98,7 +98,7 @@ public class Velk_Stability : Velk_Component
         if (settings != null && rigid)
         {
             var preset = settings.SelectedBehaviorType;
-            if (preset != null && preset.driftMode) Drift(c, rigid!);
+            if (preset != null && preset.driftMode) Drift(c, rigid);
         }
     }
 
@@ -106,8 +106,8 @@ public class Velk_Stability : Velk_Component
     {
         ESPEngaged = false;
         if (!frontAxle || !rearAxle) return;
-        var front = frontAxle!;
-        var rear = rearAxle!;
+        var front = frontAxle;
+        var rear = rearAxle;
         float f = SidewaysSlip(front.leftWheelCollider) + SidewaysSlip(front.rightWheelCollider);
         float r = SidewaysSlip(rear.leftWheelCollider) + SidewaysSlip(rear.rightWheelCollider);
         float threshold = engageESPThreshold;
@@ -119,18 +119,18 @@ public class Velk_Stability : Velk_Component
         if (frontSliding && front.isBrake)
         {
             float torque = front.maxBrakeTorque * ESPIntensity * 0.1f;
-            if (front.leftWheelCollider) front.leftWheelCollider!.AddBrakeTorque(MathF.Max(-f, 0f) * torque);
-            if (front.rightWheelCollider) front.rightWheelCollider!.AddBrakeTorque(MathF.Max(f, 0f) * torque);
+            if (front.leftWheelCollider) front.leftWheelCollider.AddBrakeTorque(MathF.Max(-f, 0f) * torque);
+            if (front.rightWheelCollider) front.rightWheelCollider.AddBrakeTorque(MathF.Max(f, 0f) * torque);
         }
         if (rearSliding && rear.isBrake)
         {
             float torque = rear.maxBrakeTorque * ESPIntensity * 0.2f;
-            if (rear.leftWheelCollider) rear.leftWheelCollider!.AddBrakeTorque(MathF.Max(-r, 0f) * torque);
-            if (rear.rightWheelCollider) rear.rightWheelCollider!.AddBrakeTorque(MathF.Max(r, 0f) * torque);
+            if (rear.leftWheelCollider) rear.leftWheelCollider.AddBrakeTorque(MathF.Max(-r, 0f) * torque);
+            if (rear.rightWheelCollider) rear.rightWheelCollider.AddBrakeTorque(MathF.Max(r, 0f) * torque);
         }
     }
 
-    private static float SidewaysSlip(Velk_WheelCollider? wheel) => wheel ? wheel!.wheelSlipAmountSideways : 0f;
+    private static float SidewaysSlip(Velk_WheelCollider? wheel) => wheel ? wheel.wheelSlipAmountSideways : 0f;
 
     private void UpdateTCS(Velk_CarController car)
     {
@@ -149,7 +149,7 @@ public class Velk_Stability : Velk_Component
     private void CutTraction(Velk_WheelCollider? wheel, int direction)
     {
         if (!wheel) return;
-        float s = wheel!.wheelSlipAmountForward;
+        float s = wheel.wheelSlipAmountForward;
         if (MathF.Abs(s) < engageTCSThreshold || (s >= 0f ? 1 : -1) != direction) return;
         wheel.CutTractionTCS(TCSIntensity);
         TCSEngaged = true;
@@ -170,7 +170,7 @@ public class Velk_Stability : Velk_Component
 
     private void CutBrake(Velk_WheelCollider? wheel, float brakeInput)
     {
-        if (!wheel || MathF.Abs(wheel!.wheelSlipAmountForward) * brakeInput < engageABSThreshold) return;
+        if (!wheel || MathF.Abs(wheel.wheelSlipAmountForward) * brakeInput < engageABSThreshold) return;
         wheel.CutBrakeABS(ABSIntensity);
         ABSEngaged = true;
     }
@@ -222,7 +222,7 @@ public class Velk_Stability : Velk_Component
     private void TractionHelper(Velk_CarController car, Rigidbody body)
     {
         if (!car.IsGrounded || body.IsKinematic || !frontAxle) return;
-        var front = frontAxle!;
+        var front = frontAxle;
         var up = Transform.Up;
         var v = body.Velocity;
         var planar = v - up * Vector3.Dot(v, up);
@@ -242,7 +242,7 @@ public class Velk_Stability : Velk_Component
 
     private void ReleaseFrontStiffness()
     {
-        if (frontAxle) frontAxle!.tractionHelpedSidewaysStiffness = 1f;
+        if (frontAxle) frontAxle.tractionHelpedSidewaysStiffness = 1f;
     }
 
     private void AngularDragHelper(Velk_CarController car, Rigidbody body, float dt)
@@ -274,7 +274,7 @@ public class Velk_Stability : Velk_Component
         var rigid = car.Rigid;
         if (!rigid) return;
         if (car.brakeInput_V <= 0f || car.handbrakeInput_V >= 0.1f || car.reversingNow || car.speed <= minSpeed) return;
-        rigid!.AddForce(car.Transform.Forward * (-brakeForce * car.brakeInput_V));
+        rigid.AddForce(car.Transform.Forward * (-brakeForce * car.brakeInput_V));
     }
 
     // Drift presets: the rear wheels' slip turns into yaw and a push along and across the car.
@@ -283,7 +283,7 @@ public class Velk_Stability : Velk_Component
         float sideways = 0f, forward = 0f;
         if (rearAxle)
         {
-            var rear = rearAxle!;
+            var rear = rearAxle;
             sideways = (SidewaysSlip(rear.leftWheelCollider) + SidewaysSlip(rear.rightWheelCollider)) * 0.5f;
             forward = (ForwardSlip(rear.leftWheelCollider) + ForwardSlip(rear.rightWheelCollider)) * 0.5f;
         }
@@ -291,7 +291,7 @@ public class Velk_Stability : Velk_Component
         float sidewaysSigned = sideways * MathF.Abs(sideways);
 
         var aero = car.AeroDynamics;
-        var point = aero ? aero!.COM.Position : Transform.Position;
+        var point = aero ? aero.COM.Position : Transform.Position;
         float scale = car.direction * groundedFactor;
 
         body.AddRelativeTorque(new Vector3(0f, car.steerInput_P * car.throttleInput_P * scale, 0f), ForceMode.Acceleration);
@@ -299,7 +299,7 @@ public class Velk_Stability : Velk_Component
         body.AddForceAtPosition(Transform.Right * (1500f * sidewaysSigned * MathF.Min(4f * Mathx.Clamp01(forwardSigned), 1f) * scale), point);
     }
 
-    private static float ForwardSlip(Velk_WheelCollider? wheel) => wheel ? wheel!.wheelSlipAmountForward : 0f;
+    private static float ForwardSlip(Velk_WheelCollider? wheel) => wheel ? wheel.wheelSlipAmountForward : 0f;
 
     /// <summary>
     /// A contact that begins under the car (a landing) damps the body's spin, harder the faster it
@@ -310,7 +310,7 @@ public class Velk_Stability : Velk_Component
         if (!IsActiveAndEnabled || dampingAngularVelocity || collision.ContactCount == 0) return;
         var car = CarController;
         if (!car) return;
-        var rigid = car!.Rigid;
+        var rigid = car.Rigid;
         if (!rigid) return;
 
         var normal = Vector3.Zero;
@@ -319,7 +319,7 @@ public class Velk_Stability : Velk_Component
         if (Vector3.Dot(normal, Vector3.UnitY) <= 0.5f) return;
 
         dampingAngularVelocity = true;
-        rigid!.AngularVelocity *= 0.95f - 0.35f * Mathx.Clamp01(car.absoluteSpeed / 240f);
+        rigid.AngularVelocity *= 0.95f - 0.35f * Mathx.Clamp01(car.absoluteSpeed / 240f);
         StartCoroutine(DampedAngularVelocityAfterCollision());
     }
 

@@ -36,9 +36,9 @@ public class Velk_TrailerAttacher : Velk_Component
         if (!other) return;
         var hitch = other.GetComponent<Velk_TrailerAttacher>();
         if (!hitch) return;
-        var trailer = hitch!.Trailer;
+        var trailer = hitch.Trailer;
         if (!trailer || Trailer) return;
         var car = CarController;
-        if (car) trailer!.AttachTrailer(car!);
+        if (car) trailer.AttachTrailer(car);
     }
 }

@@ -22,14 +22,14 @@ public class Velk_TrailerController : Velk_GenericComponent
 
         public float Torque
         {
-            get => wheelCollider ? wheelCollider!.MotorTorque : 0f;
-            set { if (wheelCollider) wheelCollider!.MotorTorque = value; }
+            get => wheelCollider ? wheelCollider.MotorTorque : 0f;
+            set { if (wheelCollider) wheelCollider.MotorTorque = value; }
         }
 
         public float Brake
         {
-            get => wheelCollider ? wheelCollider!.BrakeTorque : 0f;
-            set { if (wheelCollider) wheelCollider!.BrakeTorque = value; }
+            get => wheelCollider ? wheelCollider.BrakeTorque : 0f;
+            set { if (wheelCollider) wheelCollider.BrakeTorque = value; }
         }
     }
 
@@ -117,7 +117,7 @@ public class Velk_TrailerController : Velk_GenericComponent
                 marker.Transform.SetPositionAndRotation(Velk_GetBounds.GetBoundsCenter(Transform), Transform.Rotation);
                 _centerPosition = marker.Transform;
             }
-            return _centerPosition!.Position;
+            return _centerPosition.Position;
         }
     }
 
@@ -133,8 +133,8 @@ public class Velk_TrailerController : Velk_GenericComponent
                 point.Transform.LocalRotation = Quaternion.Identity;
                 _trailerConnectionPoint = point.Transform;
             }
-            var t = _trailerConnectionPoint!;
-            if (t.LocalPosition.LengthSquared() < 9.99999944e-11f && attacher) t.Position = attacher!.Transform.Position;
+            var t = _trailerConnectionPoint;
+            if (t.LocalPosition.LengthSquared() < 9.99999944e-11f && attacher) t.Position = attacher.Transform.Position;
             return t;
         }
         set => _trailerConnectionPoint = value;
@@ -145,8 +145,8 @@ public class Velk_TrailerController : Velk_GenericComponent
         var joint = Joint;
         if (joint)
         {
-            jointRestrictions.Get(joint!);
-            joint!.ConfiguredInWorldSpace = true;
+            jointRestrictions.Get(joint);
+            joint.ConfiguredInWorldSpace = true;
             joint.AutoConfigureConnectedAnchor = false;
             joint.ConnectedAnchor = Vector3.Zero;
             joint.ConnectedBody = null;
@@ -167,19 +167,19 @@ public class Velk_TrailerController : Velk_GenericComponent
         carController = vehicle;
         timer = CoolDown;
         var addons = vehicle.OtherAddonsManager;
-        var hitch = addons ? addons!.TrailAttacher : null;
-        if (hitch) hitch!.attachedTrailer = this;
+        var hitch = addons ? addons.TrailAttacher : null;
+        if (hitch) hitch.attachedTrailer = this;
 
         float z = vehicle.Transform.InverseTransformPoint(TrailerConnectionPoint.Position).Z;
-        joint!.ConnectedBody = body;
+        joint.ConnectedBody = body;
         joint.AutoConfigureConnectedAnchor = false;
         joint.ConnectedAnchor = new Vector3(0f, 0f, z);
         jointRestrictions.Set(joint);
         attached = true;
 
-        if (legs) legs!.SetActive(false);
+        if (legs) legs.SetActive(false);
         var rigid = Rigid;
-        if (rigid) rigid!.IsKinematic = false;
+        if (rigid) rigid.IsKinematic = false;
         return true;
     }
 
@@ -189,9 +189,9 @@ public class Velk_TrailerController : Velk_GenericComponent
         var car = carController;
         if (car)
         {
-            var addons = car!.OtherAddonsManager;
-            var hitch = addons ? addons!.TrailAttacher : null;
-            if (hitch && hitch!.attachedTrailer == this) hitch.attachedTrailer = null;
+            var addons = car.OtherAddonsManager;
+            var hitch = addons ? addons.TrailAttacher : null;
+            if (hitch && hitch.attachedTrailer == this) hitch.attachedTrailer = null;
         }
         carController = null;
         timer = CoolDown;
@@ -199,13 +199,13 @@ public class Velk_TrailerController : Velk_GenericComponent
         var joint = Joint;
         if (joint)
         {
-            joint!.ConnectedBody = null;
+            joint.ConnectedBody = null;
             joint.AutoConfigureConnectedAnchor = false;
             joint.ConnectedAnchor = Vector3.Zero;
             jointRestrictions.Reset(joint);
         }
         attached = false;
-        if (legs) legs!.SetActive(true);
+        if (legs) legs.SetActive(true);
     }
 
     public void GetAllLights()
@@ -217,14 +217,14 @@ public class Velk_TrailerController : Velk_GenericComponent
     public override void FixedUpdate()
     {
         var joint = Joint;
-        attached = joint && joint!.ConnectedBody;
+        attached = joint && joint.ConnectedBody;
         var rigid = Rigid;
         if (!rigid) return;
 
         if (attached && COM)
         {
-            var local = Transform.InverseTransformPoint(COM!.Position);
-            if (Vector3.DistanceSquared(rigid!.CenterOfMass, local) >= 9.99999944e-11f) rigid.CenterOfMass = local;
+            var local = Transform.InverseTransformPoint(COM.Position);
+            if (Vector3.DistanceSquared(rigid.CenterOfMass, local) >= 9.99999944e-11f) rigid.CenterOfMass = local;
         }
 
         var car = carController;
@@ -234,7 +234,7 @@ public class Velk_TrailerController : Velk_GenericComponent
             if (wheel == null) continue;
             if (car)
             {
-                wheel.Torque = car!.throttleInput_V * (attached ? 1f : 0f);
+                wheel.Torque = car.throttleInput_V * (attached ? 1f : 0f);
                 wheel.Brake = attached ? 0f : ParkedBrakeTorque;
             }
             else
@@ -244,7 +244,7 @@ public class Velk_TrailerController : Velk_GenericComponent
             }
         }
 
-        if (car) Jackknife(rigid!, car!);
+        if (car) Jackknife(rigid, car);
     }
 
     // Past the limit the trailer is turned back toward the car's heading, harder the further it is out.
@@ -267,7 +267,7 @@ public class Velk_TrailerController : Velk_GenericComponent
     public override void Update()
     {
         var rigid = Rigid;
-        isSleeping = rigid && rigid!.Velocity.LengthSquared() < AtRest && rigid.AngularVelocity.LengthSquared() < AtRest;
+        isSleeping = rigid && rigid.Velocity.LengthSquared() < AtRest && rigid.AngularVelocity.LengthSquared() < AtRest;
         if (timer > 0f) timer -= Time.DeltaTime;
         timer = Mathx.Clamp01(timer);
         WheelAlign();
@@ -284,13 +284,13 @@ public class Velk_TrailerController : Velk_GenericComponent
         float sum = 0f;
         int count = 0;
         var rigid = Rigid;
-        float forwardSpeed = rigid ? Transform.InverseTransformDirection(rigid!.Velocity).Z : 0f;
+        float forwardSpeed = rigid ? Transform.InverseTransformDirection(rigid.Velocity).Z : 0f;
         for (int i = 0; i < trailerWheels.Length; i++)
         {
             var wheel = trailerWheels[i];
             if (wheel == null || !wheel.wheelCollider || !wheel.wheelModel) continue;
-            wheel.wheelCollider!.GetWorldPose(out var position, out var rotation);
-            wheel.wheelModel!.SetPositionAndRotation(position, rotation);
+            wheel.wheelCollider.GetWorldPose(out var position, out var rotation);
+            wheel.wheelModel.SetPositionAndRotation(position, rotation);
             if (!wheel.steering) continue;
             wheel.wheelCollider.GetGroundHit(out var hit);
             float s = forwardSpeed <= 0f ? -hit.SidewaysSlip : hit.SidewaysSlip;
@@ -303,7 +303,7 @@ public class Velk_TrailerController : Velk_GenericComponent
         {
             var wheel = trailerWheels[i];
             if (wheel == null || !wheel.steering || !wheel.wheelCollider) continue;
-            var t = wheel.wheelCollider!.Transform;
+            var t = wheel.wheelCollider.Transform;
             if (wheel.localPosition == Vector3.Zero) wheel.localPosition = t.LocalPosition;
             float steer = Mathx.Clamp(wheel.wheelCollider.SteerAngle + average, -wheel.maxSteerAngle, wheel.maxSteerAngle);
             wheel.wheelCollider.SteerAngle = steer;

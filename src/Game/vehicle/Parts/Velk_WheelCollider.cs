@@ -81,7 +81,7 @@ public class Velk_WheelCollider : Velk_Component
         get
         {
             var wc = WheelCollider;
-            return wc && wc!.Enabled;
+            return wc && wc.Enabled;
         }
     }
 
@@ -90,7 +90,7 @@ public class Velk_WheelCollider : Velk_Component
         get
         {
             var wc = WheelCollider;
-            return wc && wc!.IsGrounded;
+            return wc && wc.IsGrounded;
         }
     }
 
@@ -100,7 +100,7 @@ public class Velk_WheelCollider : Velk_Component
         get
         {
             var wc = WheelCollider;
-            return wc ? wc!.Rpm : 0f;
+            return wc ? wc.Rpm : 0f;
         }
     }
 
@@ -109,7 +109,7 @@ public class Velk_WheelCollider : Velk_Component
         get
         {
             var wc = WheelCollider;
-            return wc ? wc!.Radius : 0f;
+            return wc ? wc.Radius : 0f;
         }
     }
 
@@ -140,7 +140,7 @@ public class Velk_WheelCollider : Velk_Component
         var wc = WheelCollider;
         if (wc)
         {
-            forwardFrictionCurve = forwardFrictionCurve_Def = wc!.ForwardFriction;
+            forwardFrictionCurve = forwardFrictionCurve_Def = wc.ForwardFriction;
             sidewaysFrictionCurve = sidewaysFrictionCurve_Def = wc.SidewaysFriction;
         }
         MakePivot();
@@ -152,11 +152,11 @@ public class Velk_WheelCollider : Velk_Component
         yield return new WaitForSeconds(0.02f);
         var car = CarController;
         if (!car) yield break;
-        var audio = car!.Audio;
-        var holder = audio ? audio!.GameObject : car.GameObject;
+        var audio = car.Audio;
+        var holder = audio ? audio.GameObject : car.GameObject;
         // Without a clip yet it waits silently for the first skid to give it one.
         bool hasClip = skidClip;
-        skidAudioSource = Velk_AudioSource.NewAudioSource(audio ? audio!.audioMixer : "", holder, "Skid Sound AudioSource", 3f, 50f, 0f, skidClip, true, hasClip, false);
+        skidAudioSource = Velk_AudioSource.NewAudioSource(audio ? audio.audioMixer : "", holder, "Skid Sound AudioSource", 3f, 50f, 0f, skidClip, true, hasClip, false);
     }
 
     // The physics wheel gets a fixed share of the car's mass and fixed tyre sub-steps.
@@ -167,16 +167,16 @@ public class Velk_WheelCollider : Velk_Component
         var wc = WheelCollider;
         var car = CarController;
         if (!wc || !car) return;
-        var rigid = car!.Rigid;
-        if (rigid) wc!.Mass = rigid!.Mass / 25f;
-        wc!.ConfigureVehicleSubsteps(speedThreshold, stepsBelow, stepsAbove);
+        var rigid = car.Rigid;
+        if (rigid) wc.Mass = rigid.Mass / 25f;
+        wc.ConfigureVehicleSubsteps(speedThreshold, stepsBelow, stepsAbove);
     }
 
     // The model spins about its visual centre, so it hangs under a pivot placed there.
     private void MakePivot()
     {
         if (!wheelModel) return;
-        var model = wheelModel!;
+        var model = wheelModel;
         var pivot = new GameObject("Pivot_" + model.Name, model.Parent);
         pivot.Transform.SetPositionAndRotation(BoundsCentre(model), model.Rotation);
         model.SetParent(pivot.Transform);
@@ -231,7 +231,7 @@ public class Velk_WheelCollider : Velk_Component
     public void ApplySteering(float angle)
     {
         var wc = WheelCollider;
-        if (!wc || !wc!.Enabled) return;
+        if (!wc || !wc.Enabled) return;
         wc.SteerAngle = AckermannAngle(angle, Transform.LocalPosition.X < 0f);
     }
 
@@ -261,14 +261,14 @@ public class Velk_WheelCollider : Velk_Component
     {
         var car = CarController;
         if (!car) return false;
-        var engine = car!.Engine;
-        bool running = engine ? engine!.engineRunning : car.engineRunning;
+        var engine = car.Engine;
+        bool running = engine ? engine.engineRunning : car.engineRunning;
         if (!running) return true;
         if (car.speed > car.maximumSpeed) return true;
         var gearbox = car.Gearbox;
         if (gearbox)
         {
-            var targets = gearbox!.TargetSpeeds;
+            var targets = gearbox.TargetSpeeds;
             int gear = gearbox.currentGear;
             if (gear >= 0 && gear < targets.Length && MathF.Abs(wheelRPM2Speed) > targets[gear] * 1.02f) return true;
         }
@@ -280,8 +280,8 @@ public class Velk_WheelCollider : Velk_Component
         if (!alignWheels) return;
         var wc = WheelCollider;
         if (!wc || !wheelModel) return;
-        var model = wheelModel!;
-        bool attached = wc!.Enabled;
+        var model = wheelModel;
+        bool attached = wc.Enabled;
         if (model.GameObject.ActiveSelf != attached) model.GameObject.SetActive(attached);
         if (!attached) return;
 
@@ -302,7 +302,7 @@ public class Velk_WheelCollider : Velk_Component
     public override void FixedUpdate()
     {
         var wc = WheelCollider;
-        if (!wc || !wc!.Enabled) return;
+        if (!wc || !wc.Enabled) return;
         var car = CarController;
         if (!car) return;
         float dt = Time.FixedDeltaTime;
@@ -314,10 +314,10 @@ public class Velk_WheelCollider : Velk_Component
         SendBrakeTorque(wc);
         FindGround(wc);
         var ground = GroundEntry();
-        Frictions(wc, car!, ground, sentMotor, dt);
-        Skidmarks(car!, ground, dt);
+        Frictions(wc, car, ground, sentMotor, dt);
+        Skidmarks(car, ground, dt);
         TyreTemperature(dt);
-        SkidSound(car!, ground, dt);
+        SkidSound(car, ground, dt);
         BumpForce();
     }
 
@@ -388,8 +388,8 @@ public class Velk_WheelCollider : Velk_Component
                 if (t == null || t.terrainCollider != material) continue;
                 // A terrain without data has no layers to read; the next one may.
                 if (!t.terrain || !t.mTerrainData || t.alphamapWidth <= 0 || t.alphamapHeight <= 0) continue;
-                var origin = t.terrain!.GetPosition();
-                var size = t.mTerrainData!.Size;
+                var origin = t.terrain.GetPosition();
+                var size = t.mTerrainData.Size;
                 // Clamped to the terrain's rectangle: a wheel just past an edge reads the edge cell.
                 int x = Math.Clamp((int)((position.X - origin.X) / size.X * t.alphamapWidth), 0, t.alphamapWidth - 1);
                 int z = Math.Clamp((int)((position.Z - origin.Z) / size.Z * t.alphamapHeight), 0, t.alphamapHeight - 1);
@@ -435,7 +435,7 @@ public class Velk_WheelCollider : Velk_Component
         }
         isSkidding = totalSlip >= ground.slip;
 
-        float helped = connectedAxle ? connectedAxle!.tractionHelpedSidewaysStiffness : 1f;
+        float helped = connectedAxle ? connectedAxle.tractionHelpedSidewaysStiffness : 1f;
         forwardFrictionCurve.Stiffness = ground.forwardStiffness;
         sidewaysFrictionCurve.Stiffness = ground.sidewaysStiffness * (1f - handbrakeInput / 5f) * helped;
         handbrakeInput = 0f;
@@ -461,7 +461,7 @@ public class Velk_WheelCollider : Velk_Component
     private void Drift(Velk_CarController car, float dt)
     {
         var rigid = car.Rigid;
-        float sideways = rigid ? Transform.InverseTransformDirection(rigid!.Velocity).X : 0f;
+        float sideways = rigid ? Transform.InverseTransformDirection(rigid.Velocity).X : 0f;
         sqrVel = Mathx.Lerp(sqrVel, sideways * sideways / 50f, 5f * dt);
         if (isGrounded && wheelHit.ForwardSlip != 0f) sqrVel += 0.5f * MathF.Abs(wheelHit.ForwardSlip);
         sqrVel = MathF.Max(0f, sqrVel);
@@ -500,7 +500,7 @@ public class Velk_WheelCollider : Velk_Component
     {
         if (!drawSkid) return;
         var rigid = car.Rigid;
-        var velocity = rigid ? rigid!.Velocity : Vector3.Zero;
+        var velocity = rigid ? rigid.Velocity : Vector3.Zero;
         var predicted = wheelHit.Point + velocity * dt;
         if (totalSlip > ground.slip && velocity.LengthSquared() > 0.1f * 0.1f && isGrounded
             && wheelHit.Normal.LengthSquared() >= 1e-10f && wheelHit.Point.LengthSquared() >= 1e-10f && predicted.LengthSquared() >= 1e-10f)
@@ -519,7 +519,7 @@ public class Velk_WheelCollider : Velk_Component
     private void SkidSound(Velk_CarController car, Velk_GroundMaterials.GroundMaterialFrictions ground, float dt)
     {
         if (!skidAudioSource) return;
-        var source = skidAudioSource!;
+        var source = skidAudioSource;
         float volume = source.Volume, pitch = source.Pitch;
         float e = Mathx.Clamp01(totalSlip - ground.slip);
         if (totalSlip > ground.slip)
@@ -528,7 +528,7 @@ public class Velk_WheelCollider : Velk_Component
             skidVolume = ground.volume;
             if (source.Clip != skidClip) source.Clip = skidClip;
             var rigid = car.Rigid;
-            if (rigid && rigid!.Velocity.LengthSquared() > 0.1f * 0.1f)
+            if (rigid && rigid.Velocity.LengthSquared() > 0.1f * 0.1f)
             {
                 float s = Mathx.Clamp01(5f * dt);
                 volume = Mathx.Lerp(volume, skidVolume * e, s);
@@ -569,12 +569,12 @@ public class Velk_WheelCollider : Velk_Component
         var wc = WheelCollider;
         if (!Enabled || deflated || !wc) return;
         deflated = true;
-        if (defRadius == -1f) defRadius = wc!.Radius;
-        wc!.Radius = deflatedRadiusMultiplier * defRadius;
+        if (defRadius == -1f) defRadius = wc.Radius;
+        wc.Radius = deflatedRadiusMultiplier * defRadius;
         var car = CarController;
         if (!car) return;
-        var rigid = car!.Rigid;
-        if (rigid) rigid!.AddForceAtPosition(Transform.Right * (Rand.Range(-1f, 1f) * 25f), Transform.Position, ForceMode.Acceleration);
+        var rigid = car.Rigid;
+        if (rigid) rigid.AddForceAtPosition(Transform.Right * (Rand.Range(-1f, 1f) * 25f), Transform.Position, ForceMode.Acceleration);
         car.OnWheelDeflated();
     }
 
@@ -583,20 +583,20 @@ public class Velk_WheelCollider : Velk_Component
         var wc = WheelCollider;
         if (!Enabled || !deflated || !wc) return;
         deflated = false;
-        if (defRadius != -1f) wc!.Radius = defRadius;
+        if (defRadius != -1f) wc.Radius = defRadius;
         var car = CarController;
-        if (car) car!.OnWheelInflated();
+        if (car) car.OnWheelInflated();
     }
 
     /// <summary>The wheel comes off: a loose copy of its model drops away and the physics wheel stops.</summary>
     public void DetachWheel()
     {
         var wc = WheelCollider;
-        if (!wc || !wc!.Enabled) return;
-        if (wheelModel && !wheelModel!.GameObject.ActiveSelf) return;
+        if (!wc || !wc.Enabled) return;
+        if (wheelModel && !wheelModel.GameObject.ActiveSelf) return;
         if (wheelModel)
         {
-            var model = wheelModel!;
+            var model = wheelModel;
             var loose = Instantiate(model.GameObject, model.Position, model.Rotation);
             loose.SetActive(true);
             loose.AddComponent<Rigidbody>();
@@ -604,8 +604,8 @@ public class Velk_WheelCollider : Velk_Component
             holder.Transform.Position = Velk_GetBounds.GetBoundsCenter(loose.Transform);
             var collider = holder.AddComponent<MeshCollider>();
             var biggest = Velk_GetBounds.GetBiggestMesh(loose.Transform);
-            var mesh = biggest ? biggest!.SharedMesh : null;
-            if (mesh && mesh!.VertexCount >= 4)
+            var mesh = biggest ? biggest.SharedMesh : null;
+            if (mesh && mesh.VertexCount >= 4)
             {
                 collider.Convex = true;
                 collider.SharedMesh = mesh;
@@ -625,9 +625,9 @@ public class Velk_WheelCollider : Velk_Component
     public void OnRepair()
     {
         var wc = WheelCollider;
-        if (!wc || wc!.Enabled) return;
+        if (!wc || wc.Enabled) return;
         wc.Enabled = true;
-        if (wheelModel) wheelModel!.GameObject.SetActive(true);
+        if (wheelModel) wheelModel.GameObject.SetActive(true);
         Inflate();
     }
 
@@ -646,7 +646,7 @@ public class Velk_WheelCollider : Velk_Component
         skidVolume = 0f;
         if (skidAudioSource)
         {
-            skidAudioSource!.Volume = 0f;
+            skidAudioSource.Volume = 0f;
             skidAudioSource.Pitch = 1f;
         }
     }

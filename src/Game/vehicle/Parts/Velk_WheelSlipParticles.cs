@@ -28,7 +28,7 @@ public class Velk_WheelSlipParticles : Velk_Component
     {
         var system = WheelParticles;
         if (!system) return;
-        system!.Emission.Enabled = state;
+        system.Emission.Enabled = state;
         SetEmissionRate(0.5f);
     }
 
@@ -36,7 +36,7 @@ public class Velk_WheelSlipParticles : Velk_Component
     {
         var system = WheelParticles;
         if (!system) return;
-        system!.Emission.Enabled = state;
+        system.Emission.Enabled = state;
         SetEmissionRate(volume);
     }
 
@@ -44,6 +44,6 @@ public class Velk_WheelSlipParticles : Velk_Component
     {
         var system = WheelParticles;
         if (!system) return;
-        system!.Emission.RateOverTime = minEmissionRate + Mathx.Clamp(volume, 0f, 1f) * (maxEmissionRate - minEmissionRate);
+        system.Emission.RateOverTime = minEmissionRate + Mathx.Clamp(volume, 0f, 1f) * (maxEmissionRate - minEmissionRate);
     }
 }

@@ -60,20 +60,20 @@ public static class Velk
     }
 
     /// <summary>Starts or stops (and saves) the car's recording; nothing without a recorder.</summary>
-    public static void StartStopRecord(Velk_CarController vehicle) { var r = RecorderOf(vehicle); if (r) r!.Record(); }
+    public static void StartStopRecord(Velk_CarController vehicle) { var r = RecorderOf(vehicle); if (r) r.Record(); }
 
     /// <summary>Starts or stops replaying the car's last recording; nothing without a recorder.</summary>
-    public static void StartStopReplay(Velk_CarController vehicle) { var r = RecorderOf(vehicle); if (r) r!.Play(); }
+    public static void StartStopReplay(Velk_CarController vehicle) { var r = RecorderOf(vehicle); if (r) r.Play(); }
 
-    public static void StartStopReplay(Velk_CarController vehicle, Velk_Recorder.RecordedClip clip) { var r = RecorderOf(vehicle); if (r) r!.Play(clip); }
+    public static void StartStopReplay(Velk_CarController vehicle, Velk_Recorder.RecordedClip clip) { var r = RecorderOf(vehicle); if (r) r.Play(clip); }
 
-    public static void StopRecordReplay(Velk_CarController vehicle) { var r = RecorderOf(vehicle); if (r) r!.Stop(); }
+    public static void StopRecordReplay(Velk_CarController vehicle) { var r = RecorderOf(vehicle); if (r) r.Stop(); }
 
     private static Velk_Recorder? RecorderOf(Velk_CarController vehicle)
     {
         if (!vehicle) return null;
         var addons = vehicle.OtherAddonsManager;
-        return addons ? addons!.Recorder : null;
+        return addons ? addons.Recorder : null;
     }
 
     public static void SetBehavior(int behaviorIndex)
@@ -92,7 +92,7 @@ public static class Velk
     {
         if (!vehicle) return;
         var gearbox = vehicle.Gearbox;
-        if (gearbox) gearbox!.transmissionType = transmissionType;
+        if (gearbox) gearbox.transmissionType = transmissionType;
     }
 
     /// <summary>Asks the car's damage part to repair it.</summary>
@@ -100,14 +100,14 @@ public static class Velk
     {
         if (!vehicle) return;
         var damage = vehicle.Damage;
-        if (damage) damage!.repairNow = true;
+        if (damage) damage.repairNow = true;
     }
 
     /// <summary>Repairs the player vehicle, when there is one.</summary>
     public static void Repair()
     {
         var player = Velk_SceneManager.Instance.activePlayerVehicle;
-        if (player) Repair(player!);
+        if (player) Repair(player);
     }
 
     public static void CleanSkidmarks() => Velk_SkidmarksManager.Instance.CleanSkidmarks();

@@ -17,20 +17,20 @@ public class Velk_GasStation : Velk_GenericComponent
         if (!other) return;
         var car = other.GetComponentInParent<Velk_CarController>(true);
         if (!car) return;
-        var addons = car!.OtherAddonsManager;
-        var tank = addons ? addons!.FuelTank : null;
+        var addons = car.OtherAddonsManager;
+        var tank = addons ? addons.FuelTank : null;
         if (!tank || !car.Damage) return;
         float step = Time.FixedTime;
         if (_lastRefill.TryGetValue(car, out float last) && last == step) return;
         _lastRefill[car] = step;
-        tank!.Refill(refillSpeed);
+        tank.Refill(refillSpeed);
     }
 
     public override void OnTriggerExit(Collider other)
     {
         if (!other) return;
         var car = other.GetComponentInParent<Velk_CarController>(true);
-        if (car) _lastRefill.Remove(car!);
+        if (car) _lastRefill.Remove(car);
     }
 }
 
@@ -41,7 +41,7 @@ public class Velk_CustomizationStation : Velk_GenericComponent
     {
         if (!other) return;
         var car = other.GetComponentInParent<Velk_CarController>(true);
-        if (!car || !car!.Customizer) return;
+        if (!car || !car.Customizer) return;
         // Traffic and police cars carry customizers too; only the player's opens the panel.
         if (car != VelkSceneManager.activePlayerVehicle) return;
         var ui = Velk_UIManager.Instance;
@@ -50,7 +50,7 @@ public class Velk_CustomizationStation : Velk_GenericComponent
             Log.Error("Velk_UIManager couldn't be found in the scene.");
             return;
         }
-        if (ui!.customization) ui.customization!.SetActive(true);
+        if (ui.customization) ui.customization.SetActive(true);
     }
 }
 
@@ -73,7 +73,7 @@ public class Velk_Prop : Velk_GenericComponent
             if (layer >= 0) GameObject.Layer = layer;
         }
         var body = GetComponent<Rigidbody>();
-        if (body) body!.Sleep();
+        if (body) body.Sleep();
     }
 
     public override void OnCollisionEnter(Collision collision)

@@ -47,7 +47,7 @@ public class Velk_GroundMaterials
         foreach (var entry in frictions)
         {
             var template = entry.groundParticles;
-            if (template && !template!.GetComponent<Velk_WheelSlipParticles>())
+            if (template && !template.GetComponent<Velk_WheelSlipParticles>())
                 template.AddComponent<Velk_WheelSlipParticles>();
         }
     }

@@ -22,7 +22,7 @@ public class Velk_UIController : Behaviour, IPointerDownHandler, IPointerUpHandl
 
     public override void Update()
     {
-        if (button && !button!.Interactable)
+        if (button && !button.Interactable)
         {
             ResetInput();
             return;

@@ -10,13 +10,13 @@ public class Velk_UI_Drag : Velk_UIComponent, IDragHandler, IEndDragHandler
     {
         var camera = VelkSceneManager.activePlayerCamera;
         if (!camera) return;
-        camera!.OnDrag(eventData);
+        camera.OnDrag(eventData);
         camera.orbitHolding = true;
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
         var camera = VelkSceneManager.activePlayerCamera;
-        if (camera) camera!.orbitHolding = false;
+        if (camera) camera.orbitHolding = false;
     }
 }

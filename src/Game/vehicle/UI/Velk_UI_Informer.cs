@@ -32,14 +32,14 @@ public class Velk_UI_Informer : Velk_UIComponent
     public void Display(string text)
     {
         time = timer;
-        if (cGroup) cGroup!.GameObject.SetActive(true);
-        if (animator) animator!.Replay();
-        if (informerText) informerText!.Value = text;
+        if (cGroup) cGroup.GameObject.SetActive(true);
+        if (animator) animator.Replay();
+        if (informerText) informerText.Value = text;
     }
 
     public override void Update()
     {
         if (time > 0f) time = MathF.Max(0f, time - Time.DeltaTime);
-        if (time <= 0f && cGroup && cGroup!.GameObject.ActiveSelf) cGroup.GameObject.SetActive(false);
+        if (time <= 0f && cGroup && cGroup.GameObject.ActiveSelf) cGroup.GameObject.SetActive(false);
     }
 }

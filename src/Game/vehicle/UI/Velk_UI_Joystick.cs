@@ -19,7 +19,7 @@ public class Velk_UI_Joystick : Behaviour, IPointerDownHandler, IDragHandler, IP
     public override void Start()
     {
         if (!backgroundSprite) return;
-        joystickPosition = _refCam ? Screen(_refCam!, backgroundSprite!) : backgroundSprite!.Position;
+        joystickPosition = _refCam ? Screen(_refCam, backgroundSprite) : backgroundSprite.Position;
     }
 
     public override void OnEnable() => Centre();
@@ -35,25 +35,25 @@ public class Velk_UI_Joystick : Behaviour, IPointerDownHandler, IDragHandler, IP
         var d = eventData.Position - joystickPosition;
         // The radius in screen pixels for the pointer, in the canvas's own units for the handle.
         Span<Vector2> corners = stackalloc Vector2[4];
-        backgroundSprite!.GetWorldCorners(corners);
+        backgroundSprite.GetWorldCorners(corners);
         float radius = (corners[2].X - corners[1].X) * 0.5f;
         float length = d.Length();
         if (length <= radius && radius > 0f) inputVector = d / radius;
         else inputVector = length > 1e-5f ? d / length : Vector2.Zero;
-        if (handleSprite) handleSprite!.AnchoredPosition = inputVector * (backgroundSprite.Rect.Width * 0.5f);
+        if (handleSprite) handleSprite.AnchoredPosition = inputVector * (backgroundSprite.Rect.Width * 0.5f);
     }
 
     private void Centre()
     {
         inputVector = Vector2.Zero;
-        if (handleSprite) handleSprite!.AnchoredPosition = Vector2.Zero;
+        if (handleSprite) handleSprite.AnchoredPosition = Vector2.Zero;
     }
 
     // A world-space canvas: the background's centre as the camera sees it.
     private static Vector2 Screen(Camera camera, RectTransform rect)
     {
         var canvas = rect.Canvas;
-        var world = canvas ? canvas!.CanvasToWorld(rect.Position) : new Vector3(rect.Position, 0f);
+        var world = canvas ? canvas.CanvasToWorld(rect.Position) : new Vector3(rect.Position, 0f);
         var p = camera.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }

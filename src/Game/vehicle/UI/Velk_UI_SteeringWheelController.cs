@@ -35,7 +35,7 @@ public class Velk_UI_SteeringWheelController : Velk_UIComponent
     {
         if (_initialised || !steeringWheelTexture) return;
         _initialised = true;
-        var image = steeringWheelTexture!;
+        var image = steeringWheelTexture;
         steeringWheelRect = image.RectTransform;
         steeringWheelCanvasGroup = image.GetComponent<CanvasGroup>();
         if (!steeringWheelCanvasGroup) steeringWheelCanvasGroup = image.GameObject.AddComponent<CanvasGroup>();
@@ -43,7 +43,7 @@ public class Velk_UI_SteeringWheelController : Velk_UIComponent
 
         eventTrigger = image.GetComponent<EventTrigger>();
         if (!eventTrigger) eventTrigger = image.GameObject.AddComponent<EventTrigger>();
-        eventTrigger!.Add(EventTriggerType.PointerDown, data =>
+        eventTrigger.Add(EventTriggerType.PointerDown, data =>
         {
             steeringWheelPressed = true;
             steeringWheelTouchPos = data.Position;
@@ -57,10 +57,10 @@ public class Velk_UI_SteeringWheelController : Velk_UIComponent
     {
         if (!steeringWheelCanvasGroup || !steeringWheelRect)
         {
-            if (steeringWheelTexture) steeringWheelTexture!.Enabled = false;
+            if (steeringWheelTexture) steeringWheelTexture.Enabled = false;
             return;
         }
-        if (steeringWheelTexture) steeringWheelTexture!.Enabled = true;
+        if (steeringWheelTexture) steeringWheelTexture.Enabled = true;
 
         if (steeringWheelPressed)
         {
@@ -81,7 +81,7 @@ public class Velk_UI_SteeringWheelController : Velk_UIComponent
             else steeringWheelAngle -= MathF.Sign(steeringWheelAngle) * steeringWheelResetPosSpeed * 100f * Time.DeltaTime;
         }
 
-        steeringWheelRect!.Transform.LocalRotation = Mathx.Euler(0f, 0f, -steeringWheelAngle);
+        steeringWheelRect.Transform.LocalRotation = Mathx.Euler(0f, 0f, -steeringWheelAngle);
         float ratio = steeringWheelMaximumsteerAngle != 0f ? steeringWheelAngle / steeringWheelMaximumsteerAngle : 0f;
         input = MathF.Round(ratio * 100f, MidpointRounding.ToEven) / 100f;
     }

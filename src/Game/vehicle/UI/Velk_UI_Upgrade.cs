@@ -22,10 +22,10 @@ public class Velk_UI_Upgrade : Velk_UIComponent
         if (!manager) return;
         switch (upgradeClass)
         {
-            case UpgradeClass.Engine: manager!.UpgradeEngine(); break;
-            case UpgradeClass.Handling: manager!.UpgradeHandling(); break;
-            case UpgradeClass.Brake: manager!.UpgradeBrake(); break;
-            case UpgradeClass.Speed: manager!.UpgradeSpeed(); break;
+            case UpgradeClass.Engine: manager.UpgradeEngine(); break;
+            case UpgradeClass.Handling: manager.UpgradeHandling(); break;
+            case UpgradeClass.Brake: manager.UpgradeBrake(); break;
+            case UpgradeClass.Speed: manager.UpgradeSpeed(); break;
         }
         ShowLevel();
     }
@@ -39,20 +39,20 @@ public class Velk_UI_Upgrade : Velk_UIComponent
         if (!manager || !levelText) return;
         int level = upgradeClass switch
         {
-            UpgradeClass.Engine => manager!.EngineLevel,
-            UpgradeClass.Handling => manager!.HandlingLevel,
-            UpgradeClass.Brake => manager!.BrakeLevel,
-            _ => manager!.SpeedLevel,
+            UpgradeClass.Engine => manager.EngineLevel,
+            UpgradeClass.Handling => manager.HandlingLevel,
+            UpgradeClass.Brake => manager.BrakeLevel,
+            _ => manager.SpeedLevel,
         };
-        levelText!.Value = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        levelText.Value = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private Velk_VehicleUpgrade_UpgradeManager? PlayerUpgradeManager()
     {
         var car = VelkSceneManager.activePlayerVehicle;
         if (!car) return null;
-        var customizer = car!.Customizer;
+        var customizer = car.Customizer;
         if (!customizer) return null;
-        return customizer!.UpgradeManager;
+        return customizer.UpgradeManager;
     }
 }

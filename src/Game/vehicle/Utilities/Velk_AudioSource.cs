@@ -41,7 +41,7 @@ public static class Velk_AudioSource
 
         if (destroyAfterFinished)
         {
-            if (audioClip) EngineObject.Destroy(sourceObject, audioClip!.Length);
+            if (audioClip) EngineObject.Destroy(sourceObject, audioClip.Length);
             else EngineObject.Destroy(sourceObject);
         }
         return source;

@@ -17,7 +17,7 @@ public static class Velk_DamageData
     {
         var damage = DamageOf(car);
         if (!damage) return;
-        damage!.damageData.Initialize(damage);
+        damage.damageData.Initialize(damage);
         Prefs.SetString(saveName + KeySuffix, Json.ToJson(damage.damageData));
         Log.Info("Damage Saved For " + damage.Transform.Root.Name);
     }
@@ -30,7 +30,7 @@ public static class Velk_DamageData
     {
         var damage = DamageOf(car);
         if (!damage) return;
-        var d = damage!;
+        var d = damage;
         var copy = new Velk_Damage.DamageData();
         copy.Initialize(d);
         copy.originalMeshData = Copy(copy.originalMeshData);
@@ -51,7 +51,7 @@ public static class Velk_DamageData
     {
         var damage = DamageOf(car);
         if (!damage) return;
-        var d = damage!;
+        var d = damage;
         if (!Read(car, saveName, out var data)) return;
         var shape = Shape.Of(d);
         if (!shape.Fits(data, out var why)) { RefuseMisfit(car, why); return; }
@@ -68,7 +68,7 @@ public static class Velk_DamageData
     {
         var damage = DamageOf(car);
         if (!damage) return;
-        var d = damage!;
+        var d = damage;
         if (!Read(car, saveName, out var data)) return;
         var shape = Shape.Of(d);
         string name = car.GameObject.Name;

@@ -52,7 +52,7 @@ public static class Velk_GetBounds
             if (filter.Transform == transform) continue;
             var mesh = filter.SharedMesh;
             if (!mesh) continue;
-            float size = mesh!.Bounds.Size.Length();
+            float size = mesh.Bounds.Size.Length();
             if (size > biggestSize) { biggest = filter; biggestSize = size; }
         }
         transform.Rotation = rotation;

@@ -9,9 +9,9 @@ public static class Velk_LampGlass
     {
         var glass = light.GetComponent<MeshRenderer>();
         if (!glass) return;
-        var material = glass!.Material;
+        var material = glass.Material;
         if (!material) return;
-        material!.EnableKeyword(Material.EmissionKeyword);
+        material.EnableKeyword(Material.EmissionKeyword);
         material.SetColor(Material.EmissionColorProperty, light.Color * light.Intensity);
     }
 }

@@ -41,7 +41,7 @@ public class Avo_PlayerDamageEventRelay : Behaviour
     private void OnDamage(DamageData data)
     {
         var owner = data == null ? null : data.SourceOwner;
-        if (!owner || !PlayerRelays.IsPlayer(owner!)) return;
+        if (!owner || !PlayerRelays.IsPlayer(owner)) return;
         if (isCop) Ruko_GameEventBus.Publish(new Ruko_CopDamageEvent(data, GameObject));
         else Ruko_GameEventBus.Publish(new Ruko_PlayerDamageEvent(data, GameObject));
     }
@@ -68,7 +68,7 @@ public class Avo_CopDeathEventRelay : Behaviour
 
     private void OnDeath(Vector3 position, Vector3 force, GameObject? attacker)
     {
-        if (attacker && PlayerRelays.IsPlayer(attacker!)) Ruko_GameEventBus.Publish(new Ruko_CopDeathByPlayerEvent(GameObject, attacker));
+        if (attacker && PlayerRelays.IsPlayer(attacker)) Ruko_GameEventBus.Publish(new Ruko_CopDeathByPlayerEvent(GameObject, attacker));
     }
 }
 
@@ -78,7 +78,7 @@ internal static class PlayerRelays
     public static bool IsPlayer(GameObject candidate)
     {
         var players = Ruko_CharacterPlayerManager.Instance;
-        var current = players ? players!.CurrentPlayerObject : null;
+        var current = players ? players.CurrentPlayerObject : null;
         return current && current == candidate;
     }
 }
@@ -97,7 +97,7 @@ public class Avo_JoystickRunController : Behaviour
     {
         if (!characterLocomotion) characterLocomotion = GetComponent<CharacterLocomotion>();
         _playerInput = GetComponent<CharacterPlayerInput>();
-        _speedChangeAbility = characterLocomotion ? characterLocomotion!.GetAbility<SpeedChange>() : null;
+        _speedChangeAbility = characterLocomotion ? characterLocomotion.GetAbility<SpeedChange>() : null;
         if (_speedChangeAbility != null)
         {
             _speedChangeAbility.StartType = AbilityStartType.Manual;
@@ -108,12 +108,12 @@ public class Avo_JoystickRunController : Behaviour
     public override void Update()
     {
         if (!characterLocomotion || _speedChangeAbility == null || !_playerInput) return;
-        float magnitude = MathF.Min(1f, new Vector2(_playerInput!.GetAxisRaw(horizontalAxis), _playerInput.GetAxisRaw(verticalAxis)).Length());
+        float magnitude = MathF.Min(1f, new Vector2(_playerInput.GetAxisRaw(horizontalAxis), _playerInput.GetAxisRaw(verticalAxis)).Length());
         if (magnitude >= runThreshold)
         {
-            if (!_speedChangeAbility.IsActive) characterLocomotion!.TryStartAbility(_speedChangeAbility);
+            if (!_speedChangeAbility.IsActive) characterLocomotion.TryStartAbility(_speedChangeAbility);
         }
-        else if (_speedChangeAbility.IsActive) characterLocomotion!.TryStopAbility(_speedChangeAbility, force: true);
+        else if (_speedChangeAbility.IsActive) characterLocomotion.TryStopAbility(_speedChangeAbility, force: true);
     }
 }
 
@@ -130,7 +130,7 @@ public class HealthPickupItem : Behaviour, IUsable
     public void Use(GameObject user)
     {
         var health = user ? user.GetComponentInParent<Health>() : null;
-        if (health) health!.Heal(_amount);
+        if (health) health.Heal(_amount);
     }
 }
 
@@ -167,7 +167,7 @@ public class UsableItemPickup : Behaviour
             _usableComponent = heal ? heal : GetComponent<MoneyPickupItem>();
         }
         _usable = _usableComponent as IUsable;
-        if (_usable == null) Log.Error((_usableComponent ? _usableComponent!.Name : Name) + " must implement IUsable");
+        if (_usable == null) Log.Error((_usableComponent ? _usableComponent.Name : Name) + " must implement IUsable");
     }
 
     public override void OnEnable() => _taken = false;
@@ -176,9 +176,9 @@ public class UsableItemPickup : Behaviour
     {
         if (_taken || _usable == null || !other) return;
         var inventory = other.GetComponentInParent<Inventory>();
-        if (!inventory || !inventory!.IsActiveAndEnabled) return;
+        if (!inventory || !inventory.IsActiveAndEnabled) return;
         var layers = inventory.GetComponent<CharacterLayerManager>();
-        if (!layers || !layers!.IsCharacterLayer(other.GameObject.Layer)) return;
+        if (!layers || !layers.IsCharacterLayer(other.GameObject.Layer)) return;
         _taken = true;
         _usable.Use(other.GameObject);
         Destroy(GameObject);

@@ -65,7 +65,7 @@ public class Avo_CameraShakeFromExplosion : Behaviour
 
     private void OnDamage(DamageData data)
     {
-        if (m_ShakeEffect && data != null && IsExplosion(data.DamageSource)) m_ShakeEffect!.StartEffect();
+        if (m_ShakeEffect && data != null && IsExplosion(data.DamageSource)) m_ShakeEffect.StartEffect();
     }
 
     /// <summary>Whether the source, or any source it came from, is an explosion (a source naming itself ends the chain).</summary>

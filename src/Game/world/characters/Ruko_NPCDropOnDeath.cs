@@ -33,7 +33,7 @@ public class Ruko_NPCDropOnDeath : Behaviour
         _health = GetComponent<Health>();
         foreach (var d in _weaponDrops)
             if (d != null && d.ItemDefinitionBase != null && d.PickupPrefab && !_dropMap.ContainsKey(d.ItemDefinitionBase))
-                _dropMap[d.ItemDefinitionBase] = d.PickupPrefab!;
+                _dropMap[d.ItemDefinitionBase] = d.PickupPrefab;
     }
 
     public override void OnEnable()
@@ -42,13 +42,13 @@ public class Ruko_NPCDropOnDeath : Behaviour
         CharacterEvents.Register(GameObject, CharacterEventNames.OnDeath, _onDeath);
         if (!_inventory) return;
         _onUnequip ??= OnUnequip;
-        CharacterEvents.Register(_inventory!.GameObject, CharacterEventNames.OnInventoryUnequipItem, _onUnequip);
+        CharacterEvents.Register(_inventory.GameObject, CharacterEventNames.OnInventoryUnequipItem, _onUnequip);
     }
 
     public override void OnDisable()
     {
         if (_onDeath != null) CharacterEvents.Unregister(GameObject, CharacterEventNames.OnDeath, _onDeath);
-        if (_inventory && _onUnequip != null) CharacterEvents.Unregister(_inventory!.GameObject, CharacterEventNames.OnInventoryUnequipItem, _onUnequip);
+        if (_inventory && _onUnequip != null) CharacterEvents.Unregister(_inventory.GameObject, CharacterEventNames.OnInventoryUnequipItem, _onUnequip);
     }
 
     private void OnUnequip(CharacterItem item, int slot)
@@ -56,14 +56,14 @@ public class Ruko_NPCDropOnDeath : Behaviour
         if (item == null || item.ItemDefinition == null) return;
         Log.Info(item.Name);
         if (string.Equals(item.ItemDefinition.Name, "Body", StringComparison.OrdinalIgnoreCase)) return;
-        if (_health && _health!.IsAlive) return;
+        if (_health && _health.IsAlive) return;
         if (_dropMap.TryGetValue(item.ItemDefinition, out var template)) Instantiate(template, DropPosition(), Quaternion.Identity);
     }
 
     public void OnDeath(Vector3 position, Vector3 force, GameObject? attacker)
     {
         Log.Info("On death");
-        if (_moneyPickupPrefab && Rand.Value <= _moneyDropChance) Instantiate(_moneyPickupPrefab!, DropPosition(), Quaternion.Identity);
+        if (_moneyPickupPrefab && Rand.Value <= _moneyDropChance) Instantiate(_moneyPickupPrefab, DropPosition(), Quaternion.Identity);
     }
 
     private Vector3 DropPosition() =>

@@ -48,7 +48,7 @@ public sealed class Ruko_AggressiveActionScareTrigger : IDisposable
         if (record.RangeType is not (AggressiveEventRangeType.Melee or AggressiveEventRangeType.Ranged)) return;
         float radius = _config.GetDistance(record.RangeType);
         if (radius <= 0f) return;
-        if (Vector3.Distance(record.ActionSource!.Transform.Position, _transform!.Position) <= radius) _citizen.Scare();
+        if (Vector3.Distance(record.ActionSource.Transform.Position, _transform.Position) <= radius) _citizen.Scare();
     }
 }
 
@@ -68,21 +68,21 @@ public sealed class Ruko_CitizenDamageScareTrigger : IDisposable
         if (!health) return;
         _onDamage = _ => _citizen?.Scare();
         _onDeath = Died;
-        CharacterEvents.Register(health!.GameObject, Avo_EventNamesConverter.ToString(Avo_EventNames.OnHealthDamageWithData), _onDamage);
+        CharacterEvents.Register(health.GameObject, Avo_EventNamesConverter.ToString(Avo_EventNames.OnHealthDamageWithData), _onDamage);
         CharacterEvents.Register(health.GameObject, CharacterEventNames.OnDeath, _onDeath);
     }
 
     public void Dispose()
     {
         if (!_health || _onDamage == null || _onDeath == null) return;
-        CharacterEvents.Unregister(_health!.GameObject, Avo_EventNamesConverter.ToString(Avo_EventNames.OnHealthDamageWithData), _onDamage);
+        CharacterEvents.Unregister(_health.GameObject, Avo_EventNamesConverter.ToString(Avo_EventNames.OnHealthDamageWithData), _onDamage);
         CharacterEvents.Unregister(_health.GameObject, CharacterEventNames.OnDeath, _onDeath);
     }
 
     private void Died(Vector3 position, Vector3 force, GameObject? attacker)
     {
         var players = Ruko_CharacterPlayerManager.Instance;
-        var player = players ? players!.CurrentPlayerObject : null;
+        var player = players ? players.CurrentPlayerObject : null;
         if (attacker && player && attacker == player && _citizen is Component c)
             Ruko_GameEventBus.Publish(new Ruko_CitizenDeathByPlayerEvent(c.GameObject, attacker));
         OnDeath?.Invoke();
@@ -193,12 +193,12 @@ public class Ruko_KnockOutHealth : Behaviour
         _isDead = false;
         if (!_health) return;
         _onCollision ??= OnCollision;
-        _health!.OnCollision += _onCollision;
+        _health.OnCollision += _onCollision;
     }
 
     public override void OnDisable()
     {
-        if (_health && _onCollision != null) _health!.OnCollision -= _onCollision;
+        if (_health && _onCollision != null) _health.OnCollision -= _onCollision;
     }
 
     private void OnCollision(Collision collision)
@@ -208,11 +208,11 @@ public class Ruko_KnockOutHealth : Behaviour
         if (Ignored(hit)) return;
         GameObject? attacker = null;
         var velk = hit.GetComponentInParent<Velk_CarController>();
-        if (velk) attacker = velk!.GameObject;
+        if (velk) attacker = velk.GameObject;
         else
         {
             var plin = hit.GetComponentInParent<Plin_CarController>();
-            if (plin) attacker = plin!.GameObject;
+            if (plin) attacker = plin.GameObject;
             else if (_killLayers.Contains(hit.Layer))
             {
                 Log.Info("Collided with layer");
@@ -235,7 +235,7 @@ public class Ruko_KnockOutHealth : Behaviour
                 Log.Warning("[Ruko_KnockOutHealth] Component type '" + name + "' not found. Make sure it includes full namespace.");
                 continue;
             }
-            for (var t = hit.Transform; t; t = t.Parent!)
+            for (var t = hit.Transform; t; t = t.Parent)
                 if (t.GameObject.GetComponent(type)) return true;
         }
         return false;
@@ -257,7 +257,7 @@ public class Ruko_KnockOutHealth : Behaviour
     {
         if (_isDead || !_health) return;
         _isDead = true;
-        _health!.ImmediateDeath(point, velocity * _ragdollForceMultiplier, attacker);
+        _health.ImmediateDeath(point, velocity * _ragdollForceMultiplier, attacker);
     }
 }
 
@@ -300,14 +300,14 @@ public class Ruko_VehicleCollisionDetector : Behaviour
             var direction = distance <= 1e-5f ? Vector3.Zero : motion / distance;
             var centre = _prevPos + Vector3.Transform(_boxCenterOffset, _prevRot);
             int n = direction == Vector3.Zero ? 0 : Physics.BoxCastNonAlloc(centre, _boxHalfExtents, direction, _hitBuffer, _prevRot, distance, _characterLayers, QueryTriggerInteraction.Ignore);
-            var velocity = _rb ? _rb!.Velocity : motion / MathF.Max(Time.DeltaTime, 1e-4f);
+            var velocity = _rb ? _rb.Velocity : motion / MathF.Max(Time.DeltaTime, 1e-4f);
             for (int i = 0; i < n; i++)
             {
                 var hit = _hitBuffer[i];
                 _hitBuffer[i] = default;
                 if (!hit.Collider) continue;
                 var knockOut = hit.Collider.GetComponentInParent<Ruko_KnockOutHealth>();
-                if (knockOut) knockOut!.ApplySweptDeath(hit.Point, velocity, GameObject);
+                if (knockOut) knockOut.ApplySweptDeath(hit.Point, velocity, GameObject);
             }
         }
         _prevPos = pos;

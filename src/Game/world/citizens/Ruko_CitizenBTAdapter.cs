@@ -34,9 +34,9 @@ public class Ruko_CitizenBTAdapter : Behaviour, ICitizen
     public CitizenStateId? CurrentState => _stateMachine?.Current?.Id;
     public bool IsScared => _alreadyScared;
     public GameObject? MainCharacterObject => _mainCharacter ? _mainCharacter : null;
-    public Transform? MainCharacterTransform => _mainCharacter ? _mainCharacter!.Transform : null;
-    public bool IsPlayerDriving { get { var p = Ruko_CharacterPlayerManager.Instance; return p && p!.IsDriving; } }
-    public GameObject? CurrentPlayerObject { get { var p = Ruko_CharacterPlayerManager.Instance; return p ? p!.CurrentPlayerObject : null; } }
+    public Transform? MainCharacterTransform => _mainCharacter ? _mainCharacter.Transform : null;
+    public bool IsPlayerDriving { get { var p = Ruko_CharacterPlayerManager.Instance; return p && p.IsDriving; } }
+    public GameObject? CurrentPlayerObject { get { var p = Ruko_CharacterPlayerManager.Instance; return p ? p.CurrentPlayerObject : null; } }
 
     public override void Awake()
     {
@@ -53,24 +53,24 @@ public class Ruko_CitizenBTAdapter : Behaviour, ICitizen
 
     public override void OnEnable()
     {
-        if (_behaviorTree && _onTreeReached != null) _behaviorTree!.RegisterEvent(TargetReachedEvent, _onTreeReached);
+        if (_behaviorTree && _onTreeReached != null) _behaviorTree.RegisterEvent(TargetReachedEvent, _onTreeReached);
     }
 
     public override void OnDisable()
     {
-        if (_behaviorTree && _onTreeReached != null) _behaviorTree!.UnregisterEvent(TargetReachedEvent, _onTreeReached);
+        if (_behaviorTree && _onTreeReached != null) _behaviorTree.UnregisterEvent(TargetReachedEvent, _onTreeReached);
     }
 
     public override void OnDestroy()
     {
-        if (_scareController && _onScareDeath != null) _scareController!.OnDeath -= _onScareDeath;
+        if (_scareController && _onScareDeath != null) _scareController.OnDeath -= _onScareDeath;
         _scareTargetSelector.Reset();
     }
 
     private void InitScare()
     {
         if (!_scareController) return;
-        _scareController!.Initialize(this, _deathEventDelay);
+        _scareController.Initialize(this, _deathEventDelay);
         _scareController.OnDeath -= _onScareDeath;
         _scareController.OnDeath += _onScareDeath;
     }
@@ -81,7 +81,7 @@ public class Ruko_CitizenBTAdapter : Behaviour, ICitizen
 
     public void Setup(Vector3 position, GameObject? initialTarget)
     {
-        if (_locomotion) _locomotion!.SetPositionAndRotation(position, Quaternion.Identity);
+        if (_locomotion) _locomotion.SetPositionAndRotation(position, Quaternion.Identity);
         else Transform.SetPositionAndRotation(position, Quaternion.Identity);
         CharacterEvents.Raise(GameObject, CharacterEventNames.OnRespawn);
         _targetResolver.SetDefaultTarget(initialTarget);
@@ -93,8 +93,8 @@ public class Ruko_CitizenBTAdapter : Behaviour, ICitizen
     public void Setup()
     {
         var players = Ruko_CharacterPlayerManager.Instance;
-        var main = players ? players!.MainCharacter : null;
-        if (main) _mainCharacter = main!.GameObject;
+        var main = players ? players.MainCharacter : null;
+        if (main) _mainCharacter = main.GameObject;
         PrepareScareTargets();
     }
 
@@ -110,7 +110,7 @@ public class Ruko_CitizenBTAdapter : Behaviour, ICitizen
     {
         if (!target) return;
         _targetResolver.SetDefaultTarget(target);
-        if (_behaviorTree) _behaviorTree!.SetVariableValue("Target", target);
+        if (_behaviorTree) _behaviorTree.SetVariableValue("Target", target);
     }
 
     /// <summary>The first scare after set-up turns the citizen to one of its other states, once.</summary>
@@ -148,7 +148,7 @@ public class Ruko_CitizenBTAdapter : Behaviour, ICitizen
         _alreadyScared = false;
         if (_scareController)
         {
-            _scareController!.OnDeath -= _onScareDeath;
+            _scareController.OnDeath -= _onScareDeath;
             _scareController.Deinitialize();
         }
         _stateMachine?.Clear();

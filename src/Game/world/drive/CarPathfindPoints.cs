@@ -34,8 +34,8 @@ public class CarPathfindPoints : Behaviour
         if (index < 0 || index >= Points.Count) return true;
         var point = Points[index];
         if (!point) return true;
-        var trigger = point!.GetComponent<CarPathfindPointTrigger>();
-        return trigger && trigger!.IsBlocked;
+        var trigger = point.GetComponent<CarPathfindPointTrigger>();
+        return trigger && trigger.IsBlocked;
     }
 
     /// <summary>The nearest point (first of equals); -1 when there is none.</summary>
@@ -47,7 +47,7 @@ public class CarPathfindPoints : Behaviour
         {
             var p = Points[i];
             if (!p) continue;
-            float d = Vector3.Distance(p!.Position, position);
+            float d = Vector3.Distance(p.Position, position);
             if (d < bestDistance) { bestDistance = d; best = i; }
         }
         return best;
@@ -81,6 +81,6 @@ public class CarPathfindPointTrigger : Behaviour
     private bool Counts(Collider other)
     {
         if (!other || !m_BlockMask.Contains(other.GameObject.Layer)) return false;
-        return !(m_IgnoredBlocker && other.Transform.IsChildOf(m_IgnoredBlocker!.Transform));
+        return !(m_IgnoredBlocker && other.Transform.IsChildOf(m_IgnoredBlocker.Transform));
     }
 }

@@ -28,9 +28,9 @@ public class Ruko_DriveManager : Behaviour
     public override void Awake()
     {
         var players = Ruko_CharacterPlayerManager.Instance;
-        var main = players ? players!.MainCharacter : null;
-        _playerTransform = main ? main!.Transform : null;
-        if (!driveMB && main) driveMB = main!.GetComponent<Ruko_DriveMB>();
+        var main = players ? players.MainCharacter : null;
+        _playerTransform = main ? main.Transform : null;
+        if (!driveMB && main) driveMB = main.GetComponent<Ruko_DriveMB>();
         if (!virtualControlsManager) virtualControlsManager = FindObjectOfType<VirtualControlsManager>(includeInactive: true);
         foreach (var car in FindObjectsOfType<Mesk_Player>()) AddCar(car);
         _onSpawned = AddCar;
@@ -50,22 +50,22 @@ public class Ruko_DriveManager : Behaviour
 
     private bool ActionPressed() =>
         UnifiedInput.GetButtonDown(UnifiedInput.Action)
-        || (virtualControlsManager && virtualControlsManager!.GetButton(UnifiedInput.Action, ButtonAction.GetButtonDown));
+        || (virtualControlsManager && virtualControlsManager.GetButton(UnifiedInput.Action, ButtonAction.GetButtonDown));
 
     public override void Update()
     {
         var players = Ruko_CharacterPlayerManager.Instance;
-        if (players && players!.IsDriving)
+        if (players && players.IsDriving)
         {
             Show(canDrive: true, reward: false);
-            if (ActionPressed() && driveMB) driveMB!.StopDrive();
+            if (ActionPressed() && driveMB) driveMB.StopDrive();
             return;
         }
         if (!_playerTransform) return;
 
         Mesk_Player? nearest = null;
         float best = float.MaxValue;
-        var here = _playerTransform!.Position;
+        var here = _playerTransform.Position;
         for (int i = _cars.Count - 1; i >= 0; i--)
         {
             var car = _cars[i];
@@ -90,21 +90,21 @@ public class Ruko_DriveManager : Behaviour
         if (nearest.RequireRewardedAdToDrive)
         {
             var car = nearest;
-            var mb = driveMB!;
+            var mb = driveMB;
             bool rewarded = false;
             // Closed with no reward (no advertisement to show): say so, or the press seems ignored.
             AdsService.ShowInterstitial(AdPlacement.CarForAd, () => { if (!rewarded) Mesk_UI_Informer.Toast(NoAdToast); }, () =>
             {
                 rewarded = true;
                 if (!car || !mb) return;
-                if (highlight) highlight!.DisableParticle();
+                if (highlight) highlight.DisableParticle();
                 mb.StartDrive(source, 0);
                 AnalyticService.TrackAdCarBoarded(car.GameObject.Name);
             });
             return;
         }
-        if (highlight) highlight!.DisableParticle();
-        driveMB!.StartDrive(source, 0);
+        if (highlight) highlight.DisableParticle();
+        driveMB.StartDrive(source, 0);
     }
 
     public const string NoAdToast = "This car's advertisement isn't available right now.";
@@ -112,8 +112,8 @@ public class Ruko_DriveManager : Behaviour
 
     private void Show(bool canDrive, bool reward)
     {
-        if (canDriveUINotification && canDriveUINotification!.ActiveSelf != canDrive) canDriveUINotification.SetActive(canDrive);
-        if (canSpawnCarUINotification && canSpawnCarUINotification!.ActiveSelf == canDrive) canSpawnCarUINotification.SetActive(!canDrive);
-        if (enterRewardIcon && enterRewardIcon!.ActiveSelf != reward) enterRewardIcon.SetActive(reward);
+        if (canDriveUINotification && canDriveUINotification.ActiveSelf != canDrive) canDriveUINotification.SetActive(canDrive);
+        if (canSpawnCarUINotification && canSpawnCarUINotification.ActiveSelf == canDrive) canSpawnCarUINotification.SetActive(!canDrive);
+        if (enterRewardIcon && enterRewardIcon.ActiveSelf != reward) enterRewardIcon.SetActive(reward);
     }
 }

@@ -11,7 +11,7 @@ public class Ruko_RewardCarParticleController : Behaviour
     {
         if (!rewardParticle) rewardParticle = GetComponentInChildren<ParticleSystem>(includeInactive: true);
         if (!rewardParticle) return;
-        rewardParticle!.Stop(withChildren: true);
+        rewardParticle.Stop(withChildren: true);
         rewardParticle.Clear(withChildren: true);
         rewardParticle.GameObject.SetActive(false);
     }

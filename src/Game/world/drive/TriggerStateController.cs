@@ -87,7 +87,7 @@ public class DriveCollisionAbilityHandler : Behaviour
 
     private void OnAbilityActive(Ability ability, bool active)
     {
-        if (ability is not Drive || !m_TriggerController || m_TriggerController!.Controller == null) return;
+        if (ability is not Drive || !m_TriggerController || m_TriggerController.Controller == null) return;
         if (active == _triggered) return;
         _triggered = active;
         if (active) m_TriggerController.Controller.SetAllToTrigger();
@@ -107,18 +107,18 @@ public class CarForceExitManager : Behaviour
         _locomotion = GetComponent<CharacterLocomotion>();
         if (!drive) drive = GetComponent<Drive>();
         if (!drive || _subscribed) return;
-        drive!.OnCantStopDrive += CantStopDrive;
+        drive.OnCantStopDrive += CantStopDrive;
         _subscribed = true;
     }
 
     public override void OnDestroy()
     {
-        if (_subscribed && drive) drive!.OnCantStopDrive -= CantStopDrive;
+        if (_subscribed && drive) drive.OnCantStopDrive -= CantStopDrive;
     }
 
     public void CantStopDrive()
     {
-        bool stopped = _locomotion != null && drive && _locomotion.TryStopAbility(drive!, force: true);
+        bool stopped = _locomotion != null && drive && _locomotion.TryStopAbility(drive, force: true);
         Log.Info(string.Format("stop ability: {0}", stopped ? "True" : "False"));
     }
 }

@@ -104,8 +104,8 @@ public static class Ruko_GameEventBus
         if (felony == null && ifNoStars == null) return;
         var police = Ruko_PoliceManager.Instance;
         if (!police) return;
-        if (felony != null) police!.AddFelony(felony.Amount);
-        if (ifNoStars != null) AddIfNoStars(police!, ifNoStars.Amount);
+        if (felony != null) police.AddFelony(felony.Amount);
+        if (ifNoStars != null) AddIfNoStars(police, ifNoStars.Amount);
     }
 
     /// <summary>Adds the amount while the current wanted level shows no stars; no level, nothing.</summary>

@@ -158,7 +158,7 @@ public class Ruko_ChangeFelonyIfNoStarsEventRelay : Behaviour
         var tag = (ChangeFelonyIfNoStarsAttribute?)Attribute.GetCustomAttribute(record.GetType(), typeof(ChangeFelonyIfNoStarsAttribute), true);
         var police = Ruko_PoliceManager.Instance;
         if (tag == null || !police) return;
-        Ruko_GameEventBus.AddIfNoStars(police!, tag.Amount);
+        Ruko_GameEventBus.AddIfNoStars(police, tag.Amount);
     }
 }
 

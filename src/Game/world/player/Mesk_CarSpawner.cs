@@ -41,14 +41,14 @@ public class Mesk_CarSpawner : Behaviour
     public override void OnEnable()
     {
         _onClick ??= SpawnCar;
-        if (_spawnCarButton) _spawnCarButton!.OnClick.AddListener(_onClick);
+        if (_spawnCarButton) _spawnCarButton.OnClick.AddListener(_onClick);
         _onSpawned ??= OnPlayerSpawned;
         Mesk_Events.OnLocalPlayerSpawned += _onSpawned;
     }
 
     public override void OnDisable()
     {
-        if (_spawnCarButton && _onClick != null) _spawnCarButton!.OnClick.RemoveListener(_onClick);
+        if (_spawnCarButton && _onClick != null) _spawnCarButton.OnClick.RemoveListener(_onClick);
         if (_onSpawned != null) Mesk_Events.OnLocalPlayerSpawned -= _onSpawned;
     }
 
@@ -59,19 +59,19 @@ public class Mesk_CarSpawner : Behaviour
         var gameplay = Mesk_GameplayManager.Instance;
         if (!gameplay) return;
         var players = Ruko_CharacterPlayerManager.Instance;
-        if (players && players!.IsDriving)
+        if (players && players.IsDriving)
         {
             Mesk_UI_Informer.Toast(DrivingToast);
             return;
         }
-        if (!FindSpot(gameplay!))
+        if (!FindSpot(gameplay))
         {
             // Spawning at the old place would drop the car wherever it was called from last.
             Mesk_UI_Informer.Toast(NoSpotToast);
             return;
         }
-        if (_spawnedPlayer) gameplay!.player = _spawnedPlayer;
-        gameplay!.SpawnPlayer(false);
+        if (_spawnedPlayer) gameplay.player = _spawnedPlayer;
+        gameplay.SpawnPlayer(false);
     }
 
     private bool FindSpot(Mesk_GameplayManager gameplay)
@@ -83,7 +83,7 @@ public class Mesk_CarSpawner : Behaviour
             Log.Warning("Player not found!");
             return false;
         }
-        var t = player!.Transform;
+        var t = player.Transform;
         var from = t.Position;
         Vector3[] directions = { -t.Right, t.Right, t.Forward, -t.Forward };
         var half = new Vector3(carWidth * 0.5f, carHeight * 0.5f, carWidth * 0.5f);
@@ -101,7 +101,7 @@ public class Mesk_CarSpawner : Behaviour
                     {
                         check.selected = true;
                         debugChecks.Add(check);
-                        if (gameplay.spawnPoint) gameplay.spawnPoint!.Transform.SetPositionAndRotation(candidate, rotation);
+                        if (gameplay.spawnPoint) gameplay.spawnPoint.Transform.SetPositionAndRotation(candidate, rotation);
                         return gameplay.spawnPoint;
                     }
                     debugChecks.Add(check);

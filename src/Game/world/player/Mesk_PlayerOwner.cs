@@ -15,7 +15,7 @@ public class Mesk_PlayerOwner : AMesk_Component
         Mesk_Events.OnLocalPlayerSpawned += _onSpawned;
         // The car spawned before this character's first frame is the one it owns.
         var gameplay = Mesk_GameplayManager.Instance;
-        if (!player && gameplay && gameplay!.player) player = gameplay.player;
+        if (!player && gameplay && gameplay.player) player = gameplay.player;
     }
 
     public override void OnDestroy()

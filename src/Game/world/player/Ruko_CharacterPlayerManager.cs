@@ -43,7 +43,7 @@ public class Ruko_CharacterPlayerManager : Behaviour, IMesk_MainCharacter
         {
             _isDriving = value;
             if (!_characterIcon) FindOrCreateIcon();
-            if (_characterIcon) _characterIcon!.GameObject.SetActive(!value);
+            if (_characterIcon) _characterIcon.GameObject.SetActive(!value);
         }
     }
 
@@ -58,15 +58,15 @@ public class Ruko_CharacterPlayerManager : Behaviour, IMesk_MainCharacter
             if (_isDriving)
             {
                 var gameplay = Mesk_GameplayManager.Instance;
-                if (gameplay && gameplay!.player) return gameplay.player!.GameObject;
+                if (gameplay && gameplay.player) return gameplay.player.GameObject;
             }
-            return mainCharacter ? mainCharacter!.GameObject : null;
+            return mainCharacter ? mainCharacter.GameObject : null;
         }
     }
 
     // ---- the main character as the game flow's mission start needs it ----
 
-    private Drive? DriveAbility => mainCharacter ? mainCharacter!.GetAbility<Drive>() : null;
+    private Drive? DriveAbility => mainCharacter ? mainCharacter.GetAbility<Drive>() : null;
 
     public bool IsEntered { get { var d = DriveAbility; return d != null && d.IsEntered; } }
 
@@ -88,14 +88,14 @@ public class Ruko_CharacterPlayerManager : Behaviour, IMesk_MainCharacter
         d.CarToDrive = source;
         d.IsPassenger = false;
         d.SeatIndex = 0;
-        if (mainCharacter!.TryStartAbility(d, ignorePriority: true, ignoreCanStartCheck: true)) return true;
+        if (mainCharacter.TryStartAbility(d, ignorePriority: true, ignoreCanStartCheck: true)) return true;
         Log.Error("Cant start drive ability for car mission");
         return false;
     }
 
     public void PlaceAt(Vector3 position, Quaternion rotation)
     {
-        if (mainCharacter) mainCharacter!.SetPositionAndRotation(position, rotation);
+        if (mainCharacter) mainCharacter.SetPositionAndRotation(position, rotation);
     }
 
     public override void Start()
@@ -106,12 +106,12 @@ public class Ruko_CharacterPlayerManager : Behaviour, IMesk_MainCharacter
     private void FindOrCreateIcon()
     {
         if (!mainCharacter) return;
-        var character = mainCharacter!.GameObject;
+        var character = mainCharacter.GameObject;
         _characterIcon = character.GetComponentInChildren<Mesk_MinimapItem>(includeInactive: true);
         if (_characterIcon) return;
         _characterIcon = null;
         var minimap = FindObjectOfType<Mesk_MinimapManager>();
-        if (minimap) _characterIcon = minimap!.SpawnCharacterMinimapIcon(character.Transform);
+        if (minimap) _characterIcon = minimap.SpawnCharacterMinimapIcon(character.Transform);
         else if (!_reportedNoMinimap)
         {
             _reportedNoMinimap = true;

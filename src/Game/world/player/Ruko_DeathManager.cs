@@ -24,13 +24,13 @@ public class Ruko_DeathManager : Behaviour
     public override void Awake()
     {
         var manager = Ruko_CharacterPlayerManager.Instance;
-        var character = manager ? manager!.MainCharacter : null;
+        var character = manager ? manager.MainCharacter : null;
         if (!character)
         {
             Log.Warning("[Player] No player manager or main character; the wasted screen will never show.");
             return;
         }
-        _playerHealth = character!.GetComponent<Health>();
+        _playerHealth = character.GetComponent<Health>();
         if (!_playerHealth) Log.Warning("[Player] The main character " + character.Name + " has no health; the wasted screen will never show.");
     }
 
@@ -38,7 +38,7 @@ public class Ruko_DeathManager : Behaviour
     {
         if (!_playerHealth) return;
         _onDeath ??= OnDeath;
-        _listeningTo = _playerHealth!.GameObject;
+        _listeningTo = _playerHealth.GameObject;
         CharacterEvents.Register(_listeningTo, CharacterEventNames.OnDeath, _onDeath);
     }
 
@@ -58,7 +58,7 @@ public class Ruko_DeathManager : Behaviour
             Log.Warning("[Player] The character died but there is no wasted screen; the scene goes on.");
             yield break;
         }
-        var screen = wastedScreen!;
+        var screen = wastedScreen;
         screen.GameObject.SetActive(true);
         screen.Alpha = 0f;
         float timer = 0f;

@@ -20,7 +20,7 @@ public class ReturnToYLevelOnFall : Behaviour
     public override void Update()
     {
         if (!characterLocomotion) return;
-        var p = characterLocomotion!.Transform.Position;
+        var p = characterLocomotion.Transform.Position;
         if (p.Y >= minY) return;
         characterLocomotion.SetPositionAndRotation(new Vector3(p.X, returnY, p.Z), Quaternion.Identity);
     }
@@ -29,7 +29,7 @@ public class ReturnToYLevelOnFall : Behaviour
     public void TestFall()
     {
         if (!characterLocomotion) return;
-        var p = characterLocomotion!.Transform.Position;
+        var p = characterLocomotion.Transform.Position;
         characterLocomotion.SetPosition(new Vector3(p.X, -2f, p.Z));
     }
 }
@@ -56,14 +56,14 @@ public class SimpleExplosion : Behaviour
     public void Explode()
     {
         var at = Transform.Position;
-        if (effectPrefab) Destroy(Instantiate(effectPrefab!, at, Quaternion.Identity), EffectLifetime);
+        if (effectPrefab) Destroy(Instantiate(effectPrefab, at, Quaternion.Identity), EffectLifetime);
         int n = Physics.OverlapSphereNonAlloc(at, radius, _hits, affectedLayers);
         for (int i = 0; i < n; i++)
         {
             var c = _hits[i];
             _hits[i] = null!;
             var body = c ? c.AttachedRigidbody : null;
-            if (body) body!.AddExplosionForce(force, at, radius, upwardsModifier, ForceMode.Impulse);
+            if (body) body.AddExplosionForce(force, at, radius, upwardsModifier, ForceMode.Impulse);
         }
     }
 }
@@ -83,7 +83,7 @@ public class SimpleNavMeshMover : Behaviour
             Log.Warning("Destination не указана в инспекторе");
             return;
         }
-        if (_agent) _agent!.SetDestination(destination!.Position);
+        if (_agent) _agent.SetDestination(destination.Position);
     }
 }
 

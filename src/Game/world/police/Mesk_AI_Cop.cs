@@ -137,7 +137,7 @@ public class Mesk_AI_Cop : AMesk_Vehicle
         if (!crew) Log.Error("Cent get cop enemy spawner");
         else
         {
-            crew!.AllEnemiesDead -= _onAllEnemiesDead;
+            crew.AllEnemiesDead -= _onAllEnemiesDead;
             crew.AllEnemiesDead += _onAllEnemiesDead;
         }
         yield return new WaitForSeconds(0.1f);
@@ -148,11 +148,11 @@ public class Mesk_AI_Cop : AMesk_Vehicle
     {
         IsZoneCop = true;
         var police = Ruko_PoliceManager.Instance;
-        TargetChase = police ? police!.CurrentTarget : null;
+        TargetChase = police ? police.CurrentTarget : null;
         if (police)
         {
             StopListeningToTargetChange();
-            police!.OnTargetChange += _onTargetChange;
+            police.OnTargetChange += _onTargetChange;
             _targetSource = police;
             _listensToTargetChange = true;
             TargetChange(police.CurrentTarget);
@@ -169,7 +169,7 @@ public class Mesk_AI_Cop : AMesk_Vehicle
         var driver = AI;
         if (driver)
         {
-            driver!.targetsInZone.Clear();
+            driver.targetsInZone.Clear();
             driver.currentWaypointIndex = startWaypointIndex;
         }
         SwitchPursuitMode(false);
@@ -178,7 +178,7 @@ public class Mesk_AI_Cop : AMesk_Vehicle
     private void StopListeningToTargetChange()
     {
         if (!_listensToTargetChange) return;
-        if (_targetSource) _targetSource!.OnTargetChange -= _onTargetChange;
+        if (_targetSource) _targetSource.OnTargetChange -= _onTargetChange;
         _targetSource = null;
         _listensToTargetChange = false;
     }
@@ -187,12 +187,12 @@ public class Mesk_AI_Cop : AMesk_Vehicle
     {
         if (!this) return;
         var driver = AI;
-        if (driver) driver!.targetsInZone.Clear();
+        if (driver) driver.targetsInZone.Clear();
         TargetChase = entity;
         if (driver && entity)
         {
-            var root = entity!.Transform.Root;
-            if (!driver!.targetsInZone.Contains(root)) driver.targetsInZone.Add(root);
+            var root = entity.Transform.Root;
+            if (!driver.targetsInZone.Contains(root)) driver.targetsInZone.Add(root);
         }
     }
 
@@ -205,12 +205,12 @@ public class Mesk_AI_Cop : AMesk_Vehicle
         float limit;
         if (on)
         {
-            driver!.navigationMode = Velk_AI.NavigationMode.FollowTarget;
+            driver.navigationMode = Velk_AI.NavigationMode.FollowTarget;
             limit = pursuitSpeed;
         }
         else
         {
-            driver!.navigationMode = Velk_AI.NavigationMode.FollowWaypoints;
+            driver.navigationMode = Velk_AI.NavigationMode.FollowWaypoints;
             if (waypointPath) driver.waypointsContainer = waypointPath;
             limit = patrolSpeed;
         }
@@ -224,8 +224,8 @@ public class Mesk_AI_Cop : AMesk_Vehicle
     {
         if (!_isCopSetUp) return;
         bool chasing = HasTarget;
-        if (sirenAudio) sirenAudio!.Enabled = chasing;
-        if (policeSiren) policeSiren!.SetSiren(chasing);
+        if (sirenAudio) sirenAudio.Enabled = chasing;
+        if (policeSiren) policeSiren.SetSiren(chasing);
 
         var car = CarController;
         if (_isBusting)
@@ -233,10 +233,10 @@ public class Mesk_AI_Cop : AMesk_Vehicle
             HoldTheArrest(car);
             return;
         }
-        if (!car || !car!.canControl) return;
+        if (!car || !car.canControl) return;
 
         var target = TargetChase;
-        if (target && InBustingReach(target!)) _bustingStop = StartCoroutine(BustingStop());
+        if (target && InBustingReach(target)) _bustingStop = StartCoroutine(BustingStop());
     }
 
     private bool InBustingReach(Ruko_GuiltyEntity target) =>
@@ -248,19 +248,19 @@ public class Mesk_AI_Cop : AMesk_Vehicle
     {
         _isBusting = true;
         var driver = AI;
-        if (driver) driver!.navigationMode = Velk_AI.NavigationMode.Off;
+        if (driver) driver.navigationMode = Velk_AI.NavigationMode.Off;
         var car = CarController;
         if (car)
         {
-            car!.canControl = false;
+            car.canControl = false;
             car.handbrakeInput_V = 1f;
         }
         var wait = new WaitForSeconds(0.1f);
-        while (car && car!.absoluteSpeed > StoppedSpeed) yield return wait;
+        while (car && car.absoluteSpeed > StoppedSpeed) yield return wait;
         var crew = CopEnemySpawner;
         if (crew)
         {
-            crew!.SpawnEnemy();
+            crew.SpawnEnemy();
             _crewLetOut = true;
         }
     }
@@ -273,13 +273,13 @@ public class Mesk_AI_Cop : AMesk_Vehicle
     {
         var target = TargetChase;
         if (!target) return;
-        if (InBustingReach(target!))
+        if (InBustingReach(target))
         {
-            target!.Busting();
+            target.Busting();
             return;
         }
-        bool stopped = !car || car!.absoluteSpeed <= StoppedSpeed;
-        if (!stopped || target!.Busted || Vector3.Distance(Transform.Position, target.Position) < bustingDistance) return;
+        bool stopped = !car || car.absoluteSpeed <= StoppedSpeed;
+        if (!stopped || target.Busted || Vector3.Distance(Transform.Position, target.Position) < bustingDistance) return;
         ResumeChase(car);
     }
 
@@ -288,7 +288,7 @@ public class Mesk_AI_Cop : AMesk_Vehicle
         StopCoroutine(_bustingStop);
         _bustingStop = null;
         _isBusting = false;
-        if (car) car!.canControl = true;
+        if (car) car.canControl = true;
         SwitchPursuitMode(HasTarget);
     }
 
@@ -304,7 +304,7 @@ public class Mesk_AI_Cop : AMesk_Vehicle
         if (damage > 100f)
         {
             damage = 100f;
-            if (car) car!.canControl = false;
+            if (car) car.canControl = false;
         }
         Mesk_Events.Event_OnCollision(collision.Impulse.Length());
 
@@ -338,7 +338,7 @@ public class Mesk_AI_Cop : AMesk_Vehicle
         _despawnStarted = true;
         yield return new WaitForSeconds(carDespawnDelay);
         var crew = CopEnemySpawner;
-        if (crew) crew!.DespawnAllEnemies();
+        if (crew) crew.DespawnAllEnemies();
         Despawn();
     }
 
@@ -348,27 +348,27 @@ public class Mesk_AI_Cop : AMesk_Vehicle
     {
         LeaveLists(tellPatrols: true);
         var zone = spawnedBy;
-        if (zone) zone!.ZoneCopDestroyed(respawnDelay);
-        if (zone) zone!.ReleaseCop(this);
+        if (zone) zone.ZoneCopDestroyed(respawnDelay);
+        if (zone) zone.ReleaseCop(this);
         else Destroy(GameObject);
     }
 
     // Out of the zone's, the route's and the police list's books; the patrols hear of it unless told not to.
     private void LeaveLists(bool tellPatrols)
     {
-        if (spawnedBy) spawnedBy!.ChaseCops.Remove(this);
-        if (detector) detector!.zoneCops?.Remove(this);
+        if (spawnedBy) spawnedBy.ChaseCops.Remove(this);
+        if (detector) detector.zoneCops?.Remove(this);
         var route = patrolContainer;
         if (route != null)
         {
             route.containerCops.Remove(this);
             var patrols = Ruko_PolicePatrols.Instance;
-            if (tellPatrols && !ignoreDeathNotification && patrols) patrols!.PatrolCopDestroyed(route, respawnDelay);
+            if (tellPatrols && !ignoreDeathNotification && patrols) patrols.PatrolCopDestroyed(route, respawnDelay);
         }
         var crew = CopEnemySpawner;
-        if (crew) crew!.AllEnemiesDead -= _onAllEnemiesDead;
+        if (crew) crew.AllEnemiesDead -= _onAllEnemiesDead;
         var cops = Mesk_CopsManager.Instance;
-        if (cops) cops!.RemoveCop(this);
+        if (cops) cops.RemoveCop(this);
         if (IsZoneCop) StopListeningToTargetChange();
     }
 
@@ -383,14 +383,14 @@ public class Mesk_AI_Cop : AMesk_Vehicle
         var crew = CopEnemySpawner;
         if (crew)
         {
-            crew!.DespawnAllEnemies();
+            crew.DespawnAllEnemies();
             if (_crewLetOut) crew.ReseatCrew();
         }
         _crewLetOut = false;
         var car = CarController;
-        var parts = car ? car!.Damage : null;
-        if (parts) parts!.repairNow = true;
-        if (car) car!.canControl = true;
+        var parts = car ? car.Damage : null;
+        if (parts) parts.repairNow = true;
+        if (car) car.canControl = true;
         damage = 0f;
         IsZoneCop = false;
         patrolContainer = null;

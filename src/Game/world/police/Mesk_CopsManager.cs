@@ -60,9 +60,9 @@ public class Mesk_CopsManager : AMesk_Manager
         cop.damage = 0f;
         var car = cop.CarController;
         if (!car) return;
-        car!.canControl = true;
+        car.canControl = true;
         var parts = car.Damage;
-        if (parts) parts!.repairNow = true;
+        if (parts) parts.repairNow = true;
         float yaw = car.Transform.EulerAngles.Y;
         Velk.Transport(car, car.Transform.Position + Vector3.UnitY * 2f, Mathx.Euler(0f, yaw, 0f));
     }

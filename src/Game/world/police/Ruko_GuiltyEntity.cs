@@ -63,37 +63,37 @@ public class Mesk_RukoGuiltyPlayerAdapter : Ruko_GuiltyEntity
 
     public override float Felony
     {
-        get { var p = Player; return p ? p!.felony : _felony; }
+        get { var p = Player; return p ? p.felony : _felony; }
         set
         {
             var p = Player;
-            if (p) p!.felony = value;
+            if (p) p.felony = value;
             base.Felony = value;
         }
     }
 
-    public override bool Alive { get { var p = Player; return p && p!.Alive; } }
-    public override bool Busted { get { var p = Player; return p && p!.busted; } }
-    public override bool CanControl { get { var p = Player; return p && p!.CanControl; } }
+    public override bool Alive { get { var p = Player; return p && p.Alive; } }
+    public override bool Busted { get { var p = Player; return p && p.busted; } }
+    public override bool CanControl { get { var p = Player; return p && p.CanControl; } }
 
     public override float Speed
     {
         get
         {
             var p = Player;
-            var car = p ? p!.CarController : null;
-            return car ? car!.speed : 0f;
+            var car = p ? p.CarController : null;
+            return car ? car.speed : 0f;
         }
     }
 
     public override void Busting()
     {
         var p = Player;
-        if (p) p!.Busting();
+        if (p) p.Busting();
     }
 
-    public override Vector3 Position { get { var p = Player; return p ? p!.Transform.Position : Transform.Position; } }
-    public override Vector3 Forward { get { var p = Player; return p ? p!.Transform.Forward : Transform.Forward; } }
+    public override Vector3 Position { get { var p = Player; return p ? p.Transform.Position : Transform.Position; } }
+    public override Vector3 Forward { get { var p = Player; return p ? p.Transform.Forward : Transform.Forward; } }
 }
 
 /// <summary>The guilty entity of the on-foot character.</summary>
@@ -110,7 +110,7 @@ public class Avo_RukoGuiltyCharacter : Ruko_GuiltyEntity
 
     public override void Update()
     {
-        if (characterController) speed = characterController!.Velocity.Length();
+        if (characterController) speed = characterController.Velocity.Length();
     }
 
     public override float Felony

@@ -72,22 +72,22 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
         Mesk_Events.OnLocalPlayerSpawned += _onSpawned;
 
         var players = Ruko_CharacterPlayerManager.Instance;
-        var character = players ? players!.MainCharacter : null;
-        var entity = character ? character!.GetComponent<Ruko_GuiltyEntity>() : null;
+        var character = players ? players.MainCharacter : null;
+        var entity = character ? character.GetComponent<Ruko_GuiltyEntity>() : null;
         if (!entity)
         {
             // A scene played from the car alone gets its target when the player car spawns.
             if (character) Log.Error("cant get guiltyEntity from player");
             return;
         }
-        MakeCurrent(entity!);
-        entity!.Felony = startFelony;
+        MakeCurrent(entity);
+        entity.Felony = startFelony;
     }
 
     public override void OnDestroy()
     {
         if (_onSpawned != null) Mesk_Events.OnLocalPlayerSpawned -= _onSpawned;
-        if (_currentTarget && _forward != null) _currentTarget!.RemoveOnFelonyChangeListener(_forward);
+        if (_currentTarget && _forward != null) _currentTarget.RemoveOnFelonyChangeListener(_forward);
     }
 
     /// <summary>Without an on-foot character the spawned player car is what the police pursue.</summary>
@@ -96,8 +96,8 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
         if (CurrentTarget || !player) return;
         var entity = player.GetComponent<Ruko_GuiltyEntity>();
         if (!entity) return;
-        MakeCurrent(entity!);
-        entity!.Felony = startFelony;
+        MakeCurrent(entity);
+        entity.Felony = startFelony;
     }
 
     /// <summary>
@@ -119,14 +119,14 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
     public void SetCurrentTarget(Ruko_GuiltyEntity? entity)
     {
         if (!entity) return;
-        if (_currentTarget && _currentTarget != entity) entity!.TransferStateFrom(_currentTarget!);
-        MakeCurrent(entity!);
+        if (_currentTarget && _currentTarget != entity) entity.TransferStateFrom(_currentTarget);
+        MakeCurrent(entity);
     }
 
     private void MakeCurrent(Ruko_GuiltyEntity entity)
     {
         _forward ??= ForwardFelony;
-        if (_currentTarget) _currentTarget!.RemoveOnFelonyChangeListener(_forward);
+        if (_currentTarget) _currentTarget.RemoveOnFelonyChangeListener(_forward);
         entity.RemoveOnFelonyChangeListener(_forward);
         entity.AddOnFelonyChangeListener(_forward);
         _currentTarget = entity;
@@ -135,7 +135,7 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
 
     public void ClearTarget()
     {
-        if (_currentTarget && _forward != null) _currentTarget!.RemoveOnFelonyChangeListener(_forward);
+        if (_currentTarget && _forward != null) _currentTarget.RemoveOnFelonyChangeListener(_forward);
         _currentTarget = null;
     }
 
@@ -146,13 +146,13 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Add felony {0}", amount));
         var target = CurrentTarget;
         if (!target) return;
-        target!.Felony = target.Felony + amount;
+        target.Felony = target.Felony + amount;
     }
 
     public void ChangeFelony(float felony)
     {
         var target = CurrentTarget;
-        if (target) target!.Felony = felony;
+        if (target) target.Felony = felony;
     }
 
     public Ruko_FelonyLevel GetCurrentFelonyLevel()
@@ -161,7 +161,7 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
         if (!target) throw new InvalidOperationException("Felony doesnt mach with any FelonyLevel");
         if (_sorted.Length != felonyLevels.Count) SortLevels();
         for (int i = 0; i < _sorted.Length; i++)
-            if (_sorted[i].felony <= target!.Felony) return _sorted[i];
+            if (_sorted[i].felony <= target.Felony) return _sorted[i];
         throw new InvalidOperationException("Felony doesnt mach with any FelonyLevel");
     }
 
@@ -171,7 +171,7 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
         var target = CurrentTarget;
         if (target && _sorted.Length == felonyLevels.Count)
         {
-            float felony = target!.Felony;
+            float felony = target.Felony;
             for (int i = 0; i < _sorted.Length; i++)
                 if (_sorted[i].felony <= felony) { level = _sorted[i]; return true; }
             level = null!;
@@ -192,8 +192,8 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
     public bool PlayerInSearchZone()
     {
         var zones = Ruko_ZonesManager.Instance;
-        var zone = zones ? zones!.MainZone : null;
-        return zone && zone!.detector && zone.detector!.IsPlayerDetected;
+        var zone = zones ? zones.MainZone : null;
+        return zone && zone.detector && zone.detector.IsPlayerDetected;
     }
 
     public bool PlayerIsChased()
@@ -201,7 +201,7 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
         var cops = Mesk_CopsManager.Instance;
         var target = CurrentTarget;
         if (!cops || !target) return false;
-        var all = cops!.allCops;
+        var all = cops.allCops;
         for (int i = 0; i < all.Count; i++)
         {
             var cop = all[i];
@@ -232,9 +232,9 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
         }
         _noChaseTimer += Time.DeltaTime;
         if (_noChaseTimer < felonyResetTime) return;
-        CurrentTarget!.Felony = 0f;
+        CurrentTarget.Felony = 0f;
         var zones = Ruko_ZonesManager.Instance;
-        if (zones) zones!.DestroyMainZone();
+        if (zones) zones.DestroyMainZone();
         _noChaseTimer = 0f;
         _timerIsActive = false;
         _resetCountdownActive = false;
@@ -247,7 +247,7 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
     {
         var cops = Mesk_CopsManager.Instance;
         if (!cops) return false;
-        foreach (var cop in cops!.allCops)
+        foreach (var cop in cops.allCops)
             if (cop && cop.GameObject.ActiveInHierarchy && Vector3.Distance(cop.Transform.Position, position) < distance) return true;
         return false;
     }
@@ -257,12 +257,12 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
         var cops = Mesk_CopsManager.Instance;
         var entity = car ? car.GetComponent<Ruko_GuiltyEntity>() : null;
         if (!cops || !entity) return false;
-        foreach (var cop in cops!.allCops)
+        foreach (var cop in cops.allCops)
             if (cop && cop.HasTarget && cop.TargetChase == entity) return true;
         return false;
     }
 
-    public float PursuedFelony { get { var t = CurrentTarget; return t ? t!.Felony : 0f; } }
+    public float PursuedFelony { get { var t = CurrentTarget; return t ? t.Felony : 0f; } }
 
     public void ClearFelony() => ChangeFelony(0f);
 
@@ -272,13 +272,13 @@ public class Ruko_PoliceManager : Behaviour, IMesk_PoliceWatch
         get
         {
             var players = Ruko_CharacterPlayerManager.Instance;
-            var current = players ? players!.CurrentPlayerObject : null;
+            var current = players ? players.CurrentPlayerObject : null;
             if (current) return current;
             var gameplay = Mesk_GameplayManager.Instance;
-            if (gameplay && gameplay!.player) return gameplay.player!.GameObject;
+            if (gameplay && gameplay.player) return gameplay.player.GameObject;
             var police = Instance;
-            var target = police ? police!.CurrentTarget : null;
-            return target ? target!.GameObject : null;
+            var target = police ? police.CurrentTarget : null;
+            return target ? target.GameObject : null;
         }
     }
 }
