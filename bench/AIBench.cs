@@ -37,7 +37,7 @@ public static class AIBench
     private static StepCost.Result Best(int cars, bool drivers, bool chase) =>
         StepCost.Best(() => Measure(cars, drivers, chase, 150, 500));
 
-    private static StepCost.Result Measure(int cars, bool drivers, bool chase, int warmup, int steps)
+    internal static StepCost.Result Measure(int cars, bool drivers, bool chase, int warmup, int steps)
     {
         using var host = new GameHost();
         Log.ConsoleLevel = LogLevel.Warning;

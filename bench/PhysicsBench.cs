@@ -37,6 +37,8 @@ public static class PhysicsBench
         Console.WriteLine($"200 boxes falling, multithreaded {mt,6:F3}  {mtP95,6:F3}   {mt / 200 * 1000:F1} µs/body  ({n3})");
     }
 
+    internal static (double Mean, double P95, string Note) MeasureCars(int cars, int warmup, int steps) => Measure(cars, 0, warmup, steps);
+
     private static (double Mean, double P95, string Note) Measure(int cars, int boxes, int warmup, int steps)
     {
         bool mt = Physics.MultiThreaded;

@@ -27,14 +27,18 @@ public static class Program
   --drive-demo        the player car drives off at full throttle by itself (test drive, or the --scene given)
   --frame-time S      advance S seconds of game time per frame (repeatable tests)
   --no-culling        draw everything, skipping frustum culling (benchmarks)
-  --stats             print frame time and draw calls when quitting
+  --stats             print the first frame's time, and frame time and draw calls when quitting
+  --quality N         start at quality level N (0 low .. 3 ultra; benchmarks)
+  --bare-render       draw the meshes with plain Raylib, no lighting or shadows (benchmark reference)
+  --bare-window       open a plain Raylib window, show one frame and quit (benchmark reference)
   --help              show this text";
 
     public static int Main(string[] args)
     {
         FixCultureRuntime.FixCulture();
         var options = new DesktopOptions();
-        int? scene = null;
+        int? scene = null, quality = null;
+        bool bareWindow = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -66,6 +70,13 @@ public static class Program
                 case "--drive-demo": TestDriveScene.ScriptedThrottle = true; break;
                 case "--no-culling": options.FrustumCulling = false; break;
                 case "--stats": options.PrintStats = true; break;
+                case "--quality":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int q) || q < 0 || q >= QualitySettings.Levels.Length)
+                        return Fail("--quality needs a level from 0 to " + (QualitySettings.Levels.Length - 1) + ".");
+                    quality = q;
+                    break;
+                case "--bare-render": options.BareRender = true; break;
+                case "--bare-window": bareWindow = true; break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -74,18 +85,30 @@ public static class Program
             }
         }
         if (options.ScreenshotPath != null && options.Frames == 0) options.Frames = 1;
+        if (bareWindow) return BareReference.Window(options);
 
         if (AppOptions.PrefsDir != null) Prefs.UseDirectory(AppOptions.PrefsDir);
-        ContentScenes.RegisterAll();
-        options.StartScene = scene ?? (TestDriveScene.ScriptedThrottle ? ContentScenes.TestDrive : ContentScenes.FirstScene);
-        if (!SceneRegistry.TryGet(options.StartScene, out _, out _))
-            return Fail("There is no scene with build index " + options.StartScene + " (known: " + string.Join(", ", SceneRegistry.Indices) + ").");
-
-        var host = new GameHost();
-        // Each game plays out a little differently; tests and headless hosts keep the fixed seed.
-        Rand.Reseed(Environment.TickCount);
-        EventSystemInputPatcher.Install();
-        return DesktopApp.Run(host, options);
+        // Read before content loads on a worker: nothing on this thread touches the engine meanwhile.
+        options.Multisampling = QualitySettings.AntiAliasing > 0;
+        return DesktopApp.Run(options, () =>
+        {
+            ContentScenes.RegisterAll();
+            SoundAssets.PrepareInBackground();
+        }, () =>
+        {
+            options.StartScene = scene ?? (TestDriveScene.ScriptedThrottle ? ContentScenes.TestDrive : ContentScenes.FirstScene);
+            if (SceneRegistry.TryGet(options.StartScene, out _, out _)) return true;
+            Fail("There is no scene with build index " + options.StartScene + " (known: " + string.Join(", ", SceneRegistry.Indices) + ").");
+            return false;
+        }, () =>
+        {
+            var host = new GameHost();
+            if (quality.HasValue) QualitySettings.SetQualityLevel(quality.Value);
+            // Each game plays out a little differently; tests and headless hosts keep the fixed seed.
+            Rand.Reseed(Environment.TickCount);
+            EventSystemInputPatcher.Install();
+            return host;
+        }, ExitUsage);
     }
 
     private static int Fail(string message)

@@ -22,6 +22,10 @@ public sealed class DesktopOptions
     public bool PrintStats;
     /// <summary>Seconds of game time per frame, whatever the real frame took (0 follows the real clock); makes window tests repeatable.</summary>
     public float FixedFrameTime;
+    /// <summary>Draw every mesh with Raylib's plain material instead of the game's passes (the benchmarks' reference).</summary>
+    public bool BareRender;
+    /// <summary>Ask for a multisampled window (the quality level's anti-aliasing).</summary>
+    public bool Multisampling;
 }
 
 /// <summary>
@@ -42,11 +46,20 @@ public static class DesktopApp
         return false;
     }
 
-    public static int Run(GameHost host, DesktopOptions options)
+    /// <summary>
+    /// Opens the window while <paramref name="loadContent"/> runs on a worker (registration only: no
+    /// host exists yet and nothing else touches the engine meanwhile). Then <paramref name="ready"/>
+    /// checks what was asked against the content (false returns <paramref name="exitWhenNotReady"/>;
+    /// it has said why), and the host from <paramref name="makeHost"/>, made on this thread, runs.
+    /// </summary>
+    public static int Run(DesktopOptions options, Action loadContent, Func<bool> ready, Func<GameHost> makeHost, int exitWhenNotReady)
     {
-        // Without a display GLFW fails and the native side crashes; say so instead.
+        var loading = Task.Run(loadContent);
+        // Without a display GLFW fails and the native side crashes; say so instead (after a bad request).
         if (!HasDisplay(out var why))
         {
+            loading.GetAwaiter().GetResult();
+            if (!ready()) return exitWhenNotReady;
             Console.Error.WriteLine(why);
             return ExitNoDisplay;
         }
@@ -54,19 +67,28 @@ public static class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        else if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        else if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        // Content, the UI font and the window each take about as long as an empty window: side by side.
+        DesktopModules.StartUiFont();
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, DesktopOptions.Title);
+        loading.GetAwaiter().GetResult();
+        if (!ready())
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            return exitWhenNotReady;
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window couldn't be opened (no usable OpenGL 3.3 display).");
             return ExitNoDisplay;
         }
+        var host = makeHost();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        var renderer = new DesktopRenderer { FrustumCulling = options.FrustumCulling };
+        var renderer = new DesktopRenderer { FrustumCulling = options.FrustumCulling, BareReference = options.BareRender };
         bool drawn = false;
         void Draw() { renderer.RenderFrame(host); drawn = true; }
         host.Drawing += Draw;  // before the modules attach, so the UI draws over the 3D frame
@@ -95,6 +117,7 @@ public static class DesktopApp
             bool last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exit = ExitScreenshotFailed;
             Raylib.EndDrawing();
+            if (frames == 1 && options.PrintStats) Console.WriteLine(BareReference.FirstFrameLine(BareReference.SinceProcessStart()));
             overlay.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds, renderer.LastFrame);
             if (last) break;
         }

@@ -41,7 +41,21 @@ public static partial class DesktopModules
         _ownFont = false;
     }
 
-    private static void LoadUiFont()
+    private const int GlyphPadding = 4; // Raylib's own for TTF fonts
+    private static Task<RasterisedFont?>? _fontWork;
+
+    /// <summary>Rasterises the UI font on a worker (no window needed), so it overlaps opening the window.</summary>
+    internal static void StartUiFont() => _fontWork ??= Task.Run(RasteriseUiFont);
+
+    private sealed unsafe class RasterisedFont
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
+
+    private static unsafe RasterisedFont? RasteriseUiFont()
     {
         string[] candidates =
         {
@@ -52,16 +66,48 @@ public static partial class DesktopModules
         var codepoints = new List<int>();
         for (int c = 32; c < 256; c++) codepoints.Add(c);
         codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2605 });
+        var cps = codepoints.ToArray();
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints.ToArray(), codepoints.Count);
-            if (!Raylib.IsFontValid(font) || font.Texture.Id == 0) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            _font = font;
-            _ownFont = true;
-            return;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (IOException) { continue; }
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cp = cps)
+                glyphs = Raylib.LoadFontData(data, bytes.Length, FontBaseSize, cp, cps.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, FontBaseSize, GlyphPadding, 0);
+            // Mipmaps keep small text smooth; made here, the GPU only takes the finished levels.
+            Raylib.ImageMipmaps(&atlas);
+            return new RasterisedFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length };
+        }
+        return null;
+    }
+
+    private static unsafe void LoadUiFont()
+    {
+        var work = _fontWork ?? Task.Run(RasteriseUiFont);
+        _fontWork = null;
+        var r = work.GetAwaiter().GetResult();
+        if (r != null)
+        {
+            var font = new Font
+            {
+                BaseSize = FontBaseSize, GlyphCount = r.Count, GlyphPadding = GlyphPadding,
+                Glyphs = r.Glyphs, Recs = r.Recs, Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            };
+            Raylib.UnloadImage(r.Atlas);
+            if (font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                _font = font;
+                _ownFont = true;
+                return;
+            }
+            Raylib.UnloadFont(font);
         }
         Log.Warning("[UI] " + FontFile + " not found; using Raylib's built-in font.");
         _font = Raylib.GetFontDefault();

@@ -237,3 +237,35 @@ public class AudioMixerTests : AudioFixture
         Assert.True(buf[0] > buf[1], "heard from the second listener, the source is on its left");
     }
 }
+
+public class DeferredClipTests : AudioFixture
+{
+    [Fact]
+    public void ADeferredClipIsMadeOnceWhenFirstNeededFromAnyThreadAndPlaysLikeAMadeOne()
+    {
+        int made = 0;
+        var clip = AudioClip.Deferred("later", () => { Interlocked.Increment(ref made); return Constant(0.5f, Rate, "inner", 0.25f); });
+        Assert.False(clip.IsReady);
+        Assert.Equal(0, made);
+        Assert.Equal("later", clip.Name);
+
+        Parallel.For(0, 8, _ => clip.Prepare());
+        Assert.Equal(1, made);
+        Assert.True(clip.IsReady);
+        Assert.Equal((Rate / 2, 1, Rate), (clip.SampleCount, clip.Channels, clip.Frequency));
+
+        Source(clip, Vector3.Zero, spatialBlend: 0f);
+        var buf = Mix(8);
+        Assert.Equal(0.25f, buf[0], 3);
+    }
+
+    [Fact]
+    public void AMakerThatFailsGivesSilenceAndOneError()
+    {
+        using var log = new QuietLog();
+        var clip = AudioClip.Deferred("broken", () => throw new InvalidOperationException("no synth"));
+        Assert.Equal(0, clip.SampleCount);
+        Assert.Equal(0, clip.SampleCount);
+        Assert.Equal(1, log.Errors);
+    }
+}

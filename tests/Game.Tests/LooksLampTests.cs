@@ -132,4 +132,53 @@ public sealed class LooksLampTests : DrivingTest
         Run(60f, () => Pedals(car, brake: 1f));
         Assert.Equal(tank.fuelTankCapacityDefault, tank.fuelTankCapacity, 3);
     }
+
+    [Fact]
+    public void OnlyThePlayersCarOpensTheCustomisationPanel()
+    {
+        var ui = new GameObject("Velk_Canvas").AddComponent<Velk_UIManager>();
+        ui.customization = new GameObject("Customization", ui.Transform);
+        ui.customization.SetActive(false);
+        GameObject Station(Vector3 at)
+        {
+            var go = new GameObject("Customisation Station");
+            go.Transform.Position = at + new Vector3(0f, 1.5f, 0f);
+            var zone = go.AddComponent<BoxCollider>();
+            zone.Size = new Vector3(6f, 3f, 8f);
+            zone.IsTrigger = true;
+            go.AddComponent<Velk_CustomizationStation>();
+            return go;
+        }
+        var start = DrivingTestGround.StraightStart;
+        Station(start + new Vector3(0f, 0f, 20f));
+        var other = Spawn(CarTemplates.SportsCar(), start + new Vector3(12f, 0f, 0f));
+        Station(other.Transform.Position + new Vector3(0f, 0f, 20f));
+        var player = Spawn(CarTemplates.Hatchback(), start);
+        Velk_SceneManager.Instance.RegisterPlayer(player);
+        Run(0.3f);
+
+        Run(4f, () => Pedals(other, throttle: 0.6f));
+        Assert.True(other.Transform.Position.Z > start.Z + 17f, "the other car reached its station");
+        Assert.False(ui.customization.ActiveSelf);
+        RunUntil(() => ui.customization.ActiveSelf, 6f, () => Pedals(player, throttle: 0.6f));
+        Assert.True(ui.customization.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(40f, true)]      // a barrier takes a blow of hundreds of N·s
+    [InlineData(0.5f, false)]    // a light cone takes far under 100
+    public void AHardHitClearsAPropThreeSecondsLater(float mass, bool cleared)
+    {
+        var prop = new GameObject("Prop");
+        prop.Transform.Position = DrivingTestGround.StraightStart + new Vector3(0f, 0.5f, 15f);
+        prop.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.4f);
+        prop.AddComponent<Rigidbody>().Mass = mass;
+        prop.AddComponent<Velk_Prop>();
+        var car = Spawn(CarTemplates.Hatchback(), DrivingTestGround.StraightStart);
+        RunUntil(() => car.Transform.Position.Z > DrivingTestGround.StraightStart.Z + 16f, 8f, () => Pedals(car, throttle: 1f));
+        Run(2f);
+        Assert.True(prop);
+        Run(2f);
+        Assert.Equal(!cleared, (bool)prop);
+    }
 }

@@ -21,11 +21,7 @@ public class PoliceExplosionTests : PoliceTest
         GameObject player = null!;
         Load(() =>
         {
-            _gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
-            // The manager spawns the catalogue car at its start; out of the way, and replaced below.
-            var spawn = new GameObject("Spawn");
-            spawn.Transform.Position = new Vector3(300f, 0.1f, 300f);
-            _gameplay.spawnPoint = spawn.AddComponent<Mesk_SpawnPoint>();
+            _gameplay = AddGameplay(OutOfTheWay);
             var template = TrafficCarTemplates.Sedan();
             car = EngineObject.Instantiate(template, new Vector3(0f, 0.1f, 0f), Quaternion.Identity);
             car.GameObject.SetActive(true);
@@ -36,8 +32,7 @@ public class PoliceExplosionTests : PoliceTest
             rb.Mass = 1200f;
             player.AddComponent<Mesk_Player>();
         });
-        if (_gameplay.player) EngineObject.Destroy(_gameplay.player!.GameObject);
-        _gameplay.player = player.GetComponent<Mesk_Player>();
+        UsePlayerCar(_gameplay, player.GetComponent<Mesk_Player>());
         return (car, player);
     }
 

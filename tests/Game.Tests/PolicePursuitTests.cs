@@ -119,17 +119,10 @@ public class PolicePursuitTests : PoliceTest
     public void RammingAPoliceCarDamagesItButOnlyThePlayerRaisesTheFelony(bool byPlayer)
     {
         Mesk_GameplayManager gameplay = null!;
-        Load(() =>
-        {
-            gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
-            var spawn = new GameObject("Spawn");
-            spawn.Transform.Position = new Vector3(300f, 0.1f, 300f);
-            gameplay.spawnPoint = spawn.AddComponent<Mesk_SpawnPoint>();
-        });
-        if (gameplay.player) EngineObject.Destroy(gameplay.player!.GameObject);
+        Load(() => gameplay = AddGameplay(OutOfTheWay));
         var cop = SpawnCop(new Vector3(0f, 0.1f, 0f), 90f);
         var rammer = Rammer(byPlayer ? "Player Car" : "Traffic", new Vector3(0f, 0.6f, 12f));
-        gameplay.player = byPlayer ? rammer.GameObject.AddComponent<Mesk_Player>() : null;
+        UsePlayerCar(gameplay, byPlayer ? rammer.GameObject.AddComponent<Mesk_Player>() : null);
         Host.Step(Frame);
 
         rammer.Velocity = new Vector3(0f, 0f, -15f);
@@ -168,13 +161,7 @@ public class PoliceBustedTests : PoliceTest
     public void AnArrestedPlayerCarIsBustedAndPayingTheFineFreesItWithTheFelonyCleared()
     {
         Mesk_GameplayManager gameplay = null!;
-        Load(() =>
-        {
-            gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Mesk_GameplayManager>();
-            var spawn = new GameObject("Spawn");
-            spawn.Transform.Position = new Vector3(0f, 0.1f, 40f);
-            gameplay.spawnPoint = spawn.AddComponent<Mesk_SpawnPoint>();
-        });
+        Load(() => gameplay = AddGameplay(new Vector3(0f, 0.1f, 40f)));
         var player = gameplay.player!;
         player.CarController!.canControl = true;           // driven, as when the character has got in
         Police.SetCurrentTarget(player.GetComponent<Mesk_RukoGuiltyPlayerAdapter>());

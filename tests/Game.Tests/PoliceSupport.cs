@@ -52,6 +52,25 @@ public abstract class PoliceTest : VehicleTest
         Host.Step(Frame);
     }
 
+    /// <summary>A gameplay manager whose start-up catalogue car spawns out of the way (call inside a load's edit); <see cref="UsePlayerCar"/> replaces it.</summary>
+    protected static Game.Flow.Mesk_GameplayManager AddGameplay(Vector3 spawnAt)
+    {
+        var gameplay = new GameObject("Mesk_GameplayManager").AddComponent<Game.Flow.Mesk_GameplayManager>();
+        var spawn = new GameObject("Spawn");
+        spawn.Transform.Position = spawnAt;
+        gameplay.spawnPoint = spawn.AddComponent<Game.Flow.Mesk_SpawnPoint>();
+        return gameplay;
+    }
+
+    /// <summary>Makes <paramref name="car"/> the gameplay manager's player car in place of the one it spawned.</summary>
+    protected static void UsePlayerCar(Game.Flow.Mesk_GameplayManager gameplay, Game.Flow.Mesk_Player? car)
+    {
+        if (gameplay.player && gameplay.player != car) EngineObject.Destroy(gameplay.player!.GameObject);
+        gameplay.player = car;
+    }
+
+    protected static readonly Vector3 OutOfTheWay = new(300f, 0.1f, 300f);
+
     protected void Run(float seconds, float frame = Frame) => Host.RunSeconds(seconds, frame);
 
     protected bool StepUntil(Func<bool> condition, int maxFrames)

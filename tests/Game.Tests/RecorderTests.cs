@@ -89,6 +89,33 @@ public sealed class RecorderTests : DrivingTest
     }
 
     [Fact]
+    public void TheRecordAndReplayKeysReportWhatTheRecorderDid()
+    {
+        var said = new List<string>();
+        Velk_Events.OnVelkUIInformer += said.Add;
+        var keys = Velk_InputManager.Instance;
+        // Each key, what the informer line says, and seconds played after it.
+        (Action Press, string? Line, float Then)[] steps =
+        {
+            (keys.Replay, null, 0.1f),                      // nothing recorded yet: nothing happens, nothing is said
+            (keys.Record, "Recording Started", 2f),
+            (keys.Record, "Recording Stopped", 0.1f),
+            (keys.Replay, "Replaying Started", 0.5f),
+            (keys.Record, "Can't Record While Replaying", 0.1f),
+            (keys.Replay, "Replaying Stopped", 0.1f),
+        };
+        foreach (var (press, line, then) in steps)
+        {
+            said.Clear();
+            press();
+            Run(then, () => Pedals(_car, throttle: 1f));
+            if (line == null) Assert.Empty(said);
+            else Assert.Equal(new[] { line }, said);
+        }
+        AssertNothingOverridden();
+    }
+
+    [Fact]
     public void ARecordingThatReachesItsLimitIsStoppedAndSaved()
     {
         _recorder.maximumSteps = 50;

@@ -88,7 +88,7 @@ public static class MusicBank
     private static AudioClip[] GetSet(string key, Func<Song[]> songs)
     {
         if (Sets.TryGetValue(key, out var set) && Array.TrueForAll(set, c => c)) return set;
-        set = Array.ConvertAll(songs(), Render);
+        set = Array.ConvertAll(songs(), s => AudioClip.Deferred(s.Name, () => Render(s)));
         Sets[key] = set;
         return set;
     }

@@ -9,8 +9,11 @@ namespace Content;
 /// </summary>
 public static class SoundAssets
 {
+    private static readonly List<AudioClip> Registered = new();
+
     public static void Register()
     {
+        Registered.Clear();
         Add(SoundBank.EngineIdleOn);
         Add(SoundBank.EngineIdleOff);
         Add(SoundBank.EngineLowOn);
@@ -38,7 +41,21 @@ public static class SoundAssets
         Add(SoundBank.UiClick);
     }
 
-    private static void Add(AudioClip clip) => Resources.Register(clip.Name, clip);
+    /// <summary>
+    /// Synthesises the registered clips on a worker, so launch doesn't wait for them; a clip needed
+    /// before the worker reaches it is made on the spot (once).
+    /// </summary>
+    public static Task PrepareInBackground()
+    {
+        var clips = Registered.ToArray();
+        return WorkerTasks.Run(() => { foreach (var c in clips) c.Prepare(); });
+    }
+
+    private static void Add(AudioClip clip)
+    {
+        Resources.Register(clip.Name, clip);
+        Registered.Add(clip);
+    }
 
     private static void AddAll(IReadOnlyList<AudioClip> clips)
     {

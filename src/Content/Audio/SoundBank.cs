@@ -4,7 +4,7 @@ using static Content.Synth;
 namespace Content;
 
 /// <summary>
-/// The game's sound effects, synthesised on first use and cached (we ship no sound files). Mono at
+/// The game's sound effects, synthesised on first use (or by a worker at launch) and cached (we ship no sound files). Mono at
 /// <see cref="Rate"/>. Loops (engine layers, hisses, squeals, wind, horn, siren) repeat seamlessly;
 /// one-shots start and end in silence.
 /// </summary>
@@ -49,14 +49,14 @@ public static class SoundBank
     public static AudioClip TurboBlowOff => TurboBlowOffs[0];
     public static IReadOnlyList<AudioClip> TurboBlowOffs => GetSet(nameof(TurboBlowOffs), () => new[]
     {
-        MakeBlowOff("TurboBlowOff1", 0.5f, 4500f, 0.15f, 51),
-        MakeBlowOff("TurboBlowOff2", 0.7f, 3800f, 0.22f, 52),
+        Later("TurboBlowOff1", n => MakeBlowOff(n, 0.5f, 4500f, 0.15f, 51)),
+        Later("TurboBlowOff2", n => MakeBlowOff(n, 0.7f, 3800f, 0.22f, 52)),
     });
     public static AudioClip GearClick => GearClicks[0];
     public static IReadOnlyList<AudioClip> GearClicks => GetSet(nameof(GearClicks), () => new[]
     {
-        MakeGearClick("GearClick1", 1900f, 3100f, 140f, 61),
-        MakeGearClick("GearClick2", 1650f, 2800f, 110f, 62),
+        Later("GearClick1", n => MakeGearClick(n, 1900f, 3100f, 140f, 61)),
+        Later("GearClick2", n => MakeGearClick(n, 1650f, 2800f, 110f, 62)),
     });
     public static AudioClip CrashLight => CrashHits[0];
     public static AudioClip CrashMedium => CrashHits[1];
@@ -64,15 +64,15 @@ public static class SoundBank
     /// <summary>Light, medium and heavy, in that order; the heavier, the louder and longer.</summary>
     public static IReadOnlyList<AudioClip> CrashHits => GetSet(nameof(CrashHits), () => new[]
     {
-        MakeCrash("CrashLight", 0f, 71),
-        MakeCrash("CrashMedium", 0.5f, 72),
-        MakeCrash("CrashHeavy", 1f, 73),
+        Later("CrashLight", n => MakeCrash(n, 0f, 71)),
+        Later("CrashMedium", n => MakeCrash(n, 0.5f, 72)),
+        Later("CrashHeavy", n => MakeCrash(n, 1f, 73)),
     });
     public static IReadOnlyList<AudioClip> ExhaustPops => GetSet(nameof(ExhaustPops), () => new[]
     {
-        MakePops("ExhaustPop1", 1, 81),
-        MakePops("ExhaustPop2", 2, 82),
-        MakePops("ExhaustPop3", 3, 83),
+        Later("ExhaustPop1", n => MakePops(n, 1, 81)),
+        Later("ExhaustPop2", n => MakePops(n, 2, 82)),
+        Later("ExhaustPop3", n => MakePops(n, 3, 83)),
     });
     public static AudioClip TyreDeflate => Get(nameof(TyreDeflate), MakeTyreDeflate);
     public static AudioClip TyreInflate => Get(nameof(TyreInflate), MakeTyreInflate);
@@ -81,10 +81,12 @@ public static class SoundBank
     private static AudioClip Get(string key, Func<AudioClip> make)
     {
         if (Cache.TryGetValue(key, out var c) && c) return c;
-        c = make();
+        c = AudioClip.Deferred(key, make);
         Cache[key] = c;
         return c;
     }
+
+    private static AudioClip Later(string name, Func<string, AudioClip> make) => AudioClip.Deferred(name, () => make(name));
 
     private static AudioClip[] GetSet(string key, Func<AudioClip[]> make)
     {

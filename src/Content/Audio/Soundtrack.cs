@@ -18,6 +18,9 @@ public static class Soundtrack
         manager.garageSountracks = new List<AudioClip?>(MusicBank.MainMenu);
         manager.casualSountracks = new List<AudioClip?>(MusicBank.FreeRoam.Concat(MusicBank.Mission));
         manager.pursuitSoundtracks = new List<AudioClip?>(MusicBank.Pursuit);
+        // The loops are synthesised on a worker, the menu's first; one asked for sooner is made on the spot.
+        var clips = MusicBank.MainMenu.Concat(MusicBank.FreeRoam).Concat(MusicBank.Mission).Concat(MusicBank.Pursuit).ToArray();
+        WorkerTasks.Run(() => { foreach (var c in clips) c.Prepare(); });
         return manager;
     }
 }

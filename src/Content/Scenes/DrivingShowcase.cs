@@ -30,7 +30,10 @@ public static class DrivingShowcase
         var route = Route(PlazaLap, 50f, 25f);
         // The north side of the plaza block, where pedestrians cross to the park.
         var north = CityLayout.Line(4);
-        AIDriving.BrakeZone("AI Brake Zone: Plaza North", new Vector3(95f, 0f, north), new Vector3(40f, 3f, 10f), 30f);
+        var zone = AIDriving.BrakeZone("AI Brake Zone: Plaza North", new Vector3(95f, 0f, north), new Vector3(40f, 3f, 10f), 30f);
+        var zones = new GameObject("AI Brake Zones");
+        zone.Transform.SetParent(zones.Transform);
+        zones.AddComponent<Velk_AIBrakeZonesContainer>().brakeZones.Add(zone);
         var car = EngineObject.Instantiate(AIDriving.WithDriver(CarTemplates.SportsCar(), ai =>
         {
             ai.waypointsContainer = route;

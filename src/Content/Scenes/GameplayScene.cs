@@ -64,6 +64,7 @@ public static class GameplayScene
         var sites = new MissionSites.Look();
         MissionSites.Marker(markers.Transform, sites, run.GameObject.Name, MarkerAt, run);
         CityMissions.Build(missions.Transform, markers.Transform, positions.Transform, sites);
+        CityStations.Build(canvas);
         DrivingShowcase.Build();
 
         OnFootScene.Build(canvas, CityPlaces.PlayerSpawn);

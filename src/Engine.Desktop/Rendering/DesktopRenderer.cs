@@ -77,6 +77,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
+    /// <summary>Draw the culled meshes with Raylib's default material and nothing else: the benchmarks' reference.</summary>
+    public bool BareReference { get; set; }
+    private RMaterial _bareMaterial;
+
     /// <summary>
     /// The GPU texture of an engine texture or of a camera's render texture (the minimap), if it has
     /// been drawn. Rows run bottom-up as in OpenGL: draw it in 2D with a negative source height.
@@ -113,6 +117,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     private void RenderCamera(Camera cam, RenderWorld world)
     {
+        if (BareReference) { BareCamera(cam, world); return; }
         var view = cam.View;
         var data = cam.GetComponent<CameraRenderData>();
         var grade = PostProcessGrade.From(world.Volumes);
@@ -162,6 +167,35 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
         if (toTexture || post) Raylib.EndTextureMode();
         if (post) Composite(grade, vx, vy, vw, vh);
+    }
+
+    private void BareCamera(Camera cam, RenderWorld world)
+    {
+        if (cam.TargetTexture) return;
+        if (_bareMaterial.Maps == null) _bareMaterial = Raylib.LoadMaterialDefault();
+        var view = cam.View;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Clear(cam, 0, 0, w, h, h);
+        Begin3D(view, 0, 0, w, h);
+        RenderCulling.Select(view, world.Renderers, _queues, FrustumCulling);
+        _stats.Renderers += _queues.Opaque.Count + _queues.Transparent.Count;
+        _stats.Culled += _queues.Culled;
+        for (int k = 0; k < 2; k++)
+            foreach (var r in k == 0 ? _queues.Opaque : _queues.Transparent)
+            {
+                if (r is not MeshRenderer mr) continue;
+                var g = _gpu.Get(mr.DrawnMesh);
+                if (g == null) continue;
+                var model = Rl.Model(mr.Transform.LocalToWorldMatrix);
+                foreach (var part in g.Parts)
+                {
+                    if (!part.Valid) continue;
+                    Raylib.DrawMesh(part.Mesh, _bareMaterial, model);
+                    _stats.DrawCalls++;
+                    _stats.Triangles += part.Mesh.TriangleCount;
+                }
+            }
+        End3D(w, h);
     }
 
     private void Clear(Camera cam, int x, int y, int w, int h, int targetH)
@@ -712,6 +746,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         if (_postTarget.Id != 0) Raylib.UnloadRenderTexture(_postTarget);
         foreach (var s in new[] { _lit, _litInstanced, _depth, _depthInstanced }) s.Dispose();
         Raylib.UnloadShader(_post);
+        if (_bareMaterial.Maps != null) Raylib.MemFree(_bareMaterial.Maps);
         if (ReferenceEquals(Current, this)) Current = null;
     }
 

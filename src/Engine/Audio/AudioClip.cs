@@ -6,32 +6,64 @@ namespace Engine;
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
-    private readonly float[] _data;
+    private readonly float[] _data = Array.Empty<float>();
+    private readonly int _channels, _frequency;
+    // A deferred clip takes its samples from the clip this makes, once, on first use.
+    private readonly Lazy<AudioClip>? _made;
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
         Name = name;
         _data = data;
-        Channels = channels;
-        Frequency = frequency;
+        _channels = channels;
+        _frequency = frequency;
+    }
+
+    private AudioClip(string name, Func<AudioClip> make)
+    {
+        Name = name;
+        _made = new Lazy<AudioClip>(() => MakeSafely(name, make), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>
+    /// A clip whose samples are made by <paramref name="make"/> when first needed (or by
+    /// <see cref="Prepare"/>, from any thread): registering many of them at launch costs nothing.
+    /// </summary>
+    public static AudioClip Deferred(string name, Func<AudioClip> make) => new(name ?? "", make);
+
+    /// <summary>True once the samples exist (always for a clip made with <see cref="Create"/>).</summary>
+    public bool IsReady => _made == null || _made.IsValueCreated;
+
+    /// <summary>Makes a deferred clip's samples now; safe from a worker thread, made only once.</summary>
+    public void Prepare() => _ = Source;
+
+    private AudioClip Source => _made == null ? this : _made.Value;
+
+    private static AudioClip MakeSafely(string name, Func<AudioClip> make)
+    {
+        AudioClip? clip = null;
+        try { clip = make(); }
+        catch (Exception e) { Log.Error("[Audio] Clip '" + name + "' couldn't be made: " + e.Message + "; it plays as silence."); }
+        if (ReferenceEquals(clip, null)) return new AudioClip(name, Array.Empty<float>(), 1, 44100);
+        return clip.Source;
     }
 
     /// <summary>1 (mono) or 2 (stereo, left first).</summary>
-    public int Channels { get; }
+    public int Channels => Source._channels;
 
     /// <summary>Sample frames per second (Hz).</summary>
-    public int Frequency { get; }
+    public int Frequency => Source._frequency;
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int SampleCount => _data.Length / Channels;
+    public int SampleCount => Source._data.Length / Channels;
 
     /// <summary>Seconds.</summary>
     public float Length => (float)SampleCount / Frequency;
 
     /// <summary>The interleaved samples; read-only by convention, the mixer reads them directly.</summary>
-    public ReadOnlySpan<float> Samples => _data;
+    public ReadOnlySpan<float> Samples => Source._data;
 
-    internal float[] Data => _data;
+    internal float[] Data => Source._data;
 
     /// <summary>
     /// A clip over a copy of <paramref name="samples"/> (interleaved when stereo). Bad input is logged:

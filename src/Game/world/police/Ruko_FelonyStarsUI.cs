@@ -24,6 +24,12 @@ public class Ruko_FelonyStarsUI : Behaviour
         _police.OnFelonyResetTimerStateChange += _onTimer;
     }
 
+    /// <summary>A felony given before the widget woke (the start felony) still shows.</summary>
+    public override void Start()
+    {
+        if (_police && _police!.CurrentTarget) OnFelonyChanged(_police.CurrentTarget!.Felony);
+    }
+
     public override void OnDestroy()
     {
         if (!_police) return;
