@@ -39,9 +39,9 @@ internal static class RebindScreen
                 if (action == null) continue;
                 float x = (n / RowsPerColumn) * 510f, y = -(n % RowsPerColumn) * RowHeight;
                 n++;
-                FrontUi.Label(page, action.name, action.name, new Vector2(0f, 1f), new Vector2(x, y), new Vector2(200f, RowHeight - 4f), 24, FrontUi.Light, TextAnchor.MiddleLeft);
-                Row(page, action, Keyboard(action), "Key", new Vector2(x + 200f, y), rows);
-                Row(page, action, Gamepad(action), "Pad", new Vector2(x + 350f, y), rows);
+                FrontUi.Label(page, action.name, action.name, new Vector2(0f, 1f), new Vector2(x, y), new Vector2(185f, RowHeight - 4f), 20, FrontUi.Light, TextAnchor.MiddleLeft);
+                Row(page, action, Keyboard(action), "Key", new Vector2(x + 185f, y), 130f, rows);
+                Row(page, action, Gamepad(action), "Pad", new Vector2(x + 320f, y), 185f, rows);
             }
         }
         // Built after the rows so it draws over them.
@@ -82,9 +82,9 @@ internal static class RebindScreen
         return null;
     }
 
-    private static void Row(GameObject page, InputAction action, InputBinding? binding, string kind, Vector2 at, List<Velk_UI_RebindInput> rows)
+    private static void Row(GameObject page, InputAction action, InputBinding? binding, string kind, Vector2 at, float width, List<Velk_UI_RebindInput> rows)
     {
-        var button = FrontUi.Button(page, action.name + " " + kind, "", new Vector2(0f, 1f), at, new Vector2(140f, RowHeight - 4f), FrontUi.ButtonFace, 22, null);
+        var button = FrontUi.Button(page, action.name + " " + kind, "", new Vector2(0f, 1f), at, new Vector2(width, RowHeight - 4f), FrontUi.ButtonFace, 16, null);
         if (binding == null)
         {
             button.Interactable = false;
