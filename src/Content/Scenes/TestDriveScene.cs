@@ -169,6 +169,7 @@ public static class TestDriveScene
         manager.RPMText = Label(Rect(dashboard.GameObject, "RPM", new Vector2(0f, 0f), new Vector2(110f, 20f), new Vector2(120f, 60f), new Vector2(0f, 0f)), "0", 34, Light, TextAnchor.MiddleRight);
         Label(Rect(dashboard.GameObject, "RPM Unit", new Vector2(0f, 0f), new Vector2(235f, 20f), new Vector2(60f, 60f), new Vector2(0f, 0f)), "rpm", 24, Light, TextAnchor.MiddleLeft);
 
+        VehicleGauges.Add(root, manager);
         Informer(root);
         MobileControls(root);
         return root;

@@ -150,7 +150,7 @@ public sealed class AudioSource : SwitchableComponent
             AudioSystem.Sync();
             var c = _clip;
             if (!c) return 0f;
-            return (float)((mainActive ? main.cursor : seekFrames) / c!.Frequency);
+            return (float)((mainActive ? main.cursor : seekFrames) / c.Frequency);
         }
         set
         {
@@ -158,7 +158,7 @@ public sealed class AudioSource : SwitchableComponent
             var c = _clip;
             if (!c) return;
             AudioSystem.Sync();
-            double frames = Math.Clamp((double)value * c!.Frequency, 0, Math.Max(c.SampleCount - 1, 0));
+            double frames = Math.Clamp((double)value * c.Frequency, 0, Math.Max(c.SampleCount - 1, 0));
             if (mainActive) main.cursor = frames;
             else seekFrames = frames;
         }

@@ -425,7 +425,7 @@ public static class Json
 
         public override void Write(Utf8JsonWriter writer, T? value, JsonSerializerOptions options)
         {
-            if (value) writer.WriteStringValue(value!.Name);
+            if (value) writer.WriteStringValue(value.Name);
             else writer.WriteNullValue();
         }
     }

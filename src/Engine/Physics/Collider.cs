@@ -125,10 +125,10 @@ public abstract class Collider : SwitchableComponent
     /// in the Jitter body's frame (metres) and scaled by <paramref name="scale"/>.</summary>
     internal abstract void CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale, bool forDynamicBody, List<RigidBodyShape> into);
 
-    internal float Friction => _material ? _material!.DynamicFriction : 0.6f;
-    internal float Bounce => _material ? _material!.Bounciness : 0f;
-    internal PhysicsMaterialCombine FrictionMode => _material ? _material!.FrictionCombine : PhysicsMaterialCombine.Average;
-    internal PhysicsMaterialCombine BounceMode => _material ? _material!.BounceCombine : PhysicsMaterialCombine.Average;
+    internal float Friction => _material ? _material.DynamicFriction : 0.6f;
+    internal float Bounce => _material ? _material.Bounciness : 0f;
+    internal PhysicsMaterialCombine FrictionMode => _material ? _material.FrictionCombine : PhysicsMaterialCombine.Average;
+    internal PhysicsMaterialCombine BounceMode => _material ? _material.BounceCombine : PhysicsMaterialCombine.Average;
 
     /// <summary>The nearest live body at or above this object.</summary>
     internal Rigidbody? FindOwner(bool liveOnly = true)
@@ -285,7 +285,7 @@ public sealed class MeshCollider : Collider
         {
             _sharedMesh = value;
             if (!value) { SetMesh(ReadOnlySpan<Vector3>.Empty, ReadOnlySpan<int>.Empty); return; }
-            SetMesh(value!.VertexData, value.Triangles);
+            SetMesh(value.VertexData, value.Triangles);
         }
     }
 

@@ -52,7 +52,7 @@ public sealed class ParentConstraint : Component
         float w = Mathx.Clamp01(Weight);
         if (!ConstraintActive || w <= 0f || !src) return;
         var t = Transform;
-        var targetPos = src!.Position + Vector3.Transform(TranslationOffset, src.Rotation);
+        var targetPos = src.Position + Vector3.Transform(TranslationOffset, src.Rotation);
         var p = t.Position;
         var lerped = Vector3.Lerp(p, targetPos, w);
         var pos = new Vector3(

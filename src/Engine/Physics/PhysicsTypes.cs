@@ -102,7 +102,7 @@ public struct RaycastHit
         {
             if (!Collider) return null;
             var rb = Collider.AttachedRigidbody;
-            return rb ? rb!.Transform : Collider.Transform;
+            return rb ? rb.Transform : Collider.Transform;
         }
     }
 }
@@ -144,7 +144,7 @@ public sealed class Collision
     public Rigidbody? Rigidbody => Collider ? Collider.AttachedRigidbody : null;
 
     /// <summary>The other side's body transform, or its collider's transform when static.</summary>
-    public Transform Transform { get { var rb = Rigidbody; return rb ? rb!.Transform : Collider.Transform; } }
+    public Transform Transform { get { var rb = Rigidbody; return rb ? rb.Transform : Collider.Transform; } }
 
     public GameObject GameObject => Transform.GameObject;
 

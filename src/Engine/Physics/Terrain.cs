@@ -105,7 +105,7 @@ public sealed class Terrain : Component
         var data = TerrainData;
         if (!data) return 0f;
         var local = worldPosition - Transform.Position;
-        return data!.GetInterpolatedHeight(local.X / data.Size.X, local.Z / data.Size.Z);
+        return data.GetInterpolatedHeight(local.X / data.Size.X, local.Z / data.Size.Z);
     }
 
     internal override void EngineEnable() { if (!Active.Contains(this)) Active.Add(this); }
@@ -128,7 +128,7 @@ public sealed class TerrainCollider : Collider
         var data = _data;
         if (!data) return;
         if (forDynamicBody) { Log.Warning("[Physics] Terrain collider '" + Name + "' can't move with a body; it is left out."); return; }
-        var heights = data!.GetHeights();
+        var heights = data.GetHeights();
         int n = heights.GetLength(0);
         var verts = new Vector3[n * n];
         var size = data.Size;
@@ -148,5 +148,5 @@ public sealed class TerrainCollider : Collider
         TriangleShapes.Add(this, verts, tris, position, rotation, Vector3.One, into);
     }
 
-    internal bool Stale => _data && _data!.version != _builtVersion;
+    internal bool Stale => _data && _data.version != _builtVersion;
 }

@@ -44,7 +44,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (!obj) return;
-        GameHost.Require().ScheduleDestroy(obj!, delay);
+        GameHost.Require().ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Destroys now; handlers run before this returns. Prefer <see cref="Destroy"/> inside the loop.</summary>
@@ -55,7 +55,7 @@ public abstract class EngineObject
         {
             case GameObject go: go.DestroyNow(); break;
             case Component c: c.DestroyNow(); break;
-            default: obj!.OnAssetDestroyed(); obj.destroyed = true; break;
+            default: obj.OnAssetDestroyed(); obj.destroyed = true; break;
         }
     }
 
@@ -67,7 +67,7 @@ public abstract class EngineObject
     {
         var go = obj is Component c ? c.GameObject : obj as GameObject;
         if (!go) return;
-        GameHost.Require().MoveToPersistent(go!.Transform.Root.GameObject);
+        GameHost.Require().MoveToPersistent(go.Transform.Root.GameObject);
     }
 
     public static T Instantiate<T>(T original) where T : EngineObject => Cloner.Instantiate(original, null, null, null);

@@ -25,8 +25,8 @@ public sealed class GameObject : EngineObject
         creationSeq = Scene.NextSeq();
         if (parent)
         {
-            Transform.AttachToParentUnregistered(parent!);
-            activeInHierarchy = activeSelf && parent!.GameObject.activeInHierarchy;
+            Transform.AttachToParentUnregistered(parent);
+            activeInHierarchy = activeSelf && parent.GameObject.activeInHierarchy;
             Root.SceneOrNull?.Track(this);
         }
         else

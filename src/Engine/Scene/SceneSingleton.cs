@@ -19,11 +19,11 @@ public static class SceneSingleton<T> where T : Component, new()
         {
             lock (Gate)
             {
-                if (_instance) return _instance!;
+                if (_instance) return _instance;
                 if (TearingDown) return Inert();
                 _instance = EngineObject.FindObjectOfType<T>();
                 if (!_instance) _instance = new GameObject(typeof(T).Name).AddComponent<T>();
-                return _instance!;
+                return _instance;
             }
         }
     }
@@ -48,6 +48,6 @@ public static class SceneSingleton<T> where T : Component, new()
     private static T Inert()
     {
         if (!_inert) _inert = GameObject.CreateTemplate(typeof(T).Name).AddComponent<T>();
-        return _inert!;
+        return _inert;
     }
 }

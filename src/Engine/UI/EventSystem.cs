@@ -266,7 +266,7 @@ public sealed class EventSystem : Behaviour
             }
         }
         p.PointerEnter = target;
-        for (var t = target!.Transform; t is not null && (common == null || t.GameObject != common); t = t.Parent)
+        for (var t = target.Transform; t is not null && (common == null || t.GameObject != common); t = t.Parent)
         {
             Execute<IPointerEnterHandler>(t.GameObject, p, static (h, d) => h.OnPointerEnter(d));
             p.hovered.Add(t.GameObject);
