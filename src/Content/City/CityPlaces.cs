@@ -74,6 +74,10 @@ public static class CityPlaces
     /// <summary>A zone west of the spawn that moves a car to <see cref="PropShortcutTarget"/>, the start of that street's zones, facing east.</summary>
     public static readonly CityPoint PropShortcut = new(new Vector3(-40f, 0f, Z(3)), 90f);
     public static readonly CityPoint PropShortcutTarget = new(new Vector3(Line(6) + 20f, 0f, Z(3) - InnerLane), 90f);
+    // Crash props on the street running north from that street's first junction.
+    public static readonly CityPoint PropHammer = new(new Vector3(Line(6), 0f, Z(3) + 50f), 0f);
+    public static readonly CityPoint PropPress = new(new Vector3(Line(6), 0f, Z(3) + 90f), 0f);
+    public static readonly CityPoint PropShredder = new(new Vector3(Line(6), 0f, Z(3) + 130f), 0f);
 
     /// <summary>The free-roam run: from its marker ahead of the spawn along the street to a finish before the next junction.</summary>
     public static readonly CityMissionSite FreeRoamRun = new("Straight Run",

@@ -8,7 +8,7 @@ namespace Content.City;
 
 /// <summary>
 /// The car zones on the street east of the spawn (repair, speed limit, spikes, a teleporter back to
-/// the spawn), a shortcut zone behind the spawn, and the telemetry panel (F2).
+/// the spawn), a shortcut zone behind the spawn, the crash props, and the telemetry panel (F2).
 /// </summary>
 public static class CityProps
 {
@@ -35,6 +35,7 @@ public static class CityProps
         shortcut.transportToHere = ahead.Transform;
         shortcut.resetRotation = true;
 
+        CityCrashProps.Build(root);
         TelemetryPanel.Build(canvas);
     }
 
