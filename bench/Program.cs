@@ -11,7 +11,8 @@ namespace Bench;
 /// "-- drivetrain" (cars with their drivetrain parts, and a lap's real-time factor),
 /// "-- navigation" (mesh build for a city street grid, path planning, 100 walking agents),
 /// "-- police" (a five-star chase in the city: the simulation's real-time factor on one core),
-/// "-- ai" (AI drivers at 10 and 30 cars), "-- lod" (40 cars near the camera against the same 40 far off).
+/// "-- ai" (AI drivers at 10 and 30 cars), "-- lod" (40 cars near the camera against the same 40 far off),
+/// "-- pedestrians" (60 citizens in the gameplay city with its traffic).
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "lod") { LodBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "police") { PoliceBench.Report(); return 0; }
         if (args.Length > 0 && args[0] == "ai") { AIBench.Report(); return 0; }
+        if (args.Length > 0 && args[0] == "pedestrians") { PedestrianBench.Report(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -183,3 +183,32 @@ public class BehaviorTreeTests : CharacterTest
         Assert.True(Errors > 0);
     }
 }
+
+public class CharacterTreeTests : CharacterTest
+{
+    [Fact]
+    public void AnOfficerLetOutDrawsChasesToPistolRangeAndShootsTheTarget()
+    {
+        new GameObject("NavMesh").AddComponent<NavMeshSurface>();
+        var player = SpawnPlayer(new Vector3(0f, 0f, 30f));
+        var officer = EngineObject.Instantiate(CharacterTemplates.Officer(), Vector3.Zero, Quaternion.Identity);
+        var tree = officer.GetComponent<BehaviorTree>()!;
+        Assert.False(tree.Enabled);
+        tree.SetVariableValue(CharacterBehaviors.Target, player.GameObject);
+        tree.EnableBehavior();
+
+        var health = player.GetComponent<Health>()!;
+        Assert.True(RunUntil(() => health.Value < health.MaxHealth, 12f), "never shot");
+        var inv = officer.GetComponent<Inventory>()!;
+        Assert.Equal(Weapons.Pistol, inv.GetActiveItem(0)!.ItemDefinition);
+        float gap = Vector3.Distance(officer.Transform.Position, player.Transform.Position);
+        Assert.InRange(gap, 5f, 14.5f); // closed in to the attack distance, not onto the target
+
+        Assert.True(RunUntil(() => !health.IsAlive, 20f), "the officer stopped shooting at " + health.Value);
+        // A target that is down is not shot at again.
+        var gun = (ShootableAction)inv.GetActiveAction(0)!;
+        int left = gun.Clip.ClipRemaining;
+        Run(2f);
+        Assert.Equal(left, gun.Clip.ClipRemaining);
+    }
+}

@@ -22,6 +22,7 @@ public abstract class OnFootTest : GameplayTest
     protected Ruko_HUDController Hud = null!;
     protected GameObject FootHud = null!, CarHud = null!;
     protected Velk_Camera VehicleCamera = null!;
+    protected Ruko_PoliceManager Police = null!;
 
     protected OnFootTest()
     {
@@ -29,6 +30,8 @@ public abstract class OnFootTest : GameplayTest
         car.Name = "Boardable Hatchback";
         car.GameObject.AddComponent<Mesk_Player>();
         DriveSetup.AddTo(car);
+        Content.Police.PoliceContent.EquipDrivableCar(car.GameObject);
+        car.GameObject.AddComponent<Ruko_VehicleCollisionDetector>();
         UseAsset(nameof(Mesk_PlayerVehicles), new Mesk_PlayerVehicles
         {
             playerVehicles = new Mesk_PlayerVehicles.PlayerVehicle?[] { new() { vehicle = car } },
@@ -45,6 +48,7 @@ public abstract class OnFootTest : GameplayTest
             VehicleCamera = rig.AddComponent<Velk_Camera>();
             rig.SetActive(false);
 
+            Police = new GameObject("Ruko_PoliceManager").AddComponent<Ruko_PoliceManager>();
             Character = PlayerCharacter.Spawn(characterAt ?? SpawnAt + new Vector3(-3.5f, 0f, -2.5f), Quaternion.Identity);
             Players = new GameObject("Ruko_CharacterPlayerManager").AddComponent<Ruko_CharacterPlayerManager>();
             Players.mainCharacter = Character;
@@ -67,6 +71,15 @@ public abstract class OnFootTest : GameplayTest
     {
         Boarding.StartDrive(Source, 0);
         return StepUntil(() => DriveAbility.IsEntered, (int)(maxSeconds / Frame));
+    }
+
+    /// <summary>Straight into the player car, by teleport.</summary>
+    protected void Jump()
+    {
+        Players.SetForcedEntry(true);
+        Players.TryStartDrive(Player);
+        Host.Step(Frame);
+        Players.SetForcedEntry(false);
     }
 
     protected bool GetOut(float maxSeconds = 8f)

@@ -29,6 +29,10 @@ public static class PlayerCharacter
         go.AddComponent<DriveCollisionAbilityHandler>();
         go.AddComponent<Ruko_DriveMB>();
         go.AddComponent<Avo_RukoGuiltyCharacter>();
+        go.AddComponent<ReturnToYLevelOnFall>();
+        go.AddComponent<Avo_JoystickRunController>();
+        go.AddComponent<Avo_CameraShakeFromExplosion>();
+        go.AddComponent<Avo_WeaponInaccuracy>();
         return loco;
     }
 

@@ -54,9 +54,12 @@ public static class OnFootScene
         drive.canDriveDistance = 6f;
         drive.driveMB = character.GetComponent<Ruko_DriveMB>();
         drive.canDriveUINotification = Prompt(canvas, "Drive Prompt", "F  —  Get in / out");
+        drive.canSpawnCarUINotification = CallCarButton(canvas);
 
         var death = new GameObject("Ruko_DeathManager").AddComponent<Ruko_DeathManager>();
         death.wastedScreen = Wasted(canvas);
+
+        PedestrianScene.Build(character.Transform.Position);
         return character;
     }
 
@@ -65,6 +68,20 @@ public static class OnFootScene
         var rect = TestDriveScene.Rect(canvas, name, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 70f), new Vector2(0.5f, 0f));
         rect.GameObject.AddComponent<Image>().Color = Panel;
         TestDriveScene.Label(TestDriveScene.Stretched(rect, "Text"), text, 34, Hint, TextAnchor.MiddleCenter);
+        rect.GameObject.SetActive(false);
+        return rect.GameObject;
+    }
+
+    // Shown on foot with no car in reach: brings the player's car to a free spot nearby.
+    private static GameObject CallCarButton(GameObject canvas)
+    {
+        var rect = TestDriveScene.Rect(canvas, "Call Car", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(360f, 70f), new Vector2(0.5f, 0f));
+        rect.GameObject.AddComponent<Image>().Color = Panel;
+        var button = rect.GameObject.AddComponent<Button>();
+        TestDriveScene.Label(TestDriveScene.Stretched(rect, "Text"), "CALL MY CAR", 34, Hint, TextAnchor.MiddleCenter);
+        var spawner = rect.GameObject.AddComponent<Mesk_CarSpawner>();
+        spawner._spawnCarButton = button;
+        spawner.obstacleMask = ~((1 << CharacterLayers.Character) | (1 << CharacterLayers.SubCharacter) | (1 << Layers.IgnoreRaycast));
         rect.GameObject.SetActive(false);
         return rect.GameObject;
     }

@@ -150,6 +150,7 @@ public static class TrafficCarTemplates
         car.canCrash = true;
         car.crashImpact = 5f;
         Police.VehicleHealthKit.Equip(root);
+        TrafficOccupantsSetup.Equip(root);
 
         var com = Child(root, "COM");
         com.Transform.LocalPosition = new Vector3(0f, data.WheelRadius + 0.15f, 0.1f);

@@ -20,23 +20,8 @@ public static class DriveSetup
     public static VelkonDriveSource AddTo(Velk_CarController template)
     {
         var root = template.GameObject;
-        var hull = root.Transform.Find("Collider");
-        var box = hull ? hull!.GetComponent<BoxCollider>() : null;
-        var size = box ? box!.Size : new Vector3(1.8f, 1.2f, 4.2f);
-        float sill = box ? box!.Center.Y - size.Y * 0.5f : 0.2f;
-        float halfW = size.X * 0.5f, halfL = size.Z * 0.5f;
-
-        var source = root.AddComponent<VelkonDriveSource>();
-        var body = root.Transform.Find("Body");
-        var paint = body ? body!.GetComponent<MeshRenderer>() : null;
-        var door = Door(root.Transform, paint ? paint!.SharedMaterial : null, halfW, halfL, sill, size.Y);
-        source.m_DriverLocation = Seat(root.Transform, "Driver Seat", new Vector3(-halfW * 0.45f, sill, 0.1f), door, driver: true);
-        source.m_SeatLocations.Add(Seat(root.Transform, "Passenger Seat", new Vector3(halfW * 0.45f, sill, 0.1f), null, driver: false));
-
-        var doorStand = new Vector3(-halfW - 0.55f, 0f, 0.3f);
-        Location(root.Transform, "Enter Location", doorStand, 90f, LocationType.Enter);
-        Location(root.Transform, "Exit Location", new Vector3(halfW + 0.6f, 0f, 0.1f), -90f, LocationType.Exit);
-
+        var source = AddSeats(root, out float halfW, out float halfL);
+        var doorStand = DoorStand(halfW);
         var path = root.AddComponent<CarPathfindPoints>();
         var target = new GameObject("Enter Car Target", root.Transform);
         target.Transform.LocalPosition = doorStand;
@@ -52,6 +37,33 @@ public static class DriveSetup
         for (int i = 0; i < points.Length; i++) path.Points.Add(PathPoint(root, i, points[i]));
         return source;
     }
+
+    /// <summary>
+    /// The drive source with a driver and a front passenger seat and the driver's hinged door, sized by
+    /// the car's hull collider; what a car needs for people to sit in it.
+    /// </summary>
+    public static VelkonDriveSource AddSeats(GameObject root, out float halfW, out float halfL)
+    {
+        var hull = root.Transform.Find("Collider");
+        var box = hull ? hull!.GetComponent<BoxCollider>() : null;
+        var size = box ? box!.Size : new Vector3(1.8f, 1.2f, 4.2f);
+        float sill = box ? box!.Center.Y - size.Y * 0.5f : 0.2f;
+        halfW = size.X * 0.5f;
+        halfL = size.Z * 0.5f;
+
+        var source = root.AddComponent<VelkonDriveSource>();
+        var body = root.Transform.Find("Body");
+        var paint = body ? body!.GetComponent<MeshRenderer>() : null;
+        var door = Door(root.Transform, paint ? paint!.SharedMaterial : null, halfW, halfL, sill, size.Y);
+        source.m_DriverLocation = Seat(root.Transform, "Driver Seat", new Vector3(-halfW * 0.45f, sill, 0.1f), door, driver: true);
+        source.m_SeatLocations.Add(Seat(root.Transform, "Passenger Seat", new Vector3(halfW * 0.45f, sill, 0.1f), null, driver: false));
+        Location(root.Transform, "Enter Location", DoorStand(halfW), 90f, LocationType.Enter);
+        Location(root.Transform, "Exit Location", new Vector3(halfW + 0.6f, 0f, 0.1f), -90f, LocationType.Exit);
+        return source;
+    }
+
+    /// <summary>Where a person stands to use the driver's door, in the car's frame.</summary>
+    public static Vector3 DoorStand(float halfWidth) => new(-halfWidth - 0.55f, 0f, 0.3f);
 
     private static Mesk_CarDoorAnimator Door(Transform car, Material? paint, float halfW, float halfL, float sill, float height)
     {

@@ -89,6 +89,18 @@ public static partial class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => PhysicsQueries.Sweep(PhysicsQueries.SweepKind.Box, center, halfExtents, orientation, direction, maxDistance, layerMask, triggers, out hit, null);
 
+    public static int BoxCastNonAlloc(Vector3 center, Vector3 halfExtents, Vector3 direction, RaycastHit[] results, Quaternion orientation, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = PhysicsQueries.Scratch;
+        list.Clear();
+        PhysicsQueries.Sweep(PhysicsQueries.SweepKind.Box, center, halfExtents, orientation, direction, maxDistance, layerMask, triggers, out _, list);
+        int n = Math.Min(list.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = list[i];
+        list.Clear();
+        return n;
+    }
+
     public static RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {

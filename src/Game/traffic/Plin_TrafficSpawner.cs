@@ -389,6 +389,10 @@ public class Plin_TrafficSpawner : Plin_Core
         return false;
     }
 
-    /// <summary>Lets the car's occupants out before the car goes. Traffic cars carry nobody yet.</summary>
-    private static void DespawnPassengers(Plin_CarController car) { _ = car; }
+    /// <summary>Gives the car's occupants back to their pool before the car goes.</summary>
+    private static void DespawnPassengers(Plin_CarController car)
+    {
+        var passengers = car ? car.GetComponent<Game.World.Ruko_TrafficPassengerSpawner>() : null;
+        if (passengers) passengers!.DespawnAllPassengers();
+    }
 }

@@ -312,8 +312,7 @@ public sealed class Attack : CharacterTask
         var loco = Locomotion;
         if (target == null || loco == null || !loco.Alive || !Alive(target)) return NodeStatus.Failure;
         var inv = GameObject.GetComponent<Inventory>();
-        var item = inv == null ? null : inv.GetActiveItem(SlotID);
-        var action = item == null ? null : item.Action;
+        var action = inv == null ? null : inv.GetActiveAction(SlotID);
         if (action == null) return NodeStatus.Failure;
         if (Flat(target.Transform.Position - Transform.Position).Length() > FloatOr(DistanceVariable, Distance)) return NodeStatus.Failure;
         if (action is ShootableAction gun && gun.Clip.IsEmpty)
@@ -333,8 +332,7 @@ public sealed class ReloadWeapon : CharacterTask
     protected override NodeStatus OnUpdate()
     {
         var inv = GameObject.GetComponent<Inventory>();
-        var item = inv == null ? null : inv.GetActiveItem(SlotID);
-        if (item == null || item.Action is not ShootableAction gun) return NodeStatus.Success;
+        if (inv == null || inv.GetActiveAction(SlotID) is not ShootableAction gun) return NodeStatus.Success;
         if (gun.IsReloading) return NodeStatus.Running;
         return gun.StartReload() ? NodeStatus.Running : NodeStatus.Success;
     }

@@ -172,6 +172,9 @@ public sealed class Inventory : Behaviour
     /// <summary>The item equipped in the slot, or null.</summary>
     public CharacterItem? GetActiveItem(int slot) => slot >= 0 && slot < _equipped.Length ? _equipped[slot] : null;
 
+    /// <summary>The working part (gun, blow) of the item equipped in the slot, or null.</summary>
+    public UsableAction? GetActiveAction(int slot) { var item = GetActiveItem(slot); return item == null ? null : item.Action; }
+
     /// <summary>Equips a held item in its slot, unequipping what was there. False for an item this inventory does not hold.</summary>
     public bool EquipItem(CharacterItem item)
     {

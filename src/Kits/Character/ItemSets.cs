@@ -138,8 +138,7 @@ public sealed class Use : ItemAbility
         get
         {
             var inv = Inventory;
-            var item = inv == null ? null : inv.GetActiveItem(SlotID);
-            return item == null ? null : item.Action;
+            return inv == null ? null : inv.GetActiveAction(SlotID);
         }
     }
 
@@ -171,8 +170,7 @@ public sealed class Reload : ItemAbility
         get
         {
             var inv = Inventory;
-            var item = inv == null ? null : inv.GetActiveItem(SlotID);
-            return item == null ? null : item.Action as ShootableAction;
+            return inv == null ? null : inv.GetActiveAction(SlotID) as ShootableAction;
         }
     }
 

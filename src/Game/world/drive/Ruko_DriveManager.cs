@@ -91,8 +91,11 @@ public class Ruko_DriveManager : Behaviour
         {
             var car = nearest;
             var mb = driveMB!;
-            AdsService.ShowInterstitial(AdPlacement.CarForAd, null, () =>
+            bool rewarded = false;
+            // Closed with no reward (no advertisement to show): say so, or the press seems ignored.
+            AdsService.ShowInterstitial(AdPlacement.CarForAd, () => { if (!rewarded) Toast(NoAdToast); }, () =>
             {
+                rewarded = true;
                 if (!car || !mb) return;
                 if (highlight) highlight!.DisableParticle();
                 mb.StartDrive(source, 0);
@@ -102,6 +105,15 @@ public class Ruko_DriveManager : Behaviour
         }
         if (highlight) highlight!.DisableParticle();
         driveMB!.StartDrive(source, 0);
+    }
+
+    public const string NoAdToast = "This car's advertisement isn't available right now.";
+
+    private static void Toast(string text)
+    {
+        var informer = Mesk_UI_Informer.Instance;
+        if (informer) informer!.Info(text);
+        else Log.Info("[Toast] " + text);
     }
 
     private void Show(bool canDrive, bool reward)

@@ -146,6 +146,7 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
     {
         SetBodyAndControl(enable);
         if (!isPlayerControllableCar || !IsPlayersCharacter(m_Character)) return;
+        Log.Info("[Drive] The player " + (enable ? "got into " : "got out of ") + Name + ".");
 
         var hud = Ruko_HUDController.Instance;
         if (hud)
