@@ -93,7 +93,7 @@ public class Ruko_DriveManager : Behaviour
             var mb = driveMB!;
             bool rewarded = false;
             // Closed with no reward (no advertisement to show): say so, or the press seems ignored.
-            AdsService.ShowInterstitial(AdPlacement.CarForAd, () => { if (!rewarded) Toast(NoAdToast); }, () =>
+            AdsService.ShowInterstitial(AdPlacement.CarForAd, () => { if (!rewarded) Mesk_UI_Informer.Toast(NoAdToast); }, () =>
             {
                 rewarded = true;
                 if (!car || !mb) return;
@@ -109,12 +109,6 @@ public class Ruko_DriveManager : Behaviour
 
     public const string NoAdToast = "This car's advertisement isn't available right now.";
 
-    private static void Toast(string text)
-    {
-        var informer = Mesk_UI_Informer.Instance;
-        if (informer) informer!.Info(text);
-        else Log.Info("[Toast] " + text);
-    }
 
     private void Show(bool canDrive, bool reward)
     {

@@ -61,13 +61,13 @@ public class Mesk_CarSpawner : Behaviour
         var players = Ruko_CharacterPlayerManager.Instance;
         if (players && players!.IsDriving)
         {
-            Toast(DrivingToast);
+            Mesk_UI_Informer.Toast(DrivingToast);
             return;
         }
         if (!FindSpot(gameplay!))
         {
             // Spawning at the old place would drop the car wherever it was called from last.
-            Toast(NoSpotToast);
+            Mesk_UI_Informer.Toast(NoSpotToast);
             return;
         }
         if (_spawnedPlayer) gameplay!.player = _spawnedPlayer;
@@ -120,10 +120,4 @@ public class Mesk_CarSpawner : Behaviour
         return hit;
     }
 
-    private static void Toast(string text)
-    {
-        var informer = Mesk_UI_Informer.Instance;
-        if (informer) informer!.Info(text);
-        else Log.Info("[Toast] " + text);
-    }
 }
