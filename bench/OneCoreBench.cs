@@ -9,7 +9,8 @@ namespace Bench;
 /// blocks) pinned to one core against every core, each in a fresh process so the runtime's
 /// compilation sees the core count from the start, as the game would. Runs alternate pinned and
 /// unpinned; medians are reported, with the project's runtime settings and with the runtime's
-/// defaults (the call-counting delay put back by environment). Linux only (taskset).
+/// defaults (the call-counting delay put back by environment), and beside them plain arithmetic pinned
+/// and not, which shows how much of core 0 other processes take on a shared machine. Linux only (taskset).
 /// Run with: dotnet run -c Release --project bench -- onecore [repeats]
 /// </summary>
 public static partial class OneCoreBench
@@ -22,8 +23,8 @@ public static partial class OneCoreBench
         int repeats = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : 3;
         if (!OperatingSystem.IsLinux()) { Console.Error.WriteLine("The one-core bench pins with taskset (Linux)."); return 1; }
         Console.WriteLine($"One core against all {Environment.ProcessorCount}: ms per fixed step, median of {repeats} alternating runs (fresh process each)");
-        foreach (var kind in new[] { "physics", "city" })
-            foreach (bool defaults in new[] { false, true })
+        foreach (var kind in new[] { "reference", "physics", "city" })
+            foreach (bool defaults in kind == "reference" ? new[] { false } : new[] { false, true })
             {
                 var all = new List<double>();
                 var one = new List<double>();
@@ -34,7 +35,12 @@ public static partial class OneCoreBench
                 }
                 if (all.Contains(double.NaN) || one.Contains(double.NaN)) return 1;
                 double a = Median(all), o = Median(one);
-                string label = (kind == "physics" ? "20 physics cars" : "30 AI cars (city step)") + (defaults ? ", runtime defaults" : ", project settings");
+                string label = kind switch
+                {
+                    "reference" => "plain arithmetic (how busy core 0 is)",
+                    "physics" => "20 physics cars",
+                    _ => "30 AI cars (city step)",
+                } + (kind == "reference" ? "" : defaults ? ", runtime defaults" : ", project settings");
                 Console.WriteLine($"  {label,-42} all cores {a,7:F3}   one core {o,7:F3}   {o / a,5:F2}x");
             }
         return 0;
@@ -46,12 +52,31 @@ public static partial class OneCoreBench
     /// </summary>
     public static int Child(string kind)
     {
+        if (kind == "reference")
+        {
+            Arithmetic(2_000_000);
+            var sw = Stopwatch.StartNew();
+            Sink = Arithmetic(20_000_000);
+            Console.WriteLine("[Step] " + sw.Elapsed.TotalMilliseconds.ToString("F4", CultureInfo.InvariantCulture));
+            return 0;
+        }
         double Measure(int warmup, int steps) => kind == "city" ? AIBench.Measure(30, true, false, warmup, steps).Mean : PhysicsBench.MeasureCars(20, warmup, steps).Mean;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < WarmupSeconds) Measure(50, 50);
         double mean = Measure(50, 400);
         Console.WriteLine("[Step] " + mean.ToString("F4", CultureInfo.InvariantCulture));
         return 0;
+    }
+
+    public static double Sink;
+
+    // Optimised at once and allocation-free: what one core delivers to any code, whatever the runtime does.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static double Arithmetic(int n)
+    {
+        double x = 1.0;
+        for (int i = 0; i < n; i++) x = x * 1.0000001 + 1e-9 * (i & 7);
+        return x;
     }
 
     private static double Sample(string kind, bool pinned, bool defaults)

@@ -23,12 +23,15 @@ public static partial class RenderBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 30 ? f : 300;
         int repeats = args.Length > 1 && int.TryParse(args[1], out int r) && r > 0 ? r : 3;
+        // A third argument picks scenes by build index ("150" or "110,150"); all three by default.
+        var only = args.Length > 2 ? args[2].Split(',').Select(x => int.TryParse(x, out int n) ? n : -1).ToHashSet() : null;
         return WithDisplay(display =>
         {
             Console.WriteLine($"Render benchmark, 1280x720, {frames} frames a run, median of {repeats} interleaved runs (frame ms, whole frame)");
             var kinds = new List<(string Name, int Scene, string[] Extra)>();
             foreach (var (label, scene) in new[] { ("boxes (110)", BenchScene), ("traffic city (150)", TrafficCity), ("city (2)", CityScene) })
             {
+                if (only != null && !only.Contains(scene)) continue;
                 kinds.Add((label + " bare Raylib", scene, new[] { "--bare-render" }));
                 for (int q = 0; q < 4; q++) kinds.Add((label + " quality " + q, scene, new[] { "--quality", q.ToString(CultureInfo.InvariantCulture) }));
             }
@@ -46,6 +49,7 @@ public static partial class RenderBench
                     lines[k] = m.Groups[0].Value;
                 }
             double bare = 0;
+            if (kinds.Count == 0) { Console.WriteLine("  no such scene in the benchmark (110, 150, 2)"); return 1; }
             for (int k = 0; k < kinds.Count; k++)
             {
                 double med = Median(samples[k]);

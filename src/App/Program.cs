@@ -21,10 +21,12 @@ public static class Program
     private const string Usage = @"Usage: RedlineBorough [options]
   --frames N          quit after N frames
   --screenshot FILE   save the last frame as PNG before quitting
+  --screenshot-at N FILE  also save frame N as PNG (repeatable)
   --scene N           start in the scene with build index N
   --prefs DIR         keep the preference store in DIR
   --hidden            run with an invisible window (tests)
   --drive-demo        the player car drives off at full throttle by itself (test drive, or the --scene given)
+  --open PAGE         a second in, press the buttons that open PAGE: shop (main menu), pause or mission (gameplay)
   --frame-time S      advance S seconds of game time per frame (repeatable tests)
   --no-culling        draw everything, skipping frustum culling (benchmarks)
   --stats             print the first frame's time, and frame time and draw calls when quitting
@@ -53,6 +55,13 @@ public static class Program
                     options.ScreenshotPath = Value();
                     if (string.IsNullOrEmpty(options.ScreenshotPath)) return Fail("--screenshot needs a file name.");
                     break;
+                case "--screenshot-at":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 1)
+                        return Fail("--screenshot-at needs a frame number above 0 and a file name.");
+                    string? shotPath = Value();
+                    if (string.IsNullOrEmpty(shotPath)) return Fail("--screenshot-at needs a file name after the frame number.");
+                    options.EarlierShots.Add((at, shotPath));
+                    break;
                 case "--scene":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) return Fail("--scene needs a build index.");
                     scene = s;
@@ -68,6 +77,10 @@ public static class Program
                     break;
                 case "--hidden": options.Hidden = true; break;
                 case "--drive-demo": TestDriveScene.ScriptedThrottle = true; break;
+                case "--open":
+                    FrontDemo.Open = Value();
+                    if (FrontDemo.Open is not (FrontDemo.Shop or FrontDemo.Pause or FrontDemo.Mission)) return Fail("--open needs shop, pause or mission.");
+                    break;
                 case "--no-culling": options.FrustumCulling = false; break;
                 case "--stats": options.PrintStats = true; break;
                 case "--quality":

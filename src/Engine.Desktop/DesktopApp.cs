@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     public int Frames;
     /// <summary>Save the last frame here as PNG before quitting.</summary>
     public string? ScreenshotPath;
+    /// <summary>Earlier frames to save as PNG on the way (frame number from 1, file), so one run gives several shots.</summary>
+    public readonly List<(int Frame, string Path)> EarlierShots = new();
     /// <summary>Build index of the first scene.</summary>
     public int StartScene;
     /// <summary>An invisible window (tests).</summary>
@@ -116,6 +118,8 @@ public static class DesktopApp
             saveNotice.Draw(clock.Elapsed.TotalSeconds);
             bool last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exit = ExitScreenshotFailed;
+            foreach (var (at, path) in options.EarlierShots)
+                if (at == frames && !SaveScreenshot(path)) exit = ExitScreenshotFailed;
             Raylib.EndDrawing();
             if (frames == 1 && options.PrintStats) Console.WriteLine(BareReference.FirstFrameLine(BareReference.SinceProcessStart()));
             overlay.Record(Stopwatch.GetElapsedTime(start).TotalMilliseconds, renderer.LastFrame);

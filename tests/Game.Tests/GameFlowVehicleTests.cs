@@ -181,6 +181,9 @@ public sealed class GameFlowVehicleTests : GameFlowTest
         var carried = SpawnAICar(setUp: c => new GameObject("Bar", c.Transform).AddComponent<Mesk_HealthBar>());
         Assert.Equal("Bar", carried.HealthBar!.GameObject.Name);
 
+        var settings = Json.Clone(Mesk_Settings.Instance)!;
+        settings.healthBar = null;
+        UseAsset(nameof(Mesk_Settings), settings);
         var bare = SpawnAICar();
         Assert.Null(bare.HealthBar);
         Assert.Null(bare.HealthBar);

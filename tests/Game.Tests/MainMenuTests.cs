@@ -51,6 +51,10 @@ public class MainMenuTest : GameFlowTest
         upgrades.brake = AddPart<Velk_VehicleUpgrade_Brake>(upgrades.Transform, "Brake");
         upgrades.handling = AddPart<Velk_VehicleUpgrade_Handling>(upgrades.Transform, "Handling");
         upgrades.speed = AddPart<Velk_VehicleUpgrade_Speed>(upgrades.Transform, "Speed");
+        var paints = AddPart<Velk_VehicleUpgrade_PaintManager>(customizer.Transform, "Paints");
+        var painter = AddPart<Velk_VehicleUpgrade_Paint>(paints.Transform, "Painter");
+        painter.paintMaterial = new Material(ShaderKind.Lit, "Body");
+        paints.paints = new Velk_VehicleUpgrade_Paint?[] { painter };
         return car;
     }
 
@@ -374,6 +378,22 @@ public sealed class ShopTests : MainMenuTest
         Assert.Empty(Menu.itemsInCart);
         Assert.Equal(0, Menu.currentVehicle!.Customizer!.UpgradeManager!.SpeedLevel);
         Assert.Equal("0", UpgradeButton("Speed").GetComponent<Velk_UI_Upgrade>()!.levelText!.Value);
+    }
+
+    [Fact]
+    public void APaintIsPreviewedOnTheCarAndClearingTheCartPutsTheSavedPaintBack()
+    {
+        OpenShop();
+        var blue = EngineObject.FindObjectsOfType<Engine.UI.Button>().Single(b => b.Name == "Blue Paint");
+        blue.OnClick.Invoke();
+        blue.GetComponent<Mesk_UI_PurchaseItem>()!.OnPointerClick(null!);
+        var paint = Menu.currentVehicle!.Customizer!.PaintManager!;
+        Assert.NotEqual(Velk_CustomizationLoadout.Unpainted, paint.color);
+        Assert.Equal("Blue Paint", Assert.Single(Menu.itemsInCart).itemName);
+
+        Screen.ClearCart();
+        Assert.Equal(Velk_CustomizationLoadout.Unpainted, paint.color);
+        Assert.Empty(Menu.itemsInCart);
     }
 
     [Fact]

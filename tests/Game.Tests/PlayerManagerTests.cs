@@ -63,7 +63,9 @@ public sealed class PlayerManagerTests : GameplayTest
         Host.Step(Frame);
         var icon = _character.GetComponentInChildren<Mesk_MinimapItem>(includeInactive: true);
         Assert.NotNull(icon);
-        Assert.Equal(Vector3.Zero, icon!.Transform.LocalPosition);
+        // The icon floats its offset above the character, whatever way the character faces.
+        Assert.Same(_character.Transform, icon!.root);
+        Assert.True(Vector3.Distance(_character.Transform.Position + icon.offset, icon.Transform.Position) < 1e-3f);
     }
 
     [Fact]

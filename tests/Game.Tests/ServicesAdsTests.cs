@@ -188,14 +188,14 @@ public sealed class ServicesAdsTests : ServicesTest
     [Fact]
     public void LoadFailuresRestartNeitherAGameThePauseMenuStoppedNorOneAnAdvertisementStopped()
     {
-        AdMediation.Interstitial.FailLoads = true; // every interstitial load fails, and is retried at once
+        AdMediation.Interstitial.FailLoads = true; // every interstitial load fails, and is retried after a while
         StartServices(("car_for_ad", Rule(show: 1, type: 1)));
 
         // The pause menu stopped the game.
         Time.TimeScale = 0f;
         AudioListener.Pause = true;
         Host.RunFrames(10, Frame);
-        Assert.True(LinesWith("Load interstitial ad") > 5);
+        Assert.True(LinesWith("Load interstitial ad") >= 1);
         Assert.Equal((0f, true), (Time.TimeScale, AudioListener.Pause));
 
         // A rewarded video on screen while interstitial loads keep failing.
@@ -209,6 +209,30 @@ public sealed class ServicesAdsTests : ServicesTest
         WatchAdToTheEnd();
         Assert.Equal((1, 1), (closed, rewarded));
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void OfflineFailedLoadsBackOffQuietlyAndLeaveThePlayTimeTimerRunning()
+    {
+        AdMediation.Interstitial.FailLoads = true;
+        AdMediation.Rewarded.FailLoads = true;
+        var (_, timer) = StartServices();
+        Host.RunSeconds(1f, Frame);
+        int linesBefore = Logged.Lines.Count;
+        float left = timer.TimeLeft;
+
+        Host.RunSeconds(60f, Frame);
+
+        // 2, 4, 8, 16, 32 s apart: a handful of tries a minute, not two a second.
+        Assert.InRange(LinesWith("Load interstitial ad"), 2, 8);
+        Assert.True(Logged.Lines.Count - linesBefore < 40, (Logged.Lines.Count - linesBefore) + " log lines in a minute offline");
+        Assert.Equal(left - 60f, timer.TimeLeft, 0);   // never started over
+        Assert.Equal(0, Errors);
+
+        // Back online: the next retry loads, and the back-off is over.
+        AdMediation.Interstitial.FailLoads = false;
+        Host.RunSeconds(61f, Frame);
+        Assert.True(AdsService.IsInterstitialAdReady());
     }
 
     [Fact]

@@ -86,4 +86,28 @@ public sealed class ServicesAnalyticsTests : ServicesTest
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void ALineTornByAFullDiskDoesNotSwallowTheNextEvent()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "services-tests-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Prefs.UseDirectory(dir);
+            AnalyticService.TrackLobbyEntered();
+            var file = Path.Combine(dir, AnalyticsJournal.FileName);
+            File.AppendAllText(file, "{\"time\":\"2026-");   // what a full disk leaves of a line
+            AnalyticService.TrackOpenWorldEntered();
+
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(3, lines.Length);
+            using var last = JsonDocument.Parse(lines[2]);
+            Assert.Equal("enter_open_world", last.RootElement.GetProperty("name").GetString());
+        }
+        finally
+        {
+            Prefs.UseMemory();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -218,6 +218,41 @@ public sealed class ServicesRemoteConfigFileTests : ServicesTest
         Assert.Equal(120, RemoteConfigService.GetAdTimerInterval());
     }
 
+    // What a file name can stand for that is no regular file of values; none of them may hang or fill the fetch.
+    public static TheoryData<string> NotRegularFiles => new() { "fifo", "link to an endless device", "link to a directory" };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void APipeADeviceOrADirectoryInPlaceOfTheFileIsRefusedUnopenedAndTheDefaultsStand(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(_dir, CloudRemoteConfig.FileName);
+        if (kind == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+            mkfifo.WaitForExit();
+        }
+        else File.CreateSymbolicLink(path, kind == "link to a directory" ? _dir : "/dev/zero");
+
+        LoadRemoteConfig();
+
+        Assert.True(RemoteConfigService.IsLoaded);
+        Assert.True(Logged.Contains("[RemoteConfig] Fetch failed: " + CloudRemoteConfig.FileName, LogLevel.Error));
+        Assert.Equal(120, RemoteConfigService.GetAdTimerInterval());
+    }
+
+    [Fact]
+    public void ALinkToARegularFileIsReadAsThatFile()
+    {
+        var real = Path.Combine(_dir, "real.json");
+        File.WriteAllText(real, "{\"interstitial_ad_timer_interval\": 45}");
+        File.CreateSymbolicLink(Path.Combine(_dir, CloudRemoteConfig.FileName), real);
+
+        LoadRemoteConfig();
+
+        Assert.Equal(45, RemoteConfigService.GetAdTimerInterval());
+    }
+
     [Fact]
     public void AnOversizedFileIsRefusedUnread()
     {

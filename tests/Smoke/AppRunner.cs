@@ -61,9 +61,16 @@ internal static class AppRunner
         var r = await RunAsync(new[] { "--hidden", "--frames", frames.ToString(), "--screenshot", png, "--prefs", Path.Combine(dir, "prefs") }.Concat(extra));
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + "\n" + r.Output + "\n" + r.Errors);
         Assert.True(File.Exists(png), "no screenshot at " + png + "\n" + r.Output + "\n" + r.Errors);
+        return (Load(png), r);
+    }
+
+    /// <summary>A screenshot the app saved (with --screenshot-at, say).</summary>
+    public static Picture Load(string png)
+    {
+        Assert.True(File.Exists(png), "no screenshot at " + png);
         var tex = new Texture2D(1, 1);
         Assert.True(tex.LoadImage(File.ReadAllBytes(png)), "the screenshot is not a readable PNG");
-        return (new Picture(tex), r);
+        return new Picture(tex);
     }
 }
 

@@ -19,7 +19,8 @@ public sealed class PoliceWindowTests : IDisposable
     public async Task AWantedPlayerSeesTwoStarsAndIsChased()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "175");
+        // A fixed step per frame: on the real clock what happens in 150 frames hung on the frame rate.
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "175", "--frame-time", "0.0166");
 
         Assert.Contains("enter", run.Output);               // the search zone has the player inside
         Assert.Contains("isPursuit True", run.Output);

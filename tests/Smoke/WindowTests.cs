@@ -35,6 +35,42 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task TheShopPageShowsTheUpgradesAndTheCartWithItsPrice()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "shop", 150, "--scene", "1", "--open", "shop");
+
+        Assert.DoesNotContain("[FrontDemo] No button", run.Output);
+        // The cart's green pay button lower right, the three green upgrade buttons lower left.
+        float pay = shot.ShareNear(new Color(0.18f, 0.62f, 0.3f), 0.72f, 0.15f, 0.94f, 0.22f);
+        float upgrades = shot.ShareNear(new Color(0.18f, 0.62f, 0.3f), 0.35f, 0.05f, 0.44f, 0.25f);
+        Assert.True(pay > 0.5f, "green share over the cart's pay button: " + pay);
+        Assert.True(upgrades > 0.4f, "green share over the upgrade buttons: " + upgrades);
+    }
+
+    [SkippableFact]
+    public async Task InTheCityTheHudShowsTheRunningMissionAndTheMinimapAndEscapeOpensThePauseScreen()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var runs = await Task.WhenAll(
+            AppRunner.ShotAndOutputAsync(_dir, "hud", 480, "--scene", "2", "--open", "mission", "--frame-time", "0.0166"),
+            AppRunner.ShotAndOutputAsync(_dir, "pause", 150, "--scene", "2", "--open", "pause"));
+        var (hud, hudRun) = runs[0];
+        var (pause, _) = runs[1];
+
+        Assert.Contains("Mission has been started.", hudRun.Output);
+        // The mission clock's yellow bar upper right; the minimap's yellow player mark lower left.
+        float clock = hud.ShareNear(new Color(1f, 0.72f, 0.15f), 0.79f, 0.708f, 0.95f, 0.718f);
+        float player = hud.ShareNear(new Color(1f, 1f, 0.27f), 0.03f, 0.08f, 0.18f, 0.33f);   // the emissive mark draws brighter than its paint
+        Assert.True(clock > 0.5f, "yellow share over the mission clock's bar: " + clock);
+        Assert.True(player > 0.002f, "no player mark on the minimap: " + player);
+        // The pause screen dims the city and puts its green Resume button lower left of its panel.
+        Assert.True(pause.MeanLuma < hud.MeanLuma, "the pause screen is no darker than the city");
+        float resume = pause.ShareNear(new Color(0.18f, 0.62f, 0.3f), 0.24f, 0.16f, 0.33f, 0.2f);
+        Assert.True(resume > 0.5f, "green share over Resume: " + resume);
+    }
+
+    [SkippableFact]
     public async Task DayNightAndPaintChangeWhatIsDrawn()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
@@ -91,11 +127,14 @@ public sealed class WindowTests : IDisposable
     public async Task InTheDriveDemoTheCarDrivesOffWithTheCameraBehindIt()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        // The same scripted run stopped a second of game time apart, whatever the machine's frame rate.
-        var (early, earlyRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-early", 150, "--drive-demo", "--frame-time", "0.0166");
-        var (late, lateRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-late", 270, "--drive-demo", "--frame-time", "0.0166");
+        // One scripted run, shot twice a second of game time apart, whatever the machine's frame rate.
+        var earlyPng = Path.Combine(_dir, "drive-early.png");
+        var (late, lateRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-late", 270, "--drive-demo", "--frame-time", "0.0166", "--screenshot-at", "150", earlyPng);
+        var early = AppRunner.Load(earlyPng);
+        int shotAt = lateRun.Output.IndexOf("Screenshot saved to " + earlyPng, StringComparison.Ordinal);
+        Assert.True(shotAt > 0, "the early shot wasn't logged:\n" + lateRun.Output);
 
-        float earlySpeed = LastDemoSpeed(earlyRun.Output), lateSpeed = LastDemoSpeed(lateRun.Output);
+        float earlySpeed = LastDemoSpeed(lateRun.Output[..shotAt]), lateSpeed = LastDemoSpeed(lateRun.Output);
         Assert.True(lateSpeed > 5f, "the car hardly moves: " + lateSpeed + " km/h\n" + lateRun.Output);
         Assert.True(lateSpeed > earlySpeed, "no faster a second later: " + earlySpeed + " then " + lateSpeed + " km/h");
         Assert.True(early.MeanDifference(late) > 0.004f, "the two frames are alike: " + early.MeanDifference(late));

@@ -23,6 +23,7 @@ public static class GameplayAssets
         Add(PlayerCar(CarTemplates.Suv(), "Player SUV"));
         Add(PlayerCar(CarTemplates.Truck(), "Player Truck"));
         Add(GameObject.CreateTemplate(FreeRoam).AddComponent<Mesk_MissionObjective_Free>());
+        FrontTemplates.Register();
     }
 
     /// <summary>Game damage a catalogue car takes before it is wrecked.</summary>

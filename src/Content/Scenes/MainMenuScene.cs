@@ -51,6 +51,7 @@ public static class MainMenuScene
 
         var menu = new GameObject("Mesk_MainMenuManager").AddComponent<Mesk_MainMenuManager>();
         menu.spawnPoint = spawnPoint;
+        FrontDemo.AddFor(FrontDemo.Shop);
     }
 
     // A dark floor, a lighter turntable disc and a low ring of lamps round it.
@@ -162,14 +163,16 @@ internal static class MenuScreen
         var select = FrontUi.Button(page, "Select", "SELECT", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(400f, 100f), FrontUi.ButtonFace, 44, screen.SelectVehicle);
         screen.selectVehicleButton = select.GameObject;
 
-        FrontUi.Button(page, "Shop", "SHOP", new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(300f, 100f), FrontUi.ButtonFace, 44, () =>
+        var shopButton = FrontUi.Button(page, "Shop", "SHOP", new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(300f, 100f), FrontUi.ButtonFace, 44, () =>
         {
             screen.OpenPanel(shop);
             screen.SetPanelTitleText("Shop");
         });
+        FrontUi.Highlight(shopButton);
         FrontUi.Button(page, "Quit", "QUIT", new Vector2(0f, 0f), new Vector2(40f, 160f), new Vector2(300f, 80f), FrontUi.ButtonFace, 36, screen.Quit);
 
         var start = FrontUi.Button(page, "Start", "START", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(380f, 130f), FrontUi.Go, 60, screen.StartScene);
+        FrontUi.Highlight(start);
         start.GameObject.AddComponent<PressOnEnter>().button = start;
         FrontUi.Label(page, "Start Hint", "Enter", new Vector2(1f, 0f), new Vector2(-40f, 176f), new Vector2(380f, 40f), 28, FrontUi.Dim, TextAnchor.MiddleCenter);
     }

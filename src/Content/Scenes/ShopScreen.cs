@@ -17,8 +17,18 @@ internal static class ShopScreen
 
     private static readonly Color RowBack = new(1f, 1f, 1f, 0.06f);
 
+    // The paints and wheel sets on sale, with their prices; a wheel set's row is its row of the changeable-wheels asset.
+    private static readonly (string Name, Color Color)[] Paints =
+    {
+        ("Red", new Color(0.78f, 0.08f, 0.06f)), ("Blue", new Color(0.1f, 0.3f, 0.85f)), ("Yellow", new Color(0.95f, 0.75f, 0.1f)),
+        ("Green", new Color(0.12f, 0.55f, 0.25f)), ("White", new Color(0.92f, 0.92f, 0.92f)), ("Black", new Color(0.06f, 0.06f, 0.07f)),
+    };
+    private static readonly string[] WheelNames = { "Sport", "Chrome", "Gold" };
+    private const int PaintPrice = 1500, WheelPrice = 3000;
+
     public static void Build(GameObject page, GameObject mainPage, Mesk_UI_MainMenuManager screen)
     {
+        Looks(page);
         Upgrades(page);
         Cart(page, screen);
 
@@ -26,6 +36,50 @@ internal static class ShopScreen
         back.mainMenuPanel = mainPage;
         var backButton = FrontUi.Button(page, "Back", "BACK", new Vector2(0f, 1f), new Vector2(40f, -200f), new Vector2(260f, 90f), FrontUi.ButtonFace, 40, back.OnClick);
         MenuScreen.Key(backButton, Game.World.KeyCode.Escape, Game.World.KeyCode.Backspace);
+    }
+
+    // Above the upgrades: paint swatches and wheel sets, each previewed on the car at once and put in the cart.
+    private static void Looks(GameObject page)
+    {
+        var panel = FrontUi.Box(page, "Looks", new Vector2(1f, 0f), new Vector2(-40f, 530f), new Vector2(560f, 312f), FrontUi.Panel);
+        FrontUi.Label(panel.GameObject, "Paint Title", "Paint", new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(200f, 46f), 34, FrontUi.Light, TextAnchor.MiddleLeft);
+        for (int i = 0; i < Paints.Length; i++)
+        {
+            var (name, color) = Paints[i];
+            var item = new Mesk_CartItem(Mesk_CartItem.CartItemType.Paint, "Paint" + name, name + " Paint", PaintPrice);
+            var button = ShopButton(panel.GameObject, name + " Paint", "", new Vector2(16f + i * 89f, -64f), color, item, 82f);
+            button.OnClick.AddListener(() => Preview(c => { var paint = c.PaintManager; if (paint) paint!.Paint(color); }));
+        }
+        FrontUi.Label(panel.GameObject, "Wheels Title", "Wheels", new Vector2(0f, 1f), new Vector2(24f, -158f), new Vector2(200f, 46f), 34, FrontUi.Light, TextAnchor.MiddleLeft);
+        for (int i = 0; i < WheelNames.Length; i++)
+        {
+            int row = i;
+            var item = new Mesk_CartItem(Mesk_CartItem.CartItemType.Wheel, "Wheel" + WheelNames[i], WheelNames[i] + " Wheels", WheelPrice);
+            var button = ShopButton(panel.GameObject, WheelNames[i] + " Wheels", WheelNames[i], new Vector2(16f + i * 178f, -208f), FrontUi.ButtonFace, item, 170f);
+            button.OnClick.AddListener(() => Preview(c => { var wheels = c.WheelManager; if (wheels) wheels!.UpdateWheel(row); }));
+        }
+    }
+
+    // A swatch or a named button with the item's price under it until the item is bought for the shown car.
+    private static Button ShopButton(GameObject panel, string name, string caption, Vector2 at, Color face, Mesk_CartItem item, float width)
+    {
+        var button = FrontUi.Button(panel, name, caption, new Vector2(0f, 1f), at, new Vector2(width, 56f), face, 28, null);
+        var pricePanel = FrontUi.Box(button.GameObject, "Price Panel", new Vector2(0.5f, 0f), new Vector2(0f, -4f), new Vector2(width, 34f), new Color(0f, 0f, 0f, 0.6f), new Vector2(0.5f, 1f));
+        pricePanel.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        var shop = button.GameObject.AddComponent<Mesk_UI_PurchaseItem>();
+        shop.item = item;
+        shop.pricePanel = pricePanel.GameObject;
+        shop.priceText = FrontUi.Fill(pricePanel, "", 24, FrontUi.Accent, TextAnchor.MiddleCenter);
+        shop.button = button;
+        return button;
+    }
+
+    // The change goes onto the shown car only: the showroom's cars save nothing while browsing.
+    private static void Preview(Action<Velk_Customizer> change)
+    {
+        var car = Velk_SceneManager.Instance.activePlayerVehicle;
+        var customizer = car ? car!.Customizer : null;
+        if (customizer) change(customizer!);
     }
 
     private static void Upgrades(GameObject page)
@@ -66,11 +120,12 @@ internal static class ShopScreen
 
     private static void Cart(GameObject page, Mesk_UI_MainMenuManager screen)
     {
-        var panel = FrontUi.Box(page, "Cart", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(560f, 700f), FrontUi.Panel);
+        var panel = FrontUi.Box(page, "Cart", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(560f, 480f), FrontUi.Panel);
         screen.cartPanel = panel.GameObject;
+        panel.GameObject.AddComponent<Mesk_UI_LayoutGroupElementPopper>();
         FrontUi.Label(panel.GameObject, "Cart Title", "Cart", new Vector2(0f, 1f), new Vector2(24f, -12f), new Vector2(512f, 56f), 40, FrontUi.Light, TextAnchor.MiddleLeft);
 
-        var content = TestDriveScene.Rect(panel.GameObject, "Cart Items", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(512f, 340f), new Vector2(0.5f, 1f));
+        var content = TestDriveScene.Rect(panel.GameObject, "Cart Items", new Vector2(0.5f, 1f), new Vector2(0f, -76f), new Vector2(512f, 170f), new Vector2(0.5f, 1f));
         var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 8f;
         layout.ChildControlWidth = true;

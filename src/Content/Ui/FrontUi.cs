@@ -85,6 +85,33 @@ public static class FrontUi
         return image;
     }
 
+    /// <summary>Fades <paramref name="go"/> in over a second of real time whenever it is shown (pause menus included).</summary>
+    public static void FadeIn(GameObject go)
+    {
+        if (!go.GetComponent<CanvasGroup>()) go.AddComponent<CanvasGroup>();
+        go.AddComponent<Mesk_UI_CanvasGroupFader>();
+    }
+
+    /// <summary>A light bar that slides across the button once as the pointer enters it, and the label darkening meanwhile.</summary>
+    public static void Highlight(Button button)
+    {
+        var rt = button.GameObject.GetComponent<RectTransform>()!;
+        var bar = Box(button.GameObject, "Highlight", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, rt.SizeDelta.Y), new Color(1f, 1f, 1f, 0.35f), new Vector2(0.5f, 0.5f));
+        var image = bar.GameObject.GetComponent<Image>()!;
+        image.RaycastTarget = false;
+        bar.GameObject.SetActive(false);
+        button.GameObject.SetActive(false);
+        button.GameObject.AddComponent<Mesk_UI_SliderHighlighter>().slider = image;
+        var label = button.GameObject.GetComponentInChildren<Text>(true);
+        if (label)
+        {
+            var text = button.GameObject.AddComponent<Mesk_UI_TextHighlighter>();
+            text.text = label;
+            text.highlightColor = Accent;
+        }
+        button.GameObject.SetActive(true);
+    }
+
     /// <summary>
     /// The game flow's one-line toast near the top of the screen. Its box takes two lines of text (a
     /// completion reads "Success!" and the reward on a second line).

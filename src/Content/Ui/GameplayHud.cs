@@ -22,17 +22,18 @@ public static class GameplayHud
         var canvas = FrontUi.Canvas("Mesk_UI_Manager", sortingOrder: 10);
         var hud = canvas.AddComponent<Mesk_UI_Manager>();
 
-        // Upper right: money, then the mission's clock and progress.
-        var money = FrontUi.Box(canvas, "Money", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(400f, 90f), FrontUi.Panel);
+        // Upper right, under the wanted stars: money, then the mission's clock and progress.
+        var money = FrontUi.Box(canvas, "Money", new Vector2(1f, 1f), new Vector2(-40f, -120f), new Vector2(400f, 90f), FrontUi.Panel);
         hud.moneyText = FrontUi.Fill(money, "", 52, FrontUi.Accent, TextAnchor.MiddleRight, 20f);
+        hud.moneyText.GameObject.AddComponent<Mesk_UI_TextPopperOnTextChange>();
 
-        var time = FrontUi.Box(canvas, "Time", new Vector2(1f, 1f), new Vector2(-40f, -145f), new Vector2(400f, 110f), FrontUi.Panel);
+        var time = FrontUi.Box(canvas, "Time", new Vector2(1f, 1f), new Vector2(-40f, -225f), new Vector2(400f, 110f), FrontUi.Panel);
         FrontUi.Label(time.GameObject, "Label", "TIME", new Vector2(0f, 1f), new Vector2(20f, -10f), new Vector2(160f, 50f), 30, FrontUi.Dim, TextAnchor.MiddleLeft);
         hud.timeText = FrontUi.Label(time.GameObject, "Clock", "", new Vector2(1f, 1f), new Vector2(-20f, -4f), new Vector2(200f, 66f), 50, FrontUi.Light, TextAnchor.MiddleRight);
         hud.timeFillImage = FrontUi.Bar(time.GameObject, "Time Bar", new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(360f, 18f), FrontUi.Accent).Front;
         hud.timeLabel = time.GameObject;
 
-        var progress = FrontUi.Box(canvas, "Progress", new Vector2(1f, 1f), new Vector2(-40f, -265f), new Vector2(400f, 110f), FrontUi.Panel);
+        var progress = FrontUi.Box(canvas, "Progress", new Vector2(1f, 1f), new Vector2(-40f, -345f), new Vector2(400f, 110f), FrontUi.Panel);
         FrontUi.Label(progress.GameObject, "Label", "PROGRESS", new Vector2(0f, 1f), new Vector2(20f, -10f), new Vector2(150f, 50f), 30, FrontUi.Dim, TextAnchor.MiddleLeft);
         hud.percentageText = FrontUi.Label(progress.GameObject, "Value", "", new Vector2(1f, 1f), new Vector2(-20f, -6f), new Vector2(200f, 60f), 44, FrontUi.Light, TextAnchor.MiddleRight);
         hud.percentageFillImage = FrontUi.Bar(progress.GameObject, "Progress Bar", new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(360f, 18f), FrontUi.Go).Front;
@@ -90,13 +91,15 @@ public static class GameplayHud
         (hud.ingamePointsDriftText, hud.ingamePointsStuntText, hud.ingamePointsSpeedText) = (texts[0], texts[1], texts[2]);
 
         // Right middle: pause (Escape) and missions (M); out of the way while either screen is up.
-        var buttons = TestDriveScene.Rect(canvas, "Hud Buttons", new Vector2(1f, 0.5f), new Vector2(-40f, 40f), new Vector2(260f, 200f), new Vector2(1f, 0.5f));
+        var buttons = TestDriveScene.Rect(canvas, "Hud Buttons", new Vector2(1f, 0.5f), new Vector2(-40f, -60f), new Vector2(260f, 200f), new Vector2(1f, 0.5f));
         var pause = FrontUi.Button(buttons.GameObject, "Pause", "PAUSE  (Esc)", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(260f, 86f), FrontUi.ButtonFace, 30, hud.PauseGameButton);
         MenuScreen.Key(pause, KeyCode.Escape, KeyCode.P);
         var missions = FrontUi.Button(buttons.GameObject, "Missions", "MISSIONS  (M)", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(260f, 86f), FrontUi.ButtonFace, 30, hud.MissionGameButton);
         MenuScreen.Key(missions, KeyCode.M);
         missions.GameObject.AddComponent<MissionsButtonHider>();
         buttons.GameObject.AddComponent<HiddenWhilePaused>();
+
+        Minimap(canvas);
 
         hud.optionsPanel = PauseScreen.Build(canvas, hud);
         hud.optionsPanel.SetActive(false);
@@ -108,10 +111,31 @@ public static class GameplayHud
         FrontUi.Fill(loading, "Loading...", 64, FrontUi.Light, TextAnchor.MiddleCenter);
         hud.loadingPanel = loading.GameObject;
         loading.GameObject.SetActive(false);
+        FrontDemo.AddFor(FrontDemo.Pause);
+        FrontDemo.AddFor(FrontDemo.Mission);
         return hud;
     }
 
     internal static Color Dimmed => Backdrop;
+
+    // Lower left: what the minimap camera sees, turning with the player; the mission arrow on the
+    // vehicle camera. Only the minimap camera draws the icons' layer.
+    private static void Minimap(GameObject canvas)
+    {
+        var frame = FrontUi.Box(canvas, "Minimap", new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(330f, 330f), FrontUi.Panel);
+        var view = TestDriveScene.Stretched(frame, "View");
+        view.OffsetMin = new Vector2(5f, 5f);
+        view.OffsetMax = new Vector2(-5f, -5f);
+        var image = view.GameObject.AddComponent<RawImage>();
+        image.Texture = FrontTemplates.MinimapTexture;
+        image.RaycastTarget = false;
+        new GameObject("Mesk_MinimapManager").AddComponent<Mesk_MinimapManager>();
+
+        foreach (var camera in EngineObject.FindObjectsOfType<Camera>(includeInactive: true))
+            camera.CullingMask &= ~(1 << FrontTemplates.MinimapLayer);
+        var rig = EngineObject.FindObjectOfType<Game.Vehicle.Velk_Camera>(includeInactive: true);
+        if (rig) rig!.GameObject.AddComponent<Mesk_Camera>();
+    }
 }
 
 /// <summary>Hides the HUD's buttons while the game is paused or the missions panel is open, so Escape only resumes.</summary>

@@ -19,6 +19,7 @@ internal static class MissionPanel
     {
         var cover = FrontUi.Box(canvas, "Missions", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, GameplayHud.Dimmed);
         cover.Stretch();
+        FrontUi.FadeIn(cover.GameObject);
         var panel = FrontUi.Box(cover.GameObject, "Missions Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 720f), FrontUi.Panel, new Vector2(0.5f, 0.5f));
         FrontUi.Label(panel.GameObject, "Title", "MISSIONS", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 90f), 64, FrontUi.Light, TextAnchor.MiddleCenter);
         var ui = panel.GameObject.AddComponent<MissionSelectionUI>();
@@ -90,14 +91,15 @@ internal static class MissionPanel
 }
 
 /// <summary>
-/// Fills the panel's kinds from the scene's missions when the scene starts, in scene order: races
+/// Fills the panel's kinds from the scene's missions whenever it opens, in scene order: races
 /// are the race missions, stunts every other kind. An editor would list them by hand.
 /// </summary>
 public sealed class MissionListFromScene : Behaviour
 {
     public MissionSelectionUI? ui;
 
-    public override void Start()
+    // On enable, not at start: the panel's kinds are pressed in the very frame it opens.
+    public override void OnEnable()
     {
         if (!ui) return;
         var missions = FindObjectsOfType<AMesk_Mission>(includeInactive: true);

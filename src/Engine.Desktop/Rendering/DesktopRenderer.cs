@@ -36,7 +36,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
     // The soft spot for particles and flares; fetched through the cache each time, which may evict and reload it.
     private readonly Engine.Texture2D _dotSource = Engine.Texture2D.RadialGradient(64);
     private readonly EMaterial _fallback = new(ShaderKind.Lit, "Default") { Color = new EColor(0.8f, 0.8f, 0.8f) };
-    private readonly ShadowMap _shadow = new();
+    // Two shadow maps per camera: a frame samples the one drawn at the end of the frame before and
+    // draws the other, so the main pass never waits for the rasteriser to finish the shadows.
+    private readonly Dictionary<Camera, ShadowSlot> _shadowSlots = new();
+    private readonly List<Camera> _staleSlots = new();
+    private int _frame;
     private RenderTexture2D _postTarget;
 
     // Per-frame scratch, kept to avoid allocation.
@@ -96,6 +100,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     public void RenderFrame(GameHost host)
     {
         _stats = default;
+        _frame++;
         _gpu.BeginFrame();
         Raylib.BeginDrawing();
         var world = host.Rendering;
@@ -109,6 +114,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             screenDrawn |= toScreen;
         }
         if (!screenDrawn) Raylib.ClearBackground(RColor.Black);
+        PruneShadowSlots();
         _stats.Uploads = _gpu.Uploads;
         LastFrame = _stats;
     }
@@ -127,8 +133,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
         var sun = RenderSettings.FindSun(world);
         bool shadows = sun != null && sun.Shadows != LightShadows.None && QualitySettings.Shadows && QualitySettings.ShadowDistance > 0f
                        && (data == null || data.RenderShadows);
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows) lightVP = ShadowPass(view, sun!, world);
+        ShadowSlot? slot = null;
+        if (shadows)
+        {
+            slot = SlotFor(cam);
+            // The first frame (or a new map size) has nothing drawn yet: draw it now, once.
+            if (!slot.HasReady(QualitySettings.ShadowMapSize)) slot.DrawNext(this, view, sun!, world);
+        }
 
         int targetW, targetH;
         if (toTexture)
@@ -151,7 +162,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Clear(cam, vx, vy, vw, vh, targetH);
 
         Begin3D(view, vx, vy, vw, vh);
-        SetFrameUniforms(view, world, sun, shadows, lightVP);
+        SetFrameUniforms(view, world, sun, slot);
         RenderCulling.Select(view, world.Renderers, _queues, FrustumCulling);
         _stats.Renderers += _queues.Opaque.Count + _queues.Transparent.Count;
         _stats.Culled += _queues.Culled;
@@ -167,6 +178,22 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
         if (toTexture || post) Raylib.EndTextureMode();
         if (post) Composite(grade, vx, vy, vw, vh);
+        // Next frame's shadows, queued behind this frame's drawing.
+        slot?.DrawNext(this, view, sun!, world);
+    }
+
+    private ShadowSlot SlotFor(Camera cam)
+    {
+        if (!_shadowSlots.TryGetValue(cam, out var slot)) _shadowSlots[cam] = slot = new ShadowSlot();
+        slot.LastFrame = _frame;
+        return slot;
+    }
+
+    private void PruneShadowSlots()
+    {
+        _staleSlots.Clear();
+        foreach (var (cam, slot) in _shadowSlots) if (slot.LastFrame != _frame) _staleSlots.Add(cam);
+        foreach (var cam in _staleSlots) { _shadowSlots[cam].Dispose(); _shadowSlots.Remove(cam); }
     }
 
     private void BareCamera(Camera cam, RenderWorld world)
@@ -260,8 +287,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     // ---- uniforms shared by a camera's draws ----
 
-    private void SetFrameUniforms(in CameraView view, RenderWorld world, Light? sun, bool shadows, in Matrix4x4 lightVP)
+    private void SetFrameUniforms(in CameraView view, RenderWorld world, Light? sun, ShadowSlot? slot)
     {
+        bool shadows = slot != null;
+        var map = slot?.ReadyMap;
+        var lightVP = slot != null ? slot.ReadyLightVP : Matrix4x4.Identity;
         var eye = Rl.Point(view.Position);
         var ambient = Rl.Rgb(RenderSettings.AmbientLight);
         Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
@@ -297,9 +327,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
             s.Set(s.FogColor, fogColor);
             s.SetInt(s.ShadowsOn, shadows ? 1 : 0);
             Raylib.SetShaderValueMatrix(sh, s.LightVP, lightVP);
-            s.Set(s.ShadowTexel, shadows ? 1f / _shadow.Size : 0f);
-            s.Set(s.ShadowBias, shadows ? 1f / _shadowDepth : 0f);
-            s.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = shadows ? _shadow.DepthTexture : _white;
+            s.Set(s.ShadowTexel, map != null ? 1f / map.Size : 0f);
+            s.Set(s.ShadowBias, slot != null ? 1f / slot.ReadyDepth : 0f);
+            s.Set(s.ShadowDistance, QualitySettings.ShadowDistance);
+            s.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map != null ? map.DepthTexture : _white;
         }
     }
 
@@ -468,16 +499,40 @@ public sealed unsafe class DesktopRenderer : IDisposable
     // ---- shadows ----
 
     private readonly List<Renderer> _casters = new();
-    private float _shadowDepth = 1f; // metres from the light's near to far plane
 
-    private Matrix4x4 ShadowPass(in CameraView view, Light sun, RenderWorld world)
+    /// <summary>A camera's pair of shadow maps: the one its frames sample and the one drawn next.</summary>
+    private sealed class ShadowSlot : IDisposable
     {
-        _shadow.Ensure(QualitySettings.ShadowMapSize);
+        private readonly ShadowMap[] _maps = { new(), new() };
+        private readonly Matrix4x4[] _lightVP = new Matrix4x4[2];
+        private readonly float[] _depth = new float[2];
+        private int _ready = -1;
+        public int LastFrame;
+
+        public ShadowMap ReadyMap => _maps[_ready];
+        public Matrix4x4 ReadyLightVP => _lightVP[_ready];
+        public float ReadyDepth => _depth[_ready];
+
+        public bool HasReady(int size) => _ready >= 0 && _maps[_ready].Size == Math.Clamp(size, 256, 4096);
+
+        public void DrawNext(DesktopRenderer r, in CameraView view, Light sun, RenderWorld world)
+        {
+            int next = _ready < 0 ? 0 : 1 - _ready;
+            _lightVP[next] = r.ShadowPass(view, sun, world, _maps[next], out _depth[next]);
+            _ready = next;
+        }
+
+        public void Dispose() { foreach (var m in _maps) m.Dispose(); }
+    }
+
+    private Matrix4x4 ShadowPass(in CameraView view, Light sun, RenderWorld world, ShadowMap shadow, out float depth)
+    {
+        shadow.Ensure(QualitySettings.ShadowMapSize);
         float reach = QualitySettings.ShadowDistance;
         float half = reach * 0.55f;
         var centre = view.Position + Vector3.Normalize(new Vector3(view.Forward.X, 0f, view.Forward.Z) + new Vector3(0, 1e-4f, 0)) * (reach * 0.4f);
         // Snap the centre to whole shadow texels so edges do not crawl as the camera moves.
-        float texel = 2f * half / _shadow.Size;
+        float texel = 2f * half / shadow.Size;
         centre = new Vector3(MathF.Round(centre.X / texel) * texel, MathF.Round(centre.Y / texel) * texel, MathF.Round(centre.Z / texel) * texel);
         var box = new Bounds(centre, new Vector3(half * 2f, half * 2f + 60f, half * 2f));
 
@@ -490,12 +545,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
         var c = Rl.Point(centre);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         // Deep enough for tall buildings up-sun; every metre of depth costs shadow precision.
-        float depth = 2f * (half + 60f);
-        _shadowDepth = depth;
+        depth = 2f * (half + 60f);
         var lightView = Raymath.MatrixLookAt(c - dir * depth * 0.5f, c, up);
         var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 0.1, depth);
 
-        Raylib.BeginTextureMode(_shadow.Target);
+        Raylib.BeginTextureMode(shadow.Target);
         Raylib.ClearBackground(RColor.White);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -742,7 +796,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
-        _shadow.Dispose();
+        foreach (var slot in _shadowSlots.Values) slot.Dispose();
+        _shadowSlots.Clear();
         if (_postTarget.Id != 0) Raylib.UnloadRenderTexture(_postTarget);
         foreach (var s in new[] { _lit, _litInstanced, _depth, _depthInstanced }) s.Dispose();
         Raylib.UnloadShader(_post);
@@ -756,7 +811,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public readonly Shader Shader;
         public RMaterial Material;
         public readonly int ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightCol, LightSpot, FogParams, FogColor,
-            ShadowsOn, LightVP, ShadowTexel, ShadowBias, Emission, Unlit, Smoothness;
+            ShadowsOn, LightVP, ShadowTexel, ShadowBias, ShadowDistance, Emission, Unlit, Smoothness;
 
         public ShaderSet(string vs, string fs, bool instanced, bool lit)
         {
@@ -768,7 +823,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 ViewPos = L("viewPos"); Ambient = L("ambient"); SunDir = L("sunDir"); SunColor = L("sunColor");
                 LightCount = L("lightCount"); LightPos = L("lightPosRange"); LightCol = L("lightColor"); LightSpot = L("lightSpot");
                 FogParams = L("fogParams"); FogColor = L("fogColor"); ShadowsOn = L("shadowsOn"); LightVP = L("lightVP");
-                ShadowTexel = L("shadowTexel"); ShadowBias = L("shadowBias"); Emission = L("emission"); Unlit = L("unlit"); Smoothness = L("smoothness");
+                ShadowTexel = L("shadowTexel"); ShadowBias = L("shadowBias"); ShadowDistance = L("shadowDistance"); Emission = L("emission"); Unlit = L("unlit"); Smoothness = L("smoothness");
                 Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = L("shadowMap");
             }
             Material = Raylib.LoadMaterialDefault();

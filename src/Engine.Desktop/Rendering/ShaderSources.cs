@@ -71,6 +71,7 @@ uniform vec4 lightSpot[8];      // xyz spot direction, w cos(half angle); w < -1
 uniform int shadowsOn;
 uniform float shadowTexel;
 uniform float shadowBias;  // depth units per metre of the light's depth range
+uniform float shadowDistance; // metres from the eye that get shadows
 uniform vec4 fogColor;
 uniform vec4 fogParams;   // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density, z start, w end
 out vec4 finalColor;
@@ -78,15 +79,19 @@ out vec4 finalColor;
 float shadowAt(vec3 n)
 {
     if (shadowsOn == 0) return 1.0;
+    // Only near the camera; the last fifth of the reach fades out so its edge doesn't show.
+    float fade = clamp((shadowDistance - length(viewPos - fragPosition)) / (0.2 * shadowDistance), 0.0, 1.0);
+    if (fade <= 0.0) return 1.0;
     vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // 3 cm plus up to 15 cm on surfaces turned away from the sun.
     float bias = shadowBias * (0.03 + 0.15 * (1.0 - max(dot(n, -sunDir), 0.0)));
+    // Four taps half a texel apart: a 2x2 box, soft enough at a few centimetres a texel.
     float lit = 0.0;
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++)
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
-    return lit / 9.0;
+    for (int x = 0; x < 2; x++)
+        for (int y = 0; y < 2; y++)
+            lit += (p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel).r) ? 0.0 : 1.0;
+    return mix(1.0, lit * 0.25, fade);
 }
 
 void main()

@@ -21,8 +21,10 @@ public static class QualitySettings
     public static readonly QualityLevel[] Levels =
     {
         new("Low", false, 0f, 512, 250f, 1, false, false, 0.35f, 0),
-        new("Medium", true, 30f, 1024, 400f, 2, true, true, 0.6f, 0),
-        new("High", true, 50f, 2048, 700f, 6, true, true, 1f, 2),
+        // Under a software rasteriser every shadow texel and multisample is paid per frame: the
+        // default keeps its map to 40 m and goes without multisampling, which only Ultra adds.
+        new("Medium", true, 30f, 512, 400f, 2, true, true, 0.6f, 0),
+        new("High", true, 40f, 2048, 700f, 6, true, true, 1f, 0),
         new("Ultra", true, 80f, 2048, 1000f, 8, true, true, 1f, 4),
     };
 

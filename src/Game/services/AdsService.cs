@@ -20,6 +20,11 @@ public static class AdsService
 
     private const float BannerWidth = 330f; // dp
 
+    /// <summary>Real seconds before the first retry of a failed load; each further failure doubles it, up to the longest.</summary>
+    public const float FirstRetrySeconds = 2f, LongestRetrySeconds = 60f;
+
+    private static readonly LoadRetry InterstitialRetry = new("interstitial"), RewardedRetry = new("rewarded");
+
     private enum Showing { None, Interstitial, Rewarded }
 
     private static AdPlacement _currentPlacement;
@@ -146,16 +151,60 @@ public static class AdsService
 
     public static bool IsInterstitialAdReady() => AdMediation.Interstitial.IsReady(InterstitialAdUnitId);
 
+    /// <summary>Loads an interstitial, unless a failed load is waiting out its retry delay (offline, no fill).</summary>
     public static void LoadInterstitial()
     {
+        if (InterstitialRetry.Waiting) return;
         Log.Info("Load interstitial ad");
         AdMediation.Interstitial.Load(InterstitialAdUnitId);
     }
 
     public static void LoadRewarded()
     {
+        if (RewardedRetry.Waiting) return;
         Log.Info("Load reward ad");
         AdMediation.Rewarded.Load(RewardAdUnitId);
+    }
+
+    /// <summary>Runs the retries whose delay is over; the retry runner calls it every frame.</summary>
+    internal static void RetryDueLoads()
+    {
+        if (InterstitialRetry.Due()) LoadInterstitial();
+        if (RewardedRetry.Due()) LoadRewarded();
+    }
+
+    /// <summary>
+    /// Backs a failing load off: without a network every load fails at once, and retrying at once
+    /// would fill the log and the play time with nothing. A load that works ends the back-off.
+    /// </summary>
+    private sealed class LoadRetry(string what)
+    {
+        private float _delay;        // s of the current back-off; 0 while loads work
+        private double _dueAt;       // real time of the next retry
+        private bool _pending;
+
+        public bool Waiting => _pending && Time.RealtimeSinceStartup < _dueAt;
+
+        public void Failed()
+        {
+            bool first = _delay <= 0f;
+            _delay = first ? FirstRetrySeconds : MathF.Min(_delay * 2f, LongestRetrySeconds);
+            _dueAt = Time.RealtimeSinceStartup + _delay;
+            _pending = true;
+            if (first || _delay >= LongestRetrySeconds) Log.Info("[Ads] The " + what + " didn't load; trying again in " + _delay + " s");
+            AdLoadRetryRunner.Ensure();
+        }
+
+        public bool Due()
+        {
+            if (!_pending || Time.RealtimeSinceStartup < _dueAt) return false;
+            _pending = false;
+            return true;
+        }
+
+        public void Worked() { _delay = 0f; _pending = false; }
+
+        public void Reset() => Worked();
     }
 
     /// <summary>Stops time and sound for an advertisement; the listener's volume is kept for <see cref="UnPause"/>.</summary>
@@ -244,6 +293,7 @@ public static class AdsService
 
     private static void InterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
     {
+        InterstitialRetry.Worked();
         Log.Info("Interstitial ad loaded");
         InterstitialLoaded?.Invoke();
     }
@@ -253,8 +303,10 @@ public static class AdsService
         // A load can fail while another advertisement is on screen: that one keeps the game paused
         // and its own close callback.
         if (_showing == Showing.None) UnPause(null);
-        LoadInterstitial();
-        if (_showing != Showing.Interstitial)
+        InterstitialRetry.Failed();
+        // Only a request that was waiting for this load is closed by its failure; with none waiting,
+        // nothing closed, and the play-time timer must not start over.
+        if (_showing != Showing.Interstitial && OnInterstitialAdClosed != null)
         {
             CallInterstitialClosed();
             InterstitialClosed?.Invoke();
@@ -285,6 +337,7 @@ public static class AdsService
 
     private static void RewardAdLoaded(string adUnitId, AdInfo adInfo)
     {
+        RewardedRetry.Worked();
         Log.Info("Reward ad loaded");
         OnRewardAdReady?.Invoke();
     }
@@ -292,7 +345,7 @@ public static class AdsService
     private static void RewardedAdFailedToLoad(string adUnitId, AdError error)
     {
         if (_showing == Showing.None) UnPause(null);
-        LoadRewarded();
+        RewardedRetry.Failed();
     }
 
     private static void RewardedAdFailedToShow(string adUnitId, AdError error, AdInfo adInfo)
@@ -349,5 +402,25 @@ public static class AdsService
         _isMrecsDisplayed = _isInitialized = _pausedForAd = false;
         _showing = Showing.None;
         _volumeBeforeAd = 1f;
+        InterstitialRetry.Reset();
+        RewardedRetry.Reset();
     }
+}
+
+/// <summary>Calls the advertising facade's due load retries each frame; one for the whole process, made on first need.</summary>
+internal sealed class AdLoadRetryRunner : Behaviour
+{
+    private static AdLoadRetryRunner? _instance;
+
+    static AdLoadRetryRunner() { StaticState.Register(() => _instance = null); }
+
+    public static void Ensure()
+    {
+        if (_instance || GameHost.Current == null) return;
+        var go = new GameObject("Ad Load Retry");
+        DontDestroyOnLoad(go);
+        _instance = go.AddComponent<AdLoadRetryRunner>();
+    }
+
+    public override void Update() => AdsService.RetryDueLoads();
 }

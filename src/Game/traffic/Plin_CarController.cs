@@ -355,8 +355,27 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
 
         DriveTrainAwake();
 
+        SetTyreSubsteps(far: false);
+    }
+
+    // Tyre steps per physics step (below / above 5 m/s): full near the camera, where the player can see
+    // a car's grip, fewer further out.
+    private const int NearSubstepsSlow = 9, NearSubstepsFast = 6, FarSubstepsSlow = 4, FarSubstepsFast = 3;
+    private const float FarSubstepDistance = 40f;
+    private bool _farSubsteps;
+
+    private void SetTyreSubsteps(bool far)
+    {
+        _farSubsteps = far;
         if (wheels.Length > 0 && wheels[0] != null && wheels[0].wheelCollider)
-            wheels[0].wheelCollider!.ConfigureVehicleSubsteps(5f, 9, 6);
+            wheels[0].wheelCollider!.ConfigureVehicleSubsteps(5f, far ? FarSubstepsSlow : NearSubstepsSlow, far ? FarSubstepsFast : NearSubstepsFast);
+    }
+
+    private void UpdateTyreSubsteps()
+    {
+        var cam = MainCameraTransform;
+        bool far = cam && Vector3.DistanceSquared(cam!.Position, Transform.Position) > FarSubstepDistance * FarSubstepDistance;
+        if (far != _farSubsteps) SetTyreSubsteps(far);
     }
 
     public override void OnEnable()
@@ -407,6 +426,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
         ForwardRays();
         SideRays();
         WheelsFixedStep();
+        UpdateTyreSubsteps();
     }
 
     /// <summary>The registry's waypoint nearest to the car (the first on ties) becomes current and next.</summary>

@@ -18,6 +18,7 @@ public static class AnalyticsJournal
     private static readonly List<Entry> Recorded = new();
     private static readonly object Gate = new();
     private static bool _fileFailed;
+    private static readonly UTF8Encoding Utf8 = new(false);
 
     static AnalyticsJournal() { StaticState.Register(Reset); }
 
@@ -52,7 +53,16 @@ public static class AnalyticsJournal
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.AppendAllText(path, text + "\n", new UTF8Encoding(false));
+                using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+                // A line cut short (a full disk) has no end; the next event starts a line of its own.
+                bool torn = false;
+                if (stream.Length > 0)
+                {
+                    stream.Seek(-1, SeekOrigin.End);
+                    torn = stream.ReadByte() != '\n';
+                }
+                stream.Seek(0, SeekOrigin.End);
+                stream.Write(Utf8.GetBytes((torn ? "\n" : "") + text + "\n"));
                 _fileFailed = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -49,6 +49,9 @@ public static class CloudRemoteConfig
     /// <summary>Larger files are refused rather than read: the text is untrusted.</summary>
     public const int MaxFileBytes = 256 * 1024;
 
+    /// <summary>Real seconds a fetch may take to read the file; a read that hangs leaves the defaults.</summary>
+    public const float ReadDeadlineSeconds = 5f;
+
     private static readonly object Gate = new();
     private static readonly Dictionary<string, string> Defaults = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> Active = new(StringComparer.Ordinal);
@@ -97,9 +100,11 @@ public static class CloudRemoteConfig
         var path = FilePath;
         var scripted = new Dictionary<string, string>(ServerValues, StringComparer.Ordinal);
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        WorkerTasks.Run(() => Download(path, scripted)).ContinueWith(t =>
+        WorkerTasks.Run(() => Download(path, scripted)).WaitAsync(TimeSpan.FromSeconds(ReadDeadlineSeconds)).ContinueWith(t =>
         {
-            var (values, error) = t.IsCompletedSuccessfully ? t.Result : (null, t.Exception?.GetBaseException().Message ?? "the fetch was cancelled");
+            var (values, error) = t.IsCompletedSuccessfully ? t.Result
+                : t.Exception?.GetBaseException() is TimeoutException ? (null, "reading " + FileName + " took longer than " + ReadDeadlineSeconds + " s")
+                : (null, t.Exception?.GetBaseException().Message ?? "the fetch was cancelled");
             if (values == null)
             {
                 done.SetException(new CloudException(error ?? "unknown error"));
@@ -143,13 +148,14 @@ public static class CloudRemoteConfig
     private static (Dictionary<string, string>? Values, string? Error) Download(string? path, Dictionary<string, string> scripted)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (path != null && File.Exists(path))
+        if (path != null && (File.Exists(path) || new FileInfo(path).LinkTarget != null))
         {
             string text;
             try
             {
-                if (new FileInfo(path).Length > MaxFileBytes) return (null, FileName + " is larger than " + MaxFileBytes / 1024 + " KB");
-                text = File.ReadAllText(path);
+                var (read, refused) = ReadRegularFile(path);
+                if (read == null) return (null, refused);
+                text = read;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -167,6 +173,28 @@ public static class CloudRemoteConfig
         }
         foreach (var (k, v) in scripted) values[k] = v ?? "";
         return (values, null);
+    }
+
+    /// <summary>
+    /// The file's text when it is a regular file (a link counts as what it finally points at) of at
+    /// most <see cref="MaxFileBytes"/>. Pipes and devices report no size and are never opened, so
+    /// neither a FIFO nor a link to an endless device can hang or fill the fetch.
+    /// </summary>
+    private static (string? Text, string? Error) ReadRegularFile(string path)
+    {
+        FileSystemInfo info = new FileInfo(path);
+        if (info.LinkTarget != null) info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
+        if (info is not FileInfo file || !file.Exists || (file.Attributes & FileAttributes.Directory) != 0)
+            return (null, FileName + " is not a regular file");
+        if (file.Length == 0) return (null, FileName + " is empty or not a regular file (a pipe or a device)");
+        if (file.Length > MaxFileBytes) return (null, FileName + " is larger than " + MaxFileBytes / 1024 + " KB");
+        using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        // Read one byte past the cap: a file that grew since its size was taken is refused too.
+        var buffer = new byte[MaxFileBytes + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > MaxFileBytes) return (null, FileName + " is larger than " + MaxFileBytes / 1024 + " KB");
+        return (System.Text.Encoding.UTF8.GetString(buffer, 0, total), null);
     }
 
     private static string Text(object? value) => value switch

@@ -31,7 +31,10 @@ public class Mesk_UI_PurchaseItem : AMesk_Component, IPointerClickHandler
         return isPurchased;
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Click();
+
+    /// <summary>The click: the item goes in the cart unless it was bought for the shown car before.</summary>
+    public void Click()
     {
         if (button && !button!.Interactable) return;
         if (!GameObject.ActiveInHierarchy) return;
