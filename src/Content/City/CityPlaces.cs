@@ -65,6 +65,20 @@ public static class CityPlaces
     /// <summary>Where a car called up by the player appears.</summary>
     public static readonly CityPoint CarSpawn = new(new Vector3(60f, Kerb, -110f), 90f);
 
+    // Car zones on the street east of the spawn, past the free-roam finish and the next junction, in
+    // the order a car heading east meets them; the last sends it back to the spawn.
+    public static readonly CityPoint PropSpeedZone = new(new Vector3(Line(6) + 60f, 0f, Z(3)), 90f);
+    public static readonly CityPoint PropSpikeStrip = new(new Vector3(Line(6) + 100f, 0f, Z(3)), 90f);
+    public static readonly CityPoint PropRepairZone = new(new Vector3(Line(6) + 130f, 0f, Z(3)), 90f);
+    public static readonly CityPoint PropTeleporter = new(new Vector3(Line(6) + 170f, 0f, Z(3)), 90f);
+    /// <summary>A zone west of the spawn that moves a car to <see cref="PropShortcutTarget"/>, the start of that street's zones, facing east.</summary>
+    public static readonly CityPoint PropShortcut = new(new Vector3(-40f, 0f, Z(3)), 90f);
+    public static readonly CityPoint PropShortcutTarget = new(new Vector3(Line(6) + 20f, 0f, Z(3) - InnerLane), 90f);
+    // Crash props on the street running north from that street's first junction.
+    public static readonly CityPoint PropHammer = new(new Vector3(Line(6), 0f, Z(3) + 50f), 0f);
+    public static readonly CityPoint PropPress = new(new Vector3(Line(6), 0f, Z(3) + 90f), 0f);
+    public static readonly CityPoint PropShredder = new(new Vector3(Line(6), 0f, Z(3) + 130f), 0f);
+
     /// <summary>The free-roam run: from its marker ahead of the spawn along the street to a finish before the next junction.</summary>
     public static readonly CityMissionSite FreeRoamRun = new("Straight Run",
         new CityPoint(new Vector3(65f, 0f, Z(3) - InnerLane), 90f),

@@ -65,6 +65,7 @@ public static class GameplayScene
         MissionSites.Marker(markers.Transform, sites, run.GameObject.Name, MarkerAt, run);
         CityMissions.Build(missions.Transform, markers.Transform, positions.Transform, sites);
         CityStations.Build(canvas);
+        CityProps.Build(canvas);
         DrivingShowcase.Build();
 
         OnFootScene.Build(canvas, CityPlaces.PlayerSpawn);

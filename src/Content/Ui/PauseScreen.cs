@@ -103,15 +103,6 @@ internal static class PauseScreen
         return mark.GameObject;
     }
 
-    private static void Controls(GameObject page, Mesk_UI_Options options, GameObject settings)
-    {
-        string[] lines =
-        {
-            "W / Up arrow: throttle", "S / Down arrow: brake and reverse", "A D / Left Right: steer",
-            "Space: handbrake", "F: get in or out", "Escape: pause", "M: missions",
-        };
-        for (int i = 0; i < lines.Length; i++)
-            FrontUi.Label(page, "Line " + i, lines[i], new Vector2(0f, 1f), new Vector2(40f, -i * 62f), new Vector2(940f, 56f), 34, FrontUi.Light, TextAnchor.MiddleLeft);
-        FrontUi.Button(page, "Back", "BACK", new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(220f, 80f), FrontUi.ButtonFace, 34, () => options.OpenPanel(settings));
-    }
+    private static void Controls(GameObject page, Mesk_UI_Options options, GameObject settings) =>
+        RebindScreen.Build(page, () => options.OpenPanel(settings));
 }
