@@ -107,6 +107,6 @@ internal sealed class TelemetryToggle : Behaviour
 
     public override void Update()
     {
-        if (panel && UnifiedInput.GetKeyDown(KeyCode.F2)) panel!.SetActive(!panel.ActiveSelf);
+        if (panel && UnifiedInput.GetKeyDown(KeyCode.F2)) panel.SetActive(!panel.ActiveSelf);
     }
 }

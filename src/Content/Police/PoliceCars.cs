@@ -33,7 +33,7 @@ public static class PoliceCars
         ai.stopFollowDistance = 6;
         // A car stopping to arrest (control off) brakes on every wheel, not only the handbrake.
         var input = template.Inputs;
-        if (input) input!.applyBrakeOnDisable = true;
+        if (input) input.applyBrakeOnDisable = true;
 
         var cop = root.AddComponent<Mesk_AI_Cop>();
         cop.patrolSpeed = 50f;

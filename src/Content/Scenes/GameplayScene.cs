@@ -144,7 +144,7 @@ public sealed class FinishLine : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         var gameplay = Mesk_GameplayManager.Instance;
-        if (!gameplay || !gameplay!.player || !other) return;
+        if (!gameplay || !gameplay.player || !other) return;
         if (Mesk_GameplayManager.IsPlayerCar(other)) gameplay.MissionCompleted(true);
     }
 }

@@ -53,9 +53,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public GpuMesh? Get(EMesh? mesh)
     {
         if (!mesh) return null;
-        if (!_meshes.TryGetValue(mesh!, out var g)) { g = new GpuMesh(); _meshes[mesh!] = g; }
+        if (!_meshes.TryGetValue(mesh, out var g)) { g = new GpuMesh(); _meshes[mesh] = g; }
         g.LastUsed = _frame;
-        if (g.Version != mesh!.Version)
+        if (g.Version != mesh.Version)
         {
             if (g.Topology == mesh.TopologyVersion && g.Parts.Length == mesh.SubMeshCount) Refresh(mesh, g);
             else { Release(g); Build(mesh, g); }

@@ -48,8 +48,8 @@ public sealed class Camera : Behaviour
     public float PixelHeight => MathF.Max(1f, TargetHeight * Rect.Height);
     public float Aspect => PixelWidth / PixelHeight;
 
-    private float TargetWidth => TargetTexture ? TargetTexture!.Width : Screen.Width;
-    private float TargetHeight => TargetTexture ? TargetTexture!.Height : Screen.Height;
+    private float TargetWidth => TargetTexture ? TargetTexture.Width : Screen.Width;
+    private float TargetHeight => TargetTexture ? TargetTexture.Height : Screen.Height;
 
     /// <summary>The first live, enabled camera tagged "MainCamera" (creation order), or null.</summary>
     public static Camera? Main

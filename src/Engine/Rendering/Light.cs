@@ -64,7 +64,7 @@ public static class RenderSettings
     public static Light? FindSun(RenderWorld world)
     {
         var s = Sun;
-        if (s && s!.IsActiveAndEnabled && s.Type == LightType.Directional) return s;
+        if (s && s.IsActiveAndEnabled && s.Type == LightType.Directional) return s;
         foreach (var l in world.lights) if (l.Type == LightType.Directional && l.IsActiveAndEnabled) return l;
         return null;
     }

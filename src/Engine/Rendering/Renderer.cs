@@ -78,7 +78,7 @@ public abstract class Renderer : SwitchableComponent
         if (!shared) return null;
         if (_own.Length < _sharedMaterials.Length) Array.Resize(ref _own, _sharedMaterials.Length);
         if (ReferenceEquals(_own[slot], shared)) return shared;
-        var copy = new Material(shared!) { Name = shared!.Name + " (Instance)" };
+        var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
         _own[slot] = copy;
         _sharedMaterials[slot] = copy;
         return copy;
@@ -115,8 +115,8 @@ public sealed class MeshFilter : Component
         get
         {
             if (!_mesh) { _own = new Mesh { Name = Name + " Mesh" }; _mesh = _own; }
-            else if (!ReferenceEquals(_mesh, _own)) { _own = new Mesh(_mesh!) { Name = _mesh!.Name + " (Instance)" }; _mesh = _own; }
-            return _mesh!;
+            else if (!ReferenceEquals(_mesh, _own)) { _own = new Mesh(_mesh) { Name = _mesh.Name + " (Instance)" }; _mesh = _own; }
+            return _mesh;
         }
         set => _mesh = value;
     }
@@ -144,7 +144,7 @@ public sealed class MeshRenderer : Renderer
     }
 
     /// <summary>The mesh drawn, without making a copy.</summary>
-    public Mesh? DrawnMesh { get { var f = Filter; return f ? f!.SharedMesh : null; } }
+    public Mesh? DrawnMesh { get { var f = Filter; return f ? f.SharedMesh : null; } }
 
     public override Bounds Bounds
     {
@@ -152,7 +152,7 @@ public sealed class MeshRenderer : Renderer
         {
             var m = DrawnMesh;
             if (!m) return new Bounds(Transform.Position, System.Numerics.Vector3.Zero);
-            return m!.Bounds.Transformed(Transform.LocalToWorldMatrix);
+            return m.Bounds.Transformed(Transform.LocalToWorldMatrix);
         }
     }
 }

@@ -55,8 +55,8 @@ public partial class Plin_CarController
         var current = currentWaypoint;
         if (crashed || !current)
         {
-            if (navigator) navigator!.LocalRotation = Quaternion.Identity;
-            if (navigatorPoint) navigatorPoint!.Position = Transform.Position;
+            if (navigator) navigator.LocalRotation = Quaternion.Identity;
+            if (navigatorPoint) navigatorPoint.Position = Transform.Position;
             desiredSpeed = 0f;
             nextWaypoint = null;
             pastWaypoint = null;
@@ -89,7 +89,7 @@ public partial class Plin_CarController
             aim = Plin.NearestPointOnLine(from, line, position) + along * ((currentSpeed + 10f) * lookAhead);
             aim = Vector3.Clamp(aim, Vector3.Min(from, target), Vector3.Max(from, target));
         }
-        if (navigatorPoint) navigatorPoint!.Position = aim;
+        if (navigatorPoint) navigatorPoint.Position = aim;
         TurnNavigator(past ? aim : target);
 
         if (Vector3.Distance(aim, target) <= current.radius) PassWaypoint();
@@ -150,7 +150,7 @@ public partial class Plin_CarController
 
         var current = currentWaypoint;
         // Leaves the lane at a link one time in three.
-        interconnecting = current && current!.interConnectionWaypoint && Rand.Range(0, 3) == 1;
+        interconnecting = current && current.interConnectionWaypoint && Rand.Range(0, 3) == 1;
         if (!current)
         {
             nextWaypoint = null;
@@ -294,7 +294,7 @@ public partial class Plin_CarController
         }
         var upright = Mathx.LookRotation(heading, Vec3.Up);
         var rb = Rigid;
-        if (rb) rb!.Rotation = upright;
+        if (rb) rb.Rotation = upright;
         else Transform.Rotation = upright;
     }
 

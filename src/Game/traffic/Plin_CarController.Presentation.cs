@@ -61,7 +61,7 @@ public partial class Plin_CarController
                 if (!_lampsDark)
                 {
                     SetLampGlow(entry, 0f);
-                    if (entry.flare) entry.flare!.Brightness = 0f;
+                    if (entry.flare) entry.flare.Brightness = 0f;
                 }
             }
             _lampsDark = true;
@@ -159,9 +159,9 @@ public partial class Plin_CarController
         var off = engineSoundOffSource;
         if (!sounding)
         {
-            if (on && on!.IsPlaying) on.Stop();
-            if (off && off!.IsPlaying) off.Stop();
-            if (hornSource && hornSource!.IsPlaying) hornSource.Stop();
+            if (on && on.IsPlaying) on.Stop();
+            if (off && off.IsPlaying) off.Stop();
+            if (hornSource && hornSource.IsPlaying) hornSource.Stop();
             return;
         }
 
@@ -206,7 +206,7 @@ public partial class Plin_CarController
                 continue;
             }
             var material = paint.meshRenderer.Materials[paint.materialIndex];
-            if (material) material!.SetColor(paint.colorString, colour);
+            if (material) material.SetColor(paint.colorString, colour);
         }
     }
 

@@ -260,15 +260,15 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
             if (!mainCameraTransform)
             {
                 var cam = Camera.Main;
-                mainCameraTransform = cam ? cam!.Transform : null;
+                mainCameraTransform = cam ? cam.Transform : null;
             }
             return mainCameraTransform;
         }
     }
 
-    public Plin_Lane? CurrentLane => currentWaypoint ? currentWaypoint!.connectedLane : null;
+    public Plin_Lane? CurrentLane => currentWaypoint ? currentWaypoint.connectedLane : null;
 
-    public Plin_Lane? NextLane => nextWaypoint ? nextWaypoint!.connectedLane : null;
+    public Plin_Lane? NextLane => nextWaypoint ? nextWaypoint.connectedLane : null;
 
     /// <summary>Below its damage limit. (Hides the engine's static object test, which takes an argument.)</summary>
     public new bool IsAlive => damage < _healthValue;
@@ -329,7 +329,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
         var settings = Mesk_Settings.Instance;
         if (settings == null || !settings.showEngineSmoke) return;
         var smoke = EngineSmoke;
-        if (smoke) smoke!.GameObject.SetActive(show);
+        if (smoke) smoke.GameObject.SetActive(show);
     }
 
     // ---- life cycle ----
@@ -337,7 +337,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     public override void Awake()
     {
         _attributeManager = GetComponent<AttributeManager>();
-        _healthAttribute = _attributeManager ? _attributeManager!.GetAttribute(HealthAttributeName) : null;
+        _healthAttribute = _attributeManager ? _attributeManager.GetAttribute(HealthAttributeName) : null;
         if (_healthAttribute != null) _healthValue = _healthAttribute.Value;
 
         carController = this;
@@ -385,7 +385,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
         OnTrafficSpawned?.Invoke(this);
 
         var rb = Rigid;
-        if (rb) rb!.Position += spawnPositionOffset;
+        if (rb) rb.Position += spawnPositionOffset;
         else Transform.Position += spawnPositionOffset;
 
         if (!currentWaypoint) TakeClosestWaypoint();
@@ -418,7 +418,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     public override void FixedUpdate()
     {
         var rb = Rigid;
-        currentSpeed = rb ? rb!.Velocity.Length() * 3.6f : 0f;
+        currentSpeed = rb ? rb.Velocity.Length() * 3.6f : 0f;
         ThrottleDecision();
         BrakeDecision();
         DriveTrainFixedStep();
@@ -445,6 +445,6 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
         }
         currentWaypoint = best;
         nextWaypoint = best;
-        pastWaypoint = best ? best!.previousWaypoint : null;
+        pastWaypoint = best ? best.previousWaypoint : null;
     }
 }

@@ -120,8 +120,8 @@ public class Mesk_GameplayManager : AMesk_Manager
     {
         if (gameState != gameState_Old)
         {
-            var car = player ? player!.CarController : null;
-            if (car) car!.canControl = gameState == Mesk_GameStates.GameState.Started;
+            var car = player ? player.CarController : null;
+            if (car) car.canControl = gameState == Mesk_GameStates.GameState.Started;
             Mesk_Events.Event_GameStateChanged(gameState);
             gameState_Old = gameState;
         }
@@ -148,7 +148,7 @@ public class Mesk_GameplayManager : AMesk_Manager
         car = other ? other.GetComponentInParent<Mesk_Player>() : null;
         if (!car) return false;
         var gameplay = Instance;
-        return gameplay && gameplay!.player && gameplay.player!.GameObject == car!.GameObject;
+        return gameplay && gameplay.player && gameplay.player!.GameObject == car!.GameObject;
     }
 
     public void SetMissionAnalytics(string missionType, int missionNumber)
@@ -189,7 +189,7 @@ public class Mesk_GameplayManager : AMesk_Manager
             Log.Error("The player vehicle named " + car.Name + " has no Mesk_Player; missions, scores and fines can't follow it.");
 
         var lights = car.Lights;
-        if (lights) lights!.lowBeamHeadlights = !isDay;
+        if (lights) lights.lowBeamHeadlights = !isDay;
         else Log.Warning("Lights couldn't found on this player vehicle named " + car.Name + ", please add lights component through the Velk_CarController!");
 
         var customizer = car.Customizer;
@@ -223,7 +223,7 @@ public class Mesk_GameplayManager : AMesk_Manager
         for (int i = 0; i < cars.Length; i++)
         {
             var lights = cars[i] ? cars[i].Lights : null;
-            if (lights) lights!.lowBeamHeadlights = !isDay;
+            if (lights) lights.lowBeamHeadlights = !isDay;
         }
         var traffic = Plin_SceneManager.Instance.allVehicles;
         for (int i = 0; i < traffic.Length; i++)
@@ -324,7 +324,7 @@ public class Mesk_GameplayManager : AMesk_Manager
         currentMission = mission;
         // Markers go dark now, not after the countdown: one lit meanwhile could start a second mission.
         var markers = Mesk_MarkerManager.Instance;
-        if (markers) markers!.CheckMarkers();
+        if (markers) markers.CheckMarkers();
         StartCoroutine(StartMissionFromPanel(mission));
     }
 
@@ -334,7 +334,7 @@ public class Mesk_GameplayManager : AMesk_Manager
     {
         // Real-time waits: the panel start runs while the panel holds the time scale at 0.
         var fadeStep = new WaitForSecondsRealtime(0.1f);
-        while (fadeImage && fadeImage!.Color.a < 1f)
+        while (fadeImage && fadeImage.Color.a < 1f)
         {
             var colour = fadeImage.Color;
             colour.a = MathF.Min(1f, colour.a + 0.1f);
@@ -349,7 +349,7 @@ public class Mesk_GameplayManager : AMesk_Manager
         if (target)
         {
             var pose = target!.Transform;
-            var car = player ? player!.CarController : null;
+            var car = player ? player.CarController : null;
             if (car) Velk.Transport(car!, pose.Position, pose.Rotation);
             var character = MainCharacter;
             if (character != null && !character.IsDriveActive) character.PlaceAt(pose.Position, pose.Rotation);
@@ -400,14 +400,14 @@ public class Mesk_GameplayManager : AMesk_Manager
     private IEnumerator StartModeWithCountDown(float countDown)
     {
         var mission = currentMission;
-        if (mission && mission!.isCarMission)
+        if (mission && mission.isCarMission)
         {
             var character = MainCharacter;
             if (character == null) ReportNoCharacter();
             else if (!character.IsEntered) yield return SetCharacterToCarMission();
         }
 
-        timeLimit = mission && mission!.timeLimited ? mission.time : NoTimeLimit;
+        timeLimit = mission && mission.timeLimited ? mission.time : NoTimeLimit;
         gameState = Mesk_GameStates.GameState.Countdown;
         Mesk_Events.Event_OnMissionCountdownStarted();
         if (fadeImage)
@@ -505,18 +505,18 @@ public class Mesk_GameplayManager : AMesk_Manager
     private static void OnLocalPlayerBusted(Mesk_Player busted)
     {
         var hud = Mesk_UI_Manager.Instance;
-        if (hud) hud!.PlayerBusted(busted);
+        if (hud) hud.PlayerBusted(busted);
     }
 
     private static void OnLocalPlayerReleased(Mesk_Player released)
     {
         var hud = Mesk_UI_Manager.Instance;
-        if (hud) hud!.PlayerReleased(released);
+        if (hud) hud.PlayerReleased(released);
     }
 
     private static void OnLocalPlayerWrecked(Mesk_Player wrecked)
     {
         var hud = Mesk_UI_Manager.Instance;
-        if (hud) hud!.PlayerWrecked(wrecked);
+        if (hud) hud.PlayerWrecked(wrecked);
     }
 }

@@ -118,7 +118,7 @@ public class Mesk_UI_Manager : AMesk_Manager
     // A mission that starts at once has no countdown to show.
     private void OnCountdownStarted()
     {
-        if (fade) fade!.Replay();
+        if (fade) fade.Replay();
         var gameplay = Mesk_GameplayManager.Instance;
         if (!gameplay) return;
         var mission = gameplay!.currentMission;
@@ -253,7 +253,7 @@ public class Mesk_UI_Manager : AMesk_Manager
 
             float sideways = 0f;
             var car = player.CarController;
-            var body = car ? car!.Rigid : null;
+            var body = car ? car.Rigid : null;
             if (body) sideways = car!.Transform.InverseTransformDirection(body!.Velocity).X;
             SwayPanels(float.IsFinite(sideways) ? sideways * PanelSwayPerMetrePerSecond : 0f);
 
@@ -345,19 +345,19 @@ public class Mesk_UI_Manager : AMesk_Manager
     public void PayFine()
     {
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay) gameplay!.PayFineToBeFree();
+        if (gameplay) gameplay.PayFineToBeFree();
     }
 
     // ---- helpers ----
 
     private static void SetActive(GameObject? go, bool state)
     {
-        if (go && go!.ActiveSelf != state) go.SetActive(state);
+        if (go && go.ActiveSelf != state) go.SetActive(state);
     }
 
     private static void SetText(Text? text, string value)
     {
-        if (text && text!.Value != value) text.Value = value;
+        if (text && text.Value != value) text.Value = value;
     }
 
     // A score as a whole number, rewritten only when that number changes.
@@ -371,6 +371,6 @@ public class Mesk_UI_Manager : AMesk_Manager
 
     private static void SetFill(Image? image, float fill)
     {
-        if (image) image!.FillAmount = fill;
+        if (image) image.FillAmount = fill;
     }
 }

@@ -103,7 +103,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
             if (!car) continue;
 
             var lights = car!.Lights;
-            if (lights) lights!.lowBeamHeadlights = true;
+            if (lights) lights.lowBeamHeadlights = true;
             else Log.Warning("Lights couldn't found on this player vehicle named " + car.Name + ", please add lights component through the Velk_CarController!");
 
             var customizer = car.Customizer;
@@ -195,7 +195,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
             Mesk.ChangeMoney(-row.price);
             Mesk_UI_Informer.Toast("New vehicle has been purchased!");
             EnableVehicle();
-            AnalyticService.TrackCarPurchased(row.vehicle ? row.vehicle!.Name : "");
+            AnalyticService.TrackCarPurchased(row.vehicle ? row.vehicle.Name : "");
         }
         else
         {
@@ -231,7 +231,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
     {
         yield return WaitForFixedUpdate.Instance;
         var screen = Mesk_UI_MainMenuManager.Instance;
-        if (screen) screen!.CheckCurrentVehicle();
+        if (screen) screen.CheckCurrentVehicle();
     }
 
     // ---- test buttons (not on the menu a player sees) ----
@@ -251,7 +251,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
     /// </summary>
     public string ShopKey(Mesk_CartItem item)
     {
-        var customizer = currentVehicle ? currentVehicle!.Customizer : null;
+        var customizer = currentVehicle ? currentVehicle.Customizer : null;
         if (item == null || string.IsNullOrEmpty(item.saveKey) || !customizer || string.IsNullOrEmpty(customizer!.saveFileName)) return "";
         return customizer.saveFileName + "_" + item.saveKey;
     }
@@ -340,19 +340,19 @@ public class Mesk_MainMenuManager : AMesk_Manager
     public void LoadCustomization()
     {
         var customizer = CurrentCustomizer();
-        if (customizer) customizer!.Load();
+        if (customizer) customizer.Load();
     }
 
     public void ApplyCustomization()
     {
         var customizer = CurrentCustomizer();
-        if (customizer) customizer!.Initialize();
+        if (customizer) customizer.Initialize();
     }
 
     /// <summary>The upgrade level the shown car has saved (bought), 0..5; 0 without a record.</summary>
     public int SavedUpgradeLevel(Mesk_CartItem.CartItemType type)
     {
-        var customizer = currentVehicle ? currentVehicle!.Customizer : null;
+        var customizer = currentVehicle ? currentVehicle.Customizer : null;
         if (!customizer || string.IsNullOrEmpty(customizer!.saveFileName) || !Prefs.HasKey(customizer.saveFileName)) return 0;
         if (!Json.TryFromJson<Velk_CustomizationLoadout>(Prefs.GetString(customizer.saveFileName, ""), out var saved, out _)) return 0;
         int level = type switch

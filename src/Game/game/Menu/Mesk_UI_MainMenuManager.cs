@@ -55,7 +55,7 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
     public override void Awake()
     {
         ShowMoney();
-        if (playerNameText) playerNameText!.Value = Mesk.GetPlayerName();
+        if (playerNameText) playerNameText.Value = Mesk.GetPlayerName();
     }
 
     public override void OnEnable()
@@ -73,26 +73,26 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
     public override void Update()
     {
         var menu = Menu;
-        if (menu && menu!.currentVehicle && cartPanel && cartPanel!.ActiveInHierarchy) UpdateCartItemsList();
+        if (menu && menu.currentVehicle && cartPanel && cartPanel.ActiveInHierarchy) UpdateCartItemsList();
     }
 
     private void ShowMoney()
     {
-        if (moneyText) moneyText!.Value = "$ " + Mesk.GetMoney().ToString(CultureInfo.InvariantCulture);
+        if (moneyText) moneyText.Value = "$ " + Mesk.GetMoney().ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- forwarders of the menu's controls ----
 
     public void SelectVehicle() { var m = Menu; if (m) { m!.SelectVehicle(); CheckCurrentVehicle(); } }
-    public void NextVehicle() { var m = Menu; if (m) m!.NextVehicle(); }
-    public void PreviousVehicle() { var m = Menu; if (m) m!.PreviousVehicle(); }
-    public void EnableVehicle() { var m = Menu; if (m) m!.EnableVehicle(); }
-    public void PurchaseVehicle() { var m = Menu; if (m) m!.PurchaseVehicle(); }
-    public void SelectScene(int sceneIndex) { var m = Menu; if (m) m!.SelectScene(sceneIndex); }
-    public void StartScene() { var m = Menu; if (m) m!.StartScene(); }
-    public void Testing_AddMoney() { var m = Menu; if (m) m!.Testing_AddMoney(); }
-    public void Testing_UnlockAllCars() { var m = Menu; if (m) m!.Testing_UnlockAllCars(); }
-    public void Testing_ResetSave() { var m = Menu; if (m) m!.Testing_ResetSave(); }
+    public void NextVehicle() { var m = Menu; if (m) m.NextVehicle(); }
+    public void PreviousVehicle() { var m = Menu; if (m) m.PreviousVehicle(); }
+    public void EnableVehicle() { var m = Menu; if (m) m.EnableVehicle(); }
+    public void PurchaseVehicle() { var m = Menu; if (m) m.PurchaseVehicle(); }
+    public void SelectScene(int sceneIndex) { var m = Menu; if (m) m.SelectScene(sceneIndex); }
+    public void StartScene() { var m = Menu; if (m) m.StartScene(); }
+    public void Testing_AddMoney() { var m = Menu; if (m) m.Testing_AddMoney(); }
+    public void Testing_UnlockAllCars() { var m = Menu; if (m) m.Testing_UnlockAllCars(); }
+    public void Testing_ResetSave() { var m = Menu; if (m) m.Testing_ResetSave(); }
 
     public void PurchaseCart()
     {
@@ -122,27 +122,27 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
     {
         for (int i = 0; i < panels.Length; i++)
             if (panels[i]) panels[i]!.SetActive(false);
-        if (activePanel) activePanel!.SetActive(true);
+        if (activePanel) activePanel.SetActive(true);
     }
 
     public void SetPanelTitleText(string title)
     {
-        if (panelTitleText) panelTitleText!.Value = title ?? "";
+        if (panelTitleText) panelTitleText.Value = title ?? "";
     }
 
     public void SetPlayerNameText(string title)
     {
-        if (playerNameText) playerNameText!.Value = title ?? "";
+        if (playerNameText) playerNameText.Value = title ?? "";
     }
 
     public void SetPlayerName(InputField newInputField)
     {
         if (!newInputField) return;
         var name = newInputField.Text;
-        if (playerNameInputField) playerNameInputField!.SetTextWithoutNotify(name);
+        if (playerNameInputField) playerNameInputField.SetTextWithoutNotify(name);
         Mesk.SetPlayerName(name);
-        if (welcomePanel) welcomePanel!.SetActive(false);
-        if (playerNameText) playerNameText!.Value = Mesk.GetPlayerName();
+        if (welcomePanel) welcomePanel.SetActive(false);
+        if (playerNameText) playerNameText.Value = Mesk.GetPlayerName();
         Mesk_UI_Informer.Toast("Welcome " + name + "!");
     }
 
@@ -151,7 +151,7 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
     public void CheckCurrentVehicle()
     {
         var m = Menu;
-        if (m && m!.currentVehicle) StartCoroutine(UpdateCarStats(m.currentVehicle!));
+        if (m && m.currentVehicle) StartCoroutine(UpdateCarStats(m.currentVehicle!));
     }
 
     public IEnumerator UpdateCarStats(Velk_CarController currentVehicle)
@@ -167,22 +167,22 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
         if (vehicleStats_Speed && differential) vehicleStats_Speed!.FillAmount = SpeedFill(differential!.finalDriveRatio);
 
         var customizer = currentVehicle.Customizer;
-        var upgrades = customizer ? customizer!.UpgradeManager : null;
-        var engineUpgrade = upgrades ? upgrades!.engine : null;
-        var handlingUpgrade = upgrades ? upgrades!.handling : null;
-        var speedUpgrade = upgrades ? upgrades!.speed : null;
+        var upgrades = customizer ? customizer.UpgradeManager : null;
+        var engineUpgrade = upgrades ? upgrades.engine : null;
+        var handlingUpgrade = upgrades ? upgrades.handling : null;
+        var speedUpgrade = upgrades ? upgrades.speed : null;
         if (vehicleStats_Engine_Upgraded)
             vehicleStats_Engine_Upgraded!.FillAmount = engineUpgrade
-                ? EngineFill(Own(engineUpgrade!.defEngine, engine ? engine!.maximumTorqueAsNM : 0f) * engineUpgrade.efficiency) : 0f;
+                ? EngineFill(Own(engineUpgrade!.defEngine, engine ? engine.maximumTorqueAsNM : 0f) * engineUpgrade.efficiency) : 0f;
         if (vehicleStats_Handling_Upgraded)
             vehicleStats_Handling_Upgraded!.FillAmount = handlingUpgrade
-                ? Mathx.Clamp01(Own(handlingUpgrade!.defHandling, stability ? stability!.steerHelperStrength : 0f) * handlingUpgrade.efficiency) : 0f;
+                ? Mathx.Clamp01(Own(handlingUpgrade!.defHandling, stability ? stability.steerHelperStrength : 0f) * handlingUpgrade.efficiency) : 0f;
         if (vehicleStats_Speed_Upgraded)
         {
             float fill = 0f;
             if (speedUpgrade)
             {
-                float ratio = Own(speedUpgrade!.defRatio, differential ? differential!.finalDriveRatio : 0f);
+                float ratio = Own(speedUpgrade!.defRatio, differential ? differential.finalDriveRatio : 0f);
                 float r = ratio + (ratio * 0.6f - ratio) * Mathx.Clamp01(speedUpgrade.efficiency - 1f);
                 fill = SpeedFill(r);
             }
@@ -190,13 +190,13 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
         }
 
         var m = Menu;
-        int index = m ? m!.selectedVehicleIndex : -1;
+        int index = m ? m.selectedVehicleIndex : -1;
         bool owned = index >= 0 && Mesk.IsOwnedVehicle(index);
-        if (selectVehicleButton) selectVehicleButton!.SetActive(owned);
-        if (purchaseVehicleButton) purchaseVehicleButton!.SetActive(!owned);
+        if (selectVehicleButton) selectVehicleButton.SetActive(owned);
+        if (purchaseVehicleButton) purchaseVehicleButton.SetActive(!owned);
         var rows = Mesk_PlayerVehicles.Instance?.playerVehicles;
         var row = rows != null && index >= 0 && index < rows.Length ? rows[index] : null;
-        if (vehicleNameText) vehicleNameText!.Value = currentVehicle.Name;
+        if (vehicleNameText) vehicleNameText.Value = currentVehicle.Name;
         if (vehiclePriceText)
         {
             vehiclePriceText!.Value = !owned && row != null ? "$ " + row.price.ToString(CultureInfo.InvariantCulture) : "";
@@ -252,7 +252,7 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
         }
 
         int total = m.CartTotal;
-        if (purchaseCartButton) purchaseCartButton!.SetActive(total > 0);
-        if (purchaseCartText) purchaseCartText!.Value = "Purchase For\n$ " + total.ToString("F0", CultureInfo.InvariantCulture);
+        if (purchaseCartButton) purchaseCartButton.SetActive(total > 0);
+        if (purchaseCartText) purchaseCartText.Value = "Purchase For\n$ " + total.ToString("F0", CultureInfo.InvariantCulture);
     }
 }

@@ -45,7 +45,7 @@ public class Mesk_Camera : AMesk_Component
         var arrow = ArrowIndicator;
         if (!arrow) return;
         var gameplay = Mesk_GameplayManager.Instance;
-        var player = gameplay ? gameplay!.player : null;
+        var player = gameplay ? gameplay.player : null;
         if (!player)
         {
             if (arrow!.GameObject.ActiveSelf) arrow.GameObject.SetActive(false);
@@ -53,7 +53,7 @@ public class Mesk_Camera : AMesk_Component
         }
         var mission = gameplay!.currentMission;
         var car = player!.CarController;
-        bool show = gameplay.OnMission && car && car!.canControl && mission && mission!.currentTarget != System.Numerics.Vector3.Zero;
+        bool show = gameplay.OnMission && car && car.canControl && mission && mission.currentTarget != System.Numerics.Vector3.Zero;
         if (arrow!.GameObject.ActiveSelf != show) arrow.GameObject.SetActive(show);
         if (!show)
         {
@@ -62,7 +62,7 @@ public class Mesk_Camera : AMesk_Component
         }
         arrow.SetTarget(mission!.currentTarget);
         var cam = VelkCamera;
-        float fov = cam ? cam!.targetFieldOfView : 40f;
+        float fov = cam ? cam.targetFieldOfView : 40f;
         arrow.extraOffset = new System.Numerics.Vector3(0f, 0f, -Mathx.Clamp01((fov - 40f) / 20f));
     }
 }

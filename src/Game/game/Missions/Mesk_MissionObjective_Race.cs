@@ -71,7 +71,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
         }
         positioners.Clear();
         var gameplay = Mesk_GameplayManager.Instance;
-        var player = gameplay ? gameplay!.player : null;
+        var player = gameplay ? gameplay.player : null;
         if (player)
         {
             _playerPositioner = player!.GetComponent<Mesk_RacePositioner>();
@@ -139,7 +139,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
             if (!racer) continue;
             SetControl(racer, false);
             var driver = racer.AI;
-            if (driver) driver!.currentWaypointIndex = 0;
+            if (driver) driver.currentWaypointIndex = 0;
             racer.damage = 0f;
             var car = racer.CarController;
             if (car && i < defaultPositions.Length && defaultPositions[i].LengthSquared() >= 1e-10f)
@@ -164,7 +164,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
         SortByDistance(positioners);
         int place = 0;
         var gameplay = Mesk_GameplayManager.Instance;
-        var player = gameplay ? gameplay!.player : null;
+        var player = gameplay ? gameplay.player : null;
         for (int i = 0; i < positioners.Count; i++)
         {
             var positioner = positioners[i];
@@ -181,7 +181,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
     public void Completed(bool success)
     {
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay) gameplay!.MissionCompleted(success);
+        if (gameplay) gameplay.MissionCompleted(success);
     }
 
     /// <summary>Larger totals first.</summary>
@@ -214,7 +214,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
     private static void SetControl(AMesk_Vehicle racer, bool state)
     {
         var car = racer.CarController;
-        if (car) car!.canControl = state;
+        if (car) car.canControl = state;
     }
 
     private void ReportNoRacers()

@@ -23,7 +23,7 @@ public class Mesk_MissionObjective_TrailblazerItem : AMesk_Component
     /// <summary>Armed again: a kinematic trigger that hasn't been hit.</summary>
     public void Restart()
     {
-        if (col) col!.IsTrigger = true;
+        if (col) col.IsTrigger = true;
         if (rigid)
         {
             rigid!.IsKinematic = true;
@@ -43,7 +43,7 @@ public class Mesk_MissionObjective_TrailblazerItem : AMesk_Component
     {
         collided = true;
         Mesk_MissionObjective_CheckpointItem.PlayOnce(GameObject, collisionClip);
-        if (col) col!.IsTrigger = false;
+        if (col) col.IsTrigger = false;
         if (rigid)
         {
             rigid!.IsKinematic = false;
@@ -52,6 +52,6 @@ public class Mesk_MissionObjective_TrailblazerItem : AMesk_Component
         }
         if (!addSeconds) return;
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay) gameplay!.AddTime(seconds);
+        if (gameplay) gameplay.AddTime(seconds);
     }
 }

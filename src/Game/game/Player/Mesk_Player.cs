@@ -84,7 +84,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
         get
         {
             var car = CarController;
-            return car && car!.canControl;
+            return car && car.canControl;
         }
     }
 
@@ -93,7 +93,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
         get
         {
             var gameplay = SceneManager.GameplayManager;
-            return gameplay && gameplay!.OnMission;
+            return gameplay && gameplay.OnMission;
         }
     }
 
@@ -150,7 +150,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
         var settings = Mesk_Settings.Instance;
         if (settings == null || !settings.showEngineSmoke) return;
         var smoke = EngineSmoke;
-        if (smoke) smoke!.GameObject.SetActive(state);
+        if (smoke) smoke.GameObject.SetActive(state);
     }
 
     public override void Update()
@@ -263,8 +263,8 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
     private static float RearLeftSlip(Velk_CarController car)
     {
         var rear = car.RearAxle;
-        var wheel = rear ? rear!.leftWheelCollider : null;
-        return wheel ? wheel!.wheelSlipAmountSideways : 0f;
+        var wheel = rear ? rear.leftWheelCollider : null;
+        return wheel ? wheel.wheelSlipAmountSideways : 0f;
     }
 
     // ---- busted ----
@@ -273,7 +273,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
     {
         if (!busted && busting >= 100f) Busted();
         var car = CarController;
-        float absSpeed = car ? car!.absoluteSpeed : 0f;
+        float absSpeed = car ? car.absoluteSpeed : 0f;
         if (!inPursue || (policeNearby && absSpeed >= EscapeSpeed)) busting -= Time.DeltaTime * bustingMP;
         busting = Math.Clamp(busting, 0f, 100f);
     }
@@ -345,7 +345,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
         float dt = Time.DeltaTime;
         if (resettedTime > 0f) resettedTime = MathF.Max(0f, resettedTime - dt);
         var car = CarController;
-        if (car && car!.absoluteSpeed > ResetSpeedLimit) return;
+        if (car && car.absoluteSpeed > ResetSpeedLimit) return;
 
         if (UnifiedInput.GetKeyDown(KeyCode.R))
         {
@@ -382,7 +382,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
     {
         resettedTimeForHardReset = 0f;
         var gameplay = SceneManager.GameplayManager;
-        var spawn = gameplay ? gameplay!.spawnPoint : null;
+        var spawn = gameplay ? gameplay.spawnPoint : null;
         if (!spawn)
         {
             Log.Warning("There is no spawn point to move " + Name + " back to.");

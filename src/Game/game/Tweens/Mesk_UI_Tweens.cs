@@ -36,7 +36,7 @@ public class Mesk_UI_CanvasGroupFader : AMesk_Component
     public override void OnDisable()
     {
         var group = Group;
-        if (group) group!.Alpha = 0f;
+        if (group) group.Alpha = 0f;
     }
 
     private static IEnumerator FadeIn(CanvasGroup group)
@@ -232,7 +232,7 @@ public class Mesk_UI_SliderHighlighter : AMesk_Component, IPointerEnterHandler, 
     private void ResetBar()
     {
         highlighting = animating = animatedOnce = false;
-        if (slider) slider!.GameObject.SetActive(false);
+        if (slider) slider.GameObject.SetActive(false);
     }
 
     public void OnPointerEnter(PointerEventData eventData) => highlighting = true;
@@ -289,7 +289,7 @@ public class Mesk_UI_TextHighlighter : AMesk_Component, IPointerEnterHandler, IP
     private void Rest()
     {
         highlighting = false;
-        if (text) text!.Color = defaultColor;
+        if (text) text.Color = defaultColor;
     }
 
     public void OnPointerEnter(PointerEventData eventData) => highlighting = true;

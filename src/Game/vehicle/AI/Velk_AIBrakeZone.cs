@@ -28,7 +28,7 @@ public class Velk_AIBrakeZone : Velk_GenericComponent
     {
         if (!other) return;
         var ai = DriverOf(other);
-        if (ai && ai!.brakeZone == this) ai.ExitedBrakeZone();
+        if (ai && ai.brakeZone == this) ai.ExitedBrakeZone();
     }
 
     private static Velk_AI? DriverOf(Collider other)
@@ -36,7 +36,7 @@ public class Velk_AIBrakeZone : Velk_GenericComponent
         var car = other.GetComponentInParent<Velk_CarController>();
         if (!car) return null;
         var addons = car!.OtherAddonsManager;
-        var ai = addons ? addons!.AI : null;
-        return ai && ai!.CarController ? ai : null;
+        var ai = addons ? addons.AI : null;
+        return ai && ai.CarController ? ai : null;
     }
 }

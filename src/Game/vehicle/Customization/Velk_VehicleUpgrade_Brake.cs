@@ -41,7 +41,7 @@ public class Velk_VehicleUpgrade_Brake : Velk_Component
     {
         _brakeLevel = 0;
         var car = CarController;
-        var manager = car ? car!.AxleManager : null;
+        var manager = car ? car.AxleManager : null;
         if (!manager || manager!.Axles.Count == 0) return;
         TryDefaults(out var axles);
         for (int i = 0; i < axles.Count; i++)
@@ -51,7 +51,7 @@ public class Velk_VehicleUpgrade_Brake : Velk_Component
     private bool TryDefaults(out List<Velk_Axle> axles)
     {
         var car = CarController;
-        var manager = car ? car!.AxleManager : null;
+        var manager = car ? car.AxleManager : null;
         if (!manager || manager!.Axles.Count == 0)
         {
             Log.Error(Missing);

@@ -21,7 +21,7 @@ public class Velk_VehicleUpgrade_DecalManager : Velk_UpgradeComponent
     public void Initialize()
     {
         var slots = Slots;
-        if (decal_Null) foreach (var s in slots) if (s) s!.SetDecal(decal_Null);
+        if (decal_Null) foreach (var s in slots) if (s) s.SetDecal(decal_Null);
         var record = Loadout;
         if (record != null)
         {
@@ -56,7 +56,7 @@ public class Velk_VehicleUpgrade_DecalManager : Velk_UpgradeComponent
         int index = FindMaterialIndex(material);
         if (index == -1)
         {
-            Log.Warning("The decal material " + (material ? material!.Name : "(none)") + " isn't one of " + GameObject.Name + "'s decals; nothing changes.");
+            Log.Warning("The decal material " + (material ? material.Name : "(none)") + " isn't one of " + GameObject.Name + "'s decals; nothing changes.");
             return false;
         }
         var slot = location switch { 0 => decalFront, 1 => decalBack, 2 => decalLeft, 3 => decalRight, _ => null };
@@ -103,6 +103,6 @@ public class Velk_VehicleUpgrade_DecalManager : Velk_UpgradeComponent
     public void EnableAll()
     {
         foreach (var s in Slots)
-            if (s) s!.GameObject.SetActive(true);
+            if (s) s.GameObject.SetActive(true);
     }
 }

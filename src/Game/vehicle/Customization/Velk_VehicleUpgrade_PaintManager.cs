@@ -25,7 +25,7 @@ public class Velk_VehicleUpgrade_PaintManager : Velk_UpgradeComponent
         else PaintWithoutSave(color);
         defaultColors.Clear();
         foreach (var painter in paints)
-            if (painter && painter!.paintMaterial) defaultColors.Add(painter.paintMaterial!.GetColor(painter.id));
+            if (painter && painter.paintMaterial) defaultColors.Add(painter.paintMaterial!.GetColor(painter.id));
     }
 
     public void Paint(Color newColor)
@@ -41,10 +41,10 @@ public class Velk_VehicleUpgrade_PaintManager : Velk_UpgradeComponent
         if (paints.Length == 0) return;
         color = newColor;
         foreach (var painter in paints)
-            if (painter) painter!.UpdatePaint(newColor);
+            if (painter) painter.UpdatePaint(newColor);
         var car = CarController;
-        var customizer = car ? car!.Customizer : null;
-        var spoilers = customizer ? customizer!.SpoilerManager : null;
+        var customizer = car ? car.Customizer : null;
+        var spoilers = customizer ? customizer.SpoilerManager : null;
         if (spoilers && !IsUnpainted(newColor)) spoilers!.Paint(newColor);
     }
 

@@ -33,7 +33,7 @@ public class Velk_VehicleUpgrade_Decal : Velk_Component
     public void SetDecal(Material? material)
     {
         if (!decalRenderer) decalRenderer = GetComponentInChildren<DecalProjector>(true);
-        if (decalRenderer) decalRenderer!.Material = material;
+        if (decalRenderer) decalRenderer.Material = material;
     }
 }
 
@@ -45,6 +45,6 @@ public class Velk_VehicleUpgrade_Neon : Velk_Component
     public void SetNeonMaterial(Material? material)
     {
         if (!neonRenderer) neonRenderer = GetComponentInChildren<DecalProjector>(true);
-        if (neonRenderer) neonRenderer!.Material = material;
+        if (neonRenderer) neonRenderer.Material = material;
     }
 }

@@ -19,7 +19,7 @@ public class Velk_VehicleUpgrade_WheelManager : Velk_UpgradeComponent
         {
             if (defaultWheelObj) return defaultWheelObj;
             var car = CarController;
-            var wheels = car ? car!.AllWheelColliders : Array.Empty<Velk_WheelCollider>();
+            var wheels = car ? car.AllWheelColliders : Array.Empty<Velk_WheelCollider>();
             if (wheels.Length == 0 || !wheels[0] || !wheels[0].wheelModel) return null;
             defaultWheelObj = Instantiate(wheels[0].wheelModel!.GameObject, Transform);
             defaultWheelObj.Name = "Default Wheel";
@@ -31,7 +31,7 @@ public class Velk_VehicleUpgrade_WheelManager : Velk_UpgradeComponent
     public void Initialize()
     {
         var stock = DefaultWheelObj;
-        if (stock) stock!.SetActive(false);
+        if (stock) stock.SetActive(false);
         var record = Loadout;
         wheelIndex = record != null ? record.wheel : -1;
         if (wheelIndex == -1)

@@ -24,7 +24,7 @@ public class Velk_SkidmarksManager : Velk_Singleton<Velk_SkidmarksManager>
             var entry = table.frictions[i];
             if (!entry.skidmark) continue;
             var copy = Instantiate(entry.skidmark!, Vector3.Zero, Quaternion.Identity);
-            copy.GameObject.Name = copy.GameObject.Name + "_" + (entry.groundMaterial ? entry.groundMaterial!.Name : "Ground" + i);
+            copy.GameObject.Name = copy.GameObject.Name + "_" + (entry.groundMaterial ? entry.groundMaterial.Name : "Ground" + i);
             copy.Transform.SetParent(Transform, worldPositionStays: true);
             skidmarks[i] = copy;
         }
@@ -50,7 +50,7 @@ public class Velk_SkidmarksManager : Velk_Singleton<Velk_SkidmarksManager>
     public void CleanSkidmarks()
     {
         foreach (var s in skidmarks)
-            if (s) s!.Clean();
+            if (s) s.Clean();
     }
 
     public void CleanSkidmarks(int index)

@@ -101,7 +101,7 @@ public class Velk_AI : Velk_Component
         if (!car) return;
         Velk_Events.Event_OnVelkAISpawned(car!);
         var input = car!.Inputs;
-        if (input) input!.overridePlayerInputs = true;
+        if (input) input.overridePlayerInputs = true;
         car.externalControl = true;
     }
 
@@ -112,7 +112,7 @@ public class Velk_AI : Velk_Component
         if (!car) return;
         Velk_Events.Event_OnVelkAIDestroyed(car!);
         var input = car!.Inputs;
-        if (input) input!.overridePlayerInputs = false;
+        if (input) input.overridePlayerInputs = false;
         car.externalControl = false;
     }
 
@@ -124,7 +124,7 @@ public class Velk_AI : Velk_Component
 
         // The rays start at the front wheels and the guide stands there: a car without them can't be driven.
         var front = car!.FrontAxle;
-        var wheel = front ? front!.leftWheelCollider : null;
+        var wheel = front ? front.leftWheelCollider : null;
         if (!wheel)
         {
             Log.Error("The AI driver of " + car.GameObject.Name + " needs a front axle with a left wheel collider; the AI is switched off.");
@@ -184,7 +184,7 @@ public class Velk_AI : Velk_Component
             return;
         }
 
-        if (navigator) navigator!.Transform.Position = Transform.Position + Transform.Forward * _frontZ;
+        if (navigator) navigator.Transform.Position = Transform.Position + Transform.Forward * _frontZ;
 
         HandOver(car!);
         StuckCheck(car);
@@ -445,7 +445,7 @@ public class Velk_AI : Velk_Component
     {
         if (_reportedRoute == text) return;
         _reportedRoute = text;
-        Log.Error(text + " (" + (CarController ? CarController!.GameObject.Name : Name) + ")");
+        Log.Error(text + " (" + (CarController ? CarController.GameObject.Name : Name) + ")");
     }
 
     private void HoldStill()
@@ -458,7 +458,7 @@ public class Velk_AI : Velk_Component
 
     private void SetDetectorRadius(float radius)
     {
-        if (detector && detector!.Radius != radius) detector.Radius = radius;
+        if (detector && detector.Radius != radius) detector.Radius = radius;
     }
 
     private void SetDestination(Vector3 at)

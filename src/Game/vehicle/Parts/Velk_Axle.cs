@@ -71,7 +71,7 @@ public class Velk_Axle : Velk_Component, IVelk_OutputReceiver
         float handbrake = producedHandbrakeTorqueNM * handbrakeMultiplier;
 
         var gearbox = car!.Gearbox;
-        bool parked = gearbox && gearbox!.transmissionType == Velk_Gearbox.TransmissionType.Automatic_DNRP
+        bool parked = gearbox && gearbox.transmissionType == Velk_Gearbox.TransmissionType.Automatic_DNRP
             && gearbox.automaticGearSelector == Velk_Gearbox.SemiAutomaticDNRPGear.P;
 
         if (isPower)

@@ -56,7 +56,7 @@ public class Velk_BodyTilt : Velk_Component, IOrderedInitializable
             _initialized = true;
             var root = tiltRoot;
             foreach (var target in tiltTargets)
-                if (target) target!.SetParent(root, worldPositionStays: true);
+                if (target) target.SetParent(root, worldPositionStays: true);
             TransferCollidersFromTiltTargets();
             SetLayers();
         }
@@ -138,7 +138,7 @@ public class Velk_BodyTilt : Velk_Component, IOrderedInitializable
     public override void Update()
     {
         var car = CarController;
-        var rigid = car ? car!.Rigid : null;
+        var rigid = car ? car.Rigid : null;
         if (!rigid) return;
         var w = Transform.InverseTransformDirection(rigid!.AngularVelocity);
         bool backwards = Vector3.Dot(rigid.Velocity, car!.Transform.Forward) < 0f;

@@ -219,7 +219,7 @@ public class Velk_Damage : Velk_Component
     public void CheckWheelData()
     {
         var car = CarController;
-        var all = car ? car!.AllWheelColliders : Array.Empty<Velk_WheelCollider>();
+        var all = car ? car.AllWheelColliders : Array.Empty<Velk_WheelCollider>();
         originalWheelData = new OriginalWheelPos[all.Length];
         damagedWheelData = new OriginalWheelPos[all.Length];
         for (int i = 0; i < all.Length; i++)
@@ -268,12 +268,12 @@ public class Velk_Damage : Velk_Component
 
         var car = CarController;
         if (meshDeformation && meshFilters.Length > 0) DamageMesh(impulse);
-        if (wheelDamage && car && car!.AllWheelColliders.Length > 0) DamageWheel(impulse);
+        if (wheelDamage && car && car.AllWheelColliders.Length > 0) DamageWheel(impulse);
         if (partDamage && parts.Length > 0) DamagePart(impulse);
         if (lightDamage && car)
         {
             var manager = car!.Lights;
-            if (manager && manager!.lights.Count > 0) DamageLight(impulse);
+            if (manager && manager.lights.Count > 0) DamageLight(impulse);
         }
     }
 
@@ -678,7 +678,7 @@ public class Velk_Damage : Velk_Component
     {
         var local = transform.InverseTransformPoint(point);
         var mesh = meshFilter ? meshFilter.SharedMesh : null;
-        return Nearest(mesh ? mesh!.Vertices : Array.Empty<Vector3>(), local, CancellationToken.None);
+        return Nearest(mesh ? mesh.Vertices : Array.Empty<Vector3>(), local, CancellationToken.None);
     }
 
     /// <summary>The same scan on a worker task.</summary>
@@ -686,7 +686,7 @@ public class Velk_Damage : Velk_Component
     {
         var local = transform.InverseTransformPoint(point);
         var mesh = meshFilter ? meshFilter.SharedMesh : null;
-        var verts = mesh ? mesh!.Vertices : Array.Empty<Vector3>();
+        var verts = mesh ? mesh.Vertices : Array.Empty<Vector3>();
         var token = Token;
         return WorkerTasks.Run(() => Nearest(verts, local, token), token);
     }

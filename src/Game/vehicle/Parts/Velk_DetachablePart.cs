@@ -78,7 +78,7 @@ public class Velk_DetachablePart : Velk_Component
                 partColliders[i].ExcludeLayers = partColliders[i].ExcludeLayers | (1 << bodyLayer);
 
         var body = Rigid;
-        if (COM && body) body!.CenterOfMass = Transform.InverseTransformPoint(COM!.Position);
+        if (COM && body) body.CenterOfMass = Transform.InverseTransformPoint(COM!.Position);
 
         GetJointProperties();
         if (lockAtStart) Velk_Joint.LockPart(Joint!);
@@ -111,7 +111,7 @@ public class Velk_DetachablePart : Velk_Component
         // The engine only works out the connected anchor while auto-configuration is on; pin it to the
         // hinge as it is now, so switching it off keeps the panel where it hangs.
         var connected = j.ConnectedBody;
-        j.ConnectedAnchor = connected ? connected!.Transform.InverseTransformPoint(hinge) : hinge;
+        j.ConnectedAnchor = connected ? connected.Transform.InverseTransformPoint(hinge) : hinge;
         j.AutoConfigureConnectedAnchor = false;
 
         _constraint = GetComponent<ParentConstraint>();
@@ -131,8 +131,8 @@ public class Velk_DetachablePart : Velk_Component
     private Transform? FollowSource()
     {
         var car = CarController;
-        var addons = car ? car!.OtherAddonsManager : null;
-        var tilt = addons ? addons!.BodyTilt : null;
+        var addons = car ? car.OtherAddonsManager : null;
+        var tilt = addons ? addons.BodyTilt : null;
         if (tilt) return tilt!.tiltRoot;
         return Transform.Parent;
     }
@@ -168,7 +168,7 @@ public class Velk_DetachablePart : Velk_Component
             Transform.SetParent(null, true);
             if (_disableRoutine != null) StopCoroutine(_disableRoutine);
             _disableRoutine = StartCoroutine(DisablePart(deactiveAfterSeconds));
-            if (_constraint) _constraint!.ConstraintActive = false;
+            if (_constraint) _constraint.ConstraintActive = false;
             return;
         }
         if (strength <= loosePoint)
@@ -218,7 +218,7 @@ public class Velk_DetachablePart : Velk_Component
     {
         var body = Rigid;
         var j = Joint;
-        var car = j ? j!.ConnectedBody : null;
+        var car = j ? j.ConnectedBody : null;
         if (!body || !car) return;
         body!.Velocity = car!.GetPointVelocity(body.WorldCenterOfMass);
         body.AngularVelocity = car.AngularVelocity;
@@ -259,9 +259,9 @@ public class Velk_DetachablePart : Velk_Component
     {
         yield return WaitForFixedUpdate.Instance;
         var body = Rigid;
-        if (body) body!.Interpolation = RigidbodyInterpolation.Interpolate;
+        if (body) body.Interpolation = RigidbodyInterpolation.Interpolate;
         yield return WaitForFixedUpdate.Instance;
         body = Rigid;
-        if (body) body!.Interpolation = RigidbodyInterpolation.None;
+        if (body) body.Interpolation = RigidbodyInterpolation.None;
     }
 }

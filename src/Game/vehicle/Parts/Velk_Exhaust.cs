@@ -46,7 +46,7 @@ public class Velk_Exhaust : Velk_Component
         {
             subEmission = flame!.Emission;
             flameLight = flame.GetComponentInChildren<Light>(true);
-            if (flameLight) flameLight!.RenderMode = LightRenderMode.ForceVertex;
+            if (flameLight) flameLight.RenderMode = LightRenderMode.ForceVertex;
         }
         mainCam = Camera.Main;
         lensFlare_SRP = GetComponentInChildren<LensFlare>(true);
@@ -90,7 +90,7 @@ public class Velk_Exhaust : Velk_Component
         {
             emission!.Enabled = false;
             subEmission!.Enabled = false;
-            if (flameLight) flameLight!.Intensity = 0f;
+            if (flameLight) flameLight.Intensity = 0f;
             return;
         }
         float t = car.throttleInput_V;
@@ -101,7 +101,7 @@ public class Velk_Exhaust : Velk_Component
         {
             popping = false;
             subEmission!.Enabled = false;
-            if (flameLight) flameLight!.Intensity = 0f;
+            if (flameLight) flameLight.Intensity = 0f;
             return;
         }
         popping = true;

@@ -64,7 +64,7 @@ public class Velk_Gearbox : Velk_Component, IVelk_OutputReceiver
         get
         {
             var car = CarController;
-            float finalDrive = car && car!.Differential ? car.Differential!.finalDriveRatio : 1f;
+            float finalDrive = car && car.Differential ? car.Differential!.finalDriveRatio : 1f;
             gearRPMs = new float[gearRatios.Length];
             for (int i = 0; i < gearRatios.Length; i++) gearRPMs[i] = finalDrive / gearRatios[i];
             return gearRPMs;
@@ -189,7 +189,7 @@ public class Velk_Gearbox : Velk_Component, IVelk_OutputReceiver
         if (shiftingNow) return;
         if (transmissionType == TransmissionType.Automatic_DNRP && automaticGearSelector != SemiAutomaticDNRPGear.R) return;
         var car = CarController;
-        if (car && car!.speed > 20f) return;
+        if (car && car.speed > 20f) return;
         StartCoroutine(ShiftTo(-1));
     }
 

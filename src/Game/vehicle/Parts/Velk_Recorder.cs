@@ -88,7 +88,7 @@ public class Velk_Recorder : Velk_Component
         var car = CarController;
         recorded = new RecordedClip
         {
-            recordName = records.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + (car ? car!.GameObject.Name : GameObject.Name),
+            recordName = records.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + (car ? car.GameObject.Name : GameObject.Name),
             inputs = Inputs.ToArray(),
             transforms = Transforms.ToArray(),
             rigids = Rigidbodies.ToArray(),
@@ -129,7 +129,7 @@ public class Velk_Recorder : Velk_Component
             input.overrideExternalInputs = state;
         }
         var gearbox = car.Gearbox;
-        if (gearbox) gearbox!.overrideGear = state;
+        if (gearbox) gearbox.overrideGear = state;
     }
 
     public void Reload() => mode = RecorderMode.Neutral;
@@ -196,7 +196,7 @@ public class Velk_Recorder : Velk_Component
             nosInput = car.nosInput_V,
             direction = car.direction,
             currentGear = car.currentGear,
-            gearState = gearbox ? gearbox!.currentGearState.gearState : Velk_Gearbox.CurrentGearState.GearState.InForwardGear,
+            gearState = gearbox ? gearbox.currentGearState.gearState : Velk_Gearbox.CurrentGearState.GearState.InForwardGear,
             NGear = car.NGearNow,
             lowBeamHeadLightsOn = car.lowBeamLights,
             highBeamHeadLightsOn = car.highBeamLights,
@@ -245,7 +245,7 @@ public class Velk_Recorder : Velk_Component
             input!.OverrideInputs(_replayed);
         }
         var gearbox = car.Gearbox;
-        if (gearbox) gearbox!.OverrideGear(entry.currentGear, entry.gearState);
+        if (gearbox) gearbox.OverrideGear(entry.currentGear, entry.gearState);
         var lights = car.Lights;
         if (lights)
         {

@@ -61,7 +61,7 @@ public class Velk_Visual_Dashboard : Velk_Component
         foreach (var d in new[] { rPMDial, speedDial })
             if (d != null && d.dial) d.dialOrgRotation = d.dial!.LocalRotation;
         foreach (var l in interiorLights)
-            if (l != null && l.lightSource) l.lightSource!.RenderMode = l.renderMode;
+            if (l != null && l.lightSource) l.lightSource.RenderMode = l.renderMode;
     }
 
     public override void Update()

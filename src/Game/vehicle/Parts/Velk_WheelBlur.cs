@@ -94,12 +94,12 @@ public class Velk_WheelBlur : Velk_Component
         var root = renderer.Transform.Parent;
         if (!root || !wheel.wheelModel) return;
         var car = CarController;
-        var carRotation = car ? car!.Transform.Rotation : Quaternion.Identity;
+        var carRotation = car ? car.Transform.Rotation : Quaternion.Identity;
         var physics = wheel.WheelCollider;
-        float steer = physics ? physics!.SteerAngle : 0f;
+        float steer = physics ? physics.SteerAngle : 0f;
         root!.Position = wheel.wheelModel!.Position;
         root.Rotation = carRotation * Mathx.Euler(spin, steer, 0f);
-        var forward = car ? car!.Transform.Forward : Vector3.UnitZ;
+        var forward = car ? car.Transform.Forward : Vector3.UnitZ;
         if (root.LocalPosition.X > 0f)
         {
             root.LocalPosition += offset;
@@ -123,7 +123,7 @@ public class Velk_WheelBlur : Velk_Component
             if (entry == null || !entry.blurredWheel || !entry.wheelCollider || !entry.wheelCollider!.wheelModel) continue;
             Place(entry, entry.wheelRPM);
             var root = entry.blurredWheel!.Transform.Parent;
-            if (root) root!.Position = Velk_GetBounds.GetBoundsCenter(entry.wheelCollider.wheelModel!);
+            if (root) root.Position = Velk_GetBounds.GetBoundsCenter(entry.wheelCollider.wheelModel!);
         }
     }
 

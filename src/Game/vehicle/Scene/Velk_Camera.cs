@@ -144,7 +144,7 @@ public class Velk_Camera : Velk_GenericComponent
         }
     }
 
-    public bool IsCameraActive => actualCamera && actualCamera!.GameObject.ActiveInHierarchy && actualCamera.Enabled;
+    public bool IsCameraActive => actualCamera && actualCamera.GameObject.ActiveInHierarchy && actualCamera.Enabled;
 
     private Velk_CarController? Vehicle => cameraTarget.playerVehicle ? cameraTarget.playerVehicle : null;
 
@@ -158,7 +158,7 @@ public class Velk_Camera : Velk_GenericComponent
     public Quaternion GetPlayerRotation()
     {
         var car = Vehicle;
-        return car ? car!.Transform.Rotation : Quaternion.Identity;
+        return car ? car.Transform.Rotation : Quaternion.Identity;
     }
 
     // ---- lifecycle ----
@@ -177,7 +177,7 @@ public class Velk_Camera : Velk_GenericComponent
                 pivot.Transform.LocalRotation = Quaternion.Identity;
             }
         }
-        if (actualCamera) actualCamera!.Transform.SetParent(pivot!.Transform);
+        if (actualCamera) actualCamera.Transform.SetParent(pivot!.Transform);
     }
 
     public override void OnEnable()
@@ -279,7 +279,7 @@ public class Velk_Camera : Velk_GenericComponent
 
     public override void Update()
     {
-        if (actualCamera && actualCamera!.GameObject.ActiveSelf != isRendering) actualCamera.GameObject.SetActive(isRendering);
+        if (actualCamera && actualCamera.GameObject.ActiveSelf != isRendering) actualCamera.GameObject.SetActive(isRendering);
         if (!isRendering || !Vehicle) return;
         float dt = Time.DeltaTime;
 
@@ -423,7 +423,7 @@ public class Velk_Camera : Velk_GenericComponent
     private bool TowsActiveTrailer(Velk_CarController car)
     {
         var trailer = car.ConnectedTrailer;
-        return trailer && trailer!.GameObject.ActiveInHierarchy;
+        return trailer && trailer.GameObject.ActiveInHierarchy;
     }
 
     private void TPS1(Velk_CarController car)
@@ -609,7 +609,7 @@ public class Velk_Camera : Velk_GenericComponent
 
     private void Top(Velk_CarController car)
     {
-        if (actualCamera) actualCamera!.Orthographic = useOrthoForTopCamera;
+        if (actualCamera) actualCamera.Orthographic = useOrthoForTopCamera;
         float dt = Time.DeltaTime;
         float fraction = Mathx.Clamp01(car.absoluteSpeed / 100f);
         topCameraDistanceOffset = maximumZDistanceOffset * fraction;
@@ -617,7 +617,7 @@ public class Velk_Camera : Velk_GenericComponent
         targetPosition = GetPlayerPosition() + Vector3.Transform(Vec3.Forward, car.Transform.Rotation) * topCameraDistanceOffset;
         Transform.Position = Mathx.Lerp(Transform.Position, targetPosition, Mathx.Clamp01(15f * dt));
         Transform.Rotation = Mathx.Slerp(Transform.Rotation, Mathx.Euler(topCameraAngle), 15f * dt);
-        if (pivot) pivot!.Transform.LocalPosition = new Vector3(0f, 0f, -topCameraDistance);
+        if (pivot) pivot.Transform.LocalPosition = new Vector3(0f, 0f, -topCameraDistance);
     }
 
     // For the modes that ride a mount: true when something stands between the car and the camera.
@@ -673,7 +673,7 @@ public class Velk_Camera : Velk_GenericComponent
     public void ResetCamera()
     {
         var fixedCamera = FixedCamera;
-        if (fixedCamera) fixedCamera!.canTrackNow = false;
+        if (fixedCamera) fixedCamera.canTrackNow = false;
         TPSTiltAngle = 0f;
         if (actualCamera)
         {
@@ -723,7 +723,7 @@ public class Velk_Camera : Velk_GenericComponent
                 break;
             case CameraMode.CINEMATIC:
                 var cinematic = CinematicCamera;
-                if (cinematic && cinematic!.pivot) Mount(cinematic.pivot!.Transform);
+                if (cinematic && cinematic.pivot) Mount(cinematic.pivot!.Transform);
                 targetFieldOfView = 30f;
                 break;
             case CameraMode.TOP:
@@ -734,7 +734,7 @@ public class Velk_Camera : Velk_GenericComponent
                 break;
             case CameraMode.TRUCKTRAILER:
                 Transform.SetParent(null);
-                var trailer = car ? car!.ConnectedTrailer : null;
+                var trailer = car ? car.ConnectedTrailer : null;
                 if (!trailer)
                 {
                     if (TPSAutoFocus && car) StartAutoFocus(car!, 2f);

@@ -21,7 +21,7 @@ internal static class Velk_CrashHinge
         var body = hinge.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
-        joint!.ConnectedBody = body;
+        joint.ConnectedBody = body;
     }
 }
 
@@ -42,7 +42,7 @@ public class Velk_CrashHammer : Velk_GenericComponent
 
     public override void FixedUpdate()
     {
-        if (rigid) rigid!.AddRelativeTorque(torque * (length * MathF.Sin(Time.GameTime * speed)), ForceMode.Acceleration);
+        if (rigid) rigid.AddRelativeTorque(torque * (length * MathF.Sin(Time.GameTime * speed)), ForceMode.Acceleration);
     }
 }
 
@@ -62,7 +62,7 @@ public class Velk_CrashPress : Velk_GenericComponent
 
     public override void FixedUpdate()
     {
-        if (rigid) rigid!.AddRelativeForce(Vector3.UnitY * (length * MathF.Sin(Time.GameTime * speed)), ForceMode.Acceleration);
+        if (rigid) rigid.AddRelativeForce(Vector3.UnitY * (length * MathF.Sin(Time.GameTime * speed)), ForceMode.Acceleration);
     }
 }
 
@@ -82,6 +82,6 @@ public class Velk_CrashShredder : Velk_GenericComponent
 
     public override void FixedUpdate()
     {
-        if (rigid) rigid!.AddRelativeTorque(direction * force, ForceMode.Acceleration);
+        if (rigid) rigid.AddRelativeTorque(direction * force, ForceMode.Acceleration);
     }
 }

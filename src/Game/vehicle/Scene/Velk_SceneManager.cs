@@ -113,14 +113,14 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
     public void RegisterPlayer(Velk_CarController playerVehicle)
     {
         activePlayerVehicle = playerVehicle;
-        if (activePlayerCamera) activePlayerCamera!.SetTarget(playerVehicle);
+        if (activePlayerCamera) activePlayerCamera.SetTarget(playerVehicle);
     }
 
     public void RegisterPlayer(Velk_CarController playerVehicle, bool isControllable)
     {
         activePlayerVehicle = playerVehicle;
         if (playerVehicle) playerVehicle.canControl = isControllable;
-        if (activePlayerCamera) activePlayerCamera!.SetTarget(playerVehicle);
+        if (activePlayerCamera) activePlayerCamera.SetTarget(playerVehicle);
     }
 
     public void RegisterPlayer(Velk_CarController playerVehicle, bool isControllable, bool engineState)
@@ -131,14 +131,14 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
             playerVehicle.canControl = isControllable;
             playerVehicle.SetEngine(engineState);
         }
-        if (activePlayerCamera) activePlayerCamera!.SetTarget(playerVehicle);
+        if (activePlayerCamera) activePlayerCamera.SetTarget(playerVehicle);
     }
 
     public void DeRegisterPlayer()
     {
-        if (activePlayerVehicle) activePlayerVehicle!.canControl = false;
+        if (activePlayerVehicle) activePlayerVehicle.canControl = false;
         activePlayerVehicle = null;
-        if (activePlayerCamera) activePlayerCamera!.RemoveTarget();
+        if (activePlayerCamera) activePlayerCamera.RemoveTarget();
     }
 
     public void SetBehavior(int behaviorIndex)
@@ -158,7 +158,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
 
     public void ChangeCamera()
     {
-        if (activePlayerCamera) activePlayerCamera!.ChangeCamera();
+        if (activePlayerCamera) activePlayerCamera.ChangeCamera();
     }
 
     // ---- transport ----
@@ -176,7 +176,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
     {
         if (!vehicle) return;
         var rigid = vehicle.Rigid;
-        bool kinematic = rigid && rigid!.IsKinematic;
+        bool kinematic = rigid && rigid.IsKinematic;
         if (kinematic) rigid!.IsKinematic = false;
         MoveAtRest(vehicle, position, rotation, withTrailer: true);
         Physics.SyncTransforms();
@@ -204,7 +204,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
         for (int i = 0; i < wheels.Length; i++)
         {
             var wheel = wheels[i] ? wheels[i].WheelCollider : null;
-            if (wheel) wheel!.MotorTorque = 0f;
+            if (wheel) wheel.MotorTorque = 0f;
         }
 
         if (!withTrailer) return;
@@ -294,7 +294,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
             {
                 terrain = terrain,
                 mTerrainData = data,
-                terrainCollider = collider ? collider!.SharedMaterial : null,
+                terrainCollider = collider ? collider.SharedMaterial : null,
                 alphamapWidth = width,
                 alphamapHeight = height,
                 mSplatmapData = weights,

@@ -94,7 +94,7 @@ public class Velk_UIManager : Velk_UIComponent
     /// <summary>The rev fill, 0..1 of the authored fill.</summary>
     public void ChagneRPMSlider(float value)
     {
-        if (RPM) RPM!.FillAmount = _maxRPMFillamount * value;
+        if (RPM) RPM.FillAmount = _maxRPMFillamount * value;
     }
 
     public override void OnEnable()
@@ -113,7 +113,7 @@ public class Velk_UIManager : Velk_UIComponent
     {
         if (!settings) return;
         settings!.SetActive(!settings.ActiveSelf);
-        if (!settings.ActiveSelf && customization) customization!.SetActive(false);
+        if (!settings.ActiveSelf && customization) customization.SetActive(false);
     }
 
     public override void LateUpdate()
@@ -121,7 +121,7 @@ public class Velk_UIManager : Velk_UIComponent
         var registry = VelkSceneManager;
         carController = registry.activePlayerVehicle ? registry.activePlayerVehicle : null;
         bool hasCar = carController;
-        if (registry.disableUIWhenNoPlayerVehicle && dashboard && dashboard!.ActiveSelf != hasCar) dashboard.SetActive(hasCar);
+        if (registry.disableUIWhenNoPlayerVehicle && dashboard && dashboard.ActiveSelf != hasCar) dashboard.SetActive(hasCar);
         if (!hasCar) return;
         var car = carController!;
         Gauges(car);
@@ -133,7 +133,7 @@ public class Velk_UIManager : Velk_UIComponent
             speedText!.Value = speed.ToString();
             _shownSpeed = speed;
         }
-        if (speedUnitText) speedUnitText!.Value = mph ? "MPH" : "KMH";
+        if (speedUnitText) speedUnitText.Value = mph ? "MPH" : "KMH";
 
         int rpm = (int)MathF.Round(car.engineRPM, MidpointRounding.AwayFromZero);
         if (RPMText && rpm != _shownRPM)
@@ -158,27 +158,27 @@ public class Velk_UIManager : Velk_UIComponent
         ChagneRPMSlider(car.maxEngineRPM > 0f ? car.engineRPM / car.maxEngineRPM : 0f);
 
         var aids = car.Stability;
-        Lamp(ESP, aids && aids!.ESPEngaged);
-        Lamp(ABS, aids && aids!.ABSEngaged);
-        Lamp(TCS, aids && aids!.TCSEngaged);
+        Lamp(ESP, aids && aids.ESPEngaged);
+        Lamp(ABS, aids && aids.ABSEngaged);
+        Lamp(TCS, aids && aids.TCSEngaged);
         var lights = car.Lights;
-        Lamp(headlights, lights && lights!.lowBeamHeadlights);
-        Lamp(left, lights && lights!.indicatorsLeft);
-        Lamp(right, lights && lights!.indicatorsRight);
+        Lamp(headlights, lights && lights.lowBeamHeadlights);
+        Lamp(left, lights && lights.indicatorsLeft);
+        Lamp(right, lights && lights.indicatorsRight);
 
         var addons = car.OtherAddonsManager;
-        var nos = addons ? addons!.Nos : null;
-        if (NOS) NOS!.FillAmount = nos ? _maxNOSFillAmount * nos!.amount : 0f;
-        var tank = addons ? addons!.FuelTank : null;
-        if (gas) gas!.FillAmount = tank ? tank!.fuelTankFillAmount : 0f;
+        var nos = addons ? addons.Nos : null;
+        if (NOS) NOS.FillAmount = nos ? _maxNOSFillAmount * nos!.amount : 0f;
+        var tank = addons ? addons.FuelTank : null;
+        if (gas) gas.FillAmount = tank ? tank.fuelTankFillAmount : 0f;
 
-        var recorder = addons ? addons!.Recorder : null;
-        var mode = recorder ? recorder!.mode : Velk_Recorder.RecorderMode.Neutral;
+        var recorder = addons ? addons.Recorder : null;
+        var mode = recorder ? recorder.mode : Velk_Recorder.RecorderMode.Neutral;
         Show(recording, mode == Velk_Recorder.RecorderMode.Record);
         Show(replaying, mode == Velk_Recorder.RecorderMode.Play);
 
         var gearbox = car.Gearbox;
-        var type = gearbox ? gearbox!.transmissionType : (Velk_Gearbox.TransmissionType)(-1);
+        var type = gearbox ? gearbox.transmissionType : (Velk_Gearbox.TransmissionType)(-1);
         Show(gearUp, type == Velk_Gearbox.TransmissionType.Manual);
         Show(gearDown, type == Velk_Gearbox.TransmissionType.Manual);
         Show(dnrp, type == Velk_Gearbox.TransmissionType.Automatic_DNRP);
@@ -186,11 +186,11 @@ public class Velk_UIManager : Velk_UIComponent
 
     private static void Lamp(Image? lamp, bool on)
     {
-        if (lamp) lamp!.Color = on ? LampOn : LampOff;
+        if (lamp) lamp.Color = on ? LampOn : LampOff;
     }
 
     private static void Show(GameObject? go, bool state)
     {
-        if (go && go!.ActiveSelf != state) go.SetActive(state);
+        if (go && go.ActiveSelf != state) go.SetActive(state);
     }
 }

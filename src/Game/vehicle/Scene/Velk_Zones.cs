@@ -49,7 +49,7 @@ public class Velk_RepairStation : Velk_GenericComponent
         var car = Velk_ZoneCars.Of(other);
         if (car == null) return;
         var damage = car.Damage;
-        if (damage) damage!.repairNow = true;
+        if (damage) damage.repairNow = true;
     }
 }
 
@@ -75,13 +75,13 @@ public class Velk_SpeedLimiter : Velk_GenericComponent
         var rigid = car.Rigid;
         if (!rigid) return;
         _inside.Enter(car, other);
-        if (!_remembered.TryGetValue(rigid!, out float drag))
+        if (!_remembered.TryGetValue(rigid, out float drag))
         {
-            drag = rigid!.Drag;
+            drag = rigid.Drag;
             _remembered[rigid] = drag;
         }
         defaultDrag = drag;
-        rigid!.Drag = car.absoluteSpeed * DampingPerKmh;
+        rigid.Drag = car.absoluteSpeed * DampingPerKmh;
     }
 
     public override void OnTriggerExit(Collider other)
@@ -89,8 +89,8 @@ public class Velk_SpeedLimiter : Velk_GenericComponent
         var car = Velk_ZoneCars.Of(other);
         if (car == null || !_inside.Exit(car, other)) return;
         var rigid = car.Rigid;
-        if (!rigid || !_remembered.Remove(rigid!, out float drag)) return;
-        rigid!.Drag = drag;
+        if (!rigid || !_remembered.Remove(rigid, out float drag)) return;
+        rigid.Drag = drag;
         defaultDrag = -1f;
         foreach (var kept in _remembered.Values) defaultDrag = kept;
     }
@@ -116,7 +116,7 @@ public class Velk_SpikeStrip : Velk_GenericComponent
     public override void Awake()
     {
         col = GetComponent<BoxCollider>();
-        if (col) col!.IsTrigger = true;
+        if (col) col.IsTrigger = true;
         else Log.Error("[Props] The spike strip " + GameObject.Name + " has no box collider; it does nothing");
     }
 
@@ -127,7 +127,7 @@ public class Velk_SpikeStrip : Velk_GenericComponent
         if (car == null || !_inside.Enter(car, other)) return;
         var damage = car.Damage;
         if (!damage) return;
-        damage!.deformingNow = true;
+        damage.deformingNow = true;
         damage.deformed = false;
         damage.repairNow = false;
         damage.repaired = false;
@@ -138,7 +138,7 @@ public class Velk_SpikeStrip : Velk_GenericComponent
         if (!col) return;
         var car = Velk_ZoneCars.Of(other);
         if (car == null) return;
-        var bounds = col!.Bounds;
+        var bounds = col.Bounds;
         foreach (var wheel in car.AllWheelColliders)
             if (wheel && bounds.Contains(wheel.Transform.Position)) wheel.Deflate();
     }
@@ -162,7 +162,7 @@ public class Velk_Teleporter : Velk_GenericComponent
         if (!other || other.IsTrigger) return;
         var car = Velk_ZoneCars.Of(other);
         if (car == null || !spawnPoint) return;
-        Velk.Transport(car, spawnPoint!.Position, spawnPoint.Rotation);
+        Velk.Transport(car, spawnPoint.Position, spawnPoint.Rotation);
     }
 }
 
@@ -178,7 +178,7 @@ public class Velk_TransportOnTrigger : Velk_GenericComponent
         if (!other || other.IsTrigger) return;
         var car = Velk_ZoneCars.Of(other);
         if (car == null || !transportToHere) return;
-        var rotation = resetRotation ? transportToHere!.Rotation : car.Transform.Rotation;
-        Velk.Transport(car, transportToHere!.Position, rotation, resetVelocity);
+        var rotation = resetRotation ? transportToHere.Rotation : car.Transform.Rotation;
+        Velk.Transport(car, transportToHere.Position, rotation, resetVelocity);
     }
 }

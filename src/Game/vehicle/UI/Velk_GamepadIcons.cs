@@ -66,7 +66,7 @@ public class Velk_GamepadIcons : Velk_GenericComponent
 
         var text = shown.Row.bindingText;
         if (!text) return;
-        var holder = text!.Transform.Parent;
+        var holder = text.Transform.Parent;
         var child = holder != null ? holder.Find("ActionBindingIcon") : null;
         var image = child != null ? child.GameObject.GetComponent<Image>() : null;
         if (icon != null)
@@ -74,14 +74,14 @@ public class Velk_GamepadIcons : Velk_GenericComponent
             text.GameObject.SetActive(false);
             if (image)
             {
-                image!.Sprite = icon;
+                image.Sprite = icon;
                 image.GameObject.SetActive(true);
             }
         }
         else
         {
             text.GameObject.SetActive(true);
-            if (image) image!.GameObject.SetActive(false);
+            if (image) image.GameObject.SetActive(false);
         }
     }
 }

@@ -32,12 +32,12 @@ public class Velk_Telemetry : Velk_GenericComponent
         }
         var car = carController;
         if (!car) return;
-        var c = car!;
+        var c = car;
 
         var stability = c.Stability;
-        Set(ABS, Aid("ABS", stability ? stability!.ABS : null, stability ? stability!.ABSEngaged : false));
-        Set(ESP, Aid("ESP", stability ? stability!.ESP : null, stability ? stability!.ESPEngaged : false));
-        Set(TCS, Aid("TCS", stability ? stability!.TCS : null, stability ? stability!.TCSEngaged : false));
+        Set(ABS, Aid("ABS", stability ? stability.ABS : null, stability ? stability.ABSEngaged : false));
+        Set(ESP, Aid("ESP", stability ? stability.ESP : null, stability ? stability.ESPEngaged : false));
+        Set(TCS, Aid("TCS", stability ? stability.TCS : null, stability ? stability.TCSEngaged : false));
 
         Set(controllable, "Controllable: " + c.canControl);
         Set(engineSpeed, "Engine RPM: " + c.engineRPM.ToString("F0"));
@@ -65,12 +65,12 @@ public class Velk_Telemetry : Velk_GenericComponent
             if (info == null || !wheel) continue;
             var wc = wheel.WheelCollider;
             Set(info.wheelName, wheel.GameObject.Name);
-            Set(info.rpm, "RPM: " + (wc ? wc!.Rpm : 0f).ToString("F0"));
-            Set(info.torque, "Torque: " + (wc ? wc!.MotorTorque : 0f).ToString("F0"));
-            Set(info.brake, "Brake: " + (wc ? wc!.BrakeTorque : 0f).ToString("F0"));
+            Set(info.rpm, "RPM: " + (wc ? wc.Rpm : 0f).ToString("F0"));
+            Set(info.torque, "Torque: " + (wc ? wc.MotorTorque : 0f).ToString("F0"));
+            Set(info.brake, "Brake: " + (wc ? wc.BrakeTorque : 0f).ToString("F0"));
             Set(info.force, "Force: " + (wheel.isGrounded ? wheel.wheelHit.Force : 0f).ToString("F0"));
-            Set(info.angle, "Angle: " + (wc ? wc!.SteerAngle : 0f).ToString("F2"));
-            Set(info.hit, "Hit: " + (wheel.isGrounded && wheel.wheelHit.Collider ? wheel.wheelHit.Collider!.GameObject.Name : "none"));
+            Set(info.angle, "Angle: " + (wc ? wc.SteerAngle : 0f).ToString("F2"));
+            Set(info.hit, "Hit: " + (wheel.isGrounded && wheel.wheelHit.Collider ? wheel.wheelHit.Collider.GameObject.Name : "none"));
             Set(info.forwardSlip, "Slip_Fwd: " + wheel.wheelSlipAmountForward.ToString("F2"));
             Set(info.sidewaysSlip, "Slip_Sd: " + wheel.wheelSlipAmountSideways.ToString("F2"));
         }
@@ -93,6 +93,6 @@ public class Velk_Telemetry : Velk_GenericComponent
 
     private static void Set(Text? text, string value)
     {
-        if (text && text!.Value != value) text.Value = value;
+        if (text && text.Value != value) text.Value = value;
     }
 }

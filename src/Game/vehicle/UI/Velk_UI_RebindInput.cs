@@ -100,7 +100,7 @@ public class Velk_UI_RebindInput : Velk_UIComponent
 
     public void UpdateActionLabel()
     {
-        if (m_ActionLabel) m_ActionLabel!.Value = m_Action != null ? m_Action.name : "";
+        if (m_ActionLabel) m_ActionLabel.Value = m_Action != null ? m_Action.name : "";
     }
 
     public void UpdateBindingDisplay()
@@ -111,7 +111,7 @@ public class Velk_UI_RebindInput : Velk_UIComponent
             int i = Guid.TryParse(m_BindingId, out var id) ? m_Action.FindBindingIndex(id) : -1;
             if (i >= 0) display = m_Action.GetBindingDisplayString(i, out layout, out path, m_DisplayStringOptions);
         }
-        if (m_BindingText) m_BindingText!.Value = display;
+        if (m_BindingText) m_BindingText.Value = display;
         m_UpdateBindingUIEvent?.Invoke(new Velk_BindingDisplay(this, display, layout, path));
     }
 
@@ -170,14 +170,14 @@ public class Velk_UI_RebindInput : Velk_UIComponent
             {
                 action.Enable();
                 m_RebindStopEvent?.Invoke(new Velk_RebindStep(this, op));
-                if (rebindOverlay) rebindOverlay!.SetActive(false);
+                if (rebindOverlay) rebindOverlay.SetActive(false);
                 UpdateBindingDisplay();
                 CleanUp();
             })
             .OnComplete(op =>
             {
                 action.Enable();
-                if (rebindOverlay) rebindOverlay!.SetActive(false);
+                if (rebindOverlay) rebindOverlay.SetActive(false);
                 m_RebindStopEvent?.Invoke(new Velk_RebindStep(this, op));
                 UpdateBindingDisplay();
                 CleanUp();
@@ -189,7 +189,7 @@ public class Velk_UI_RebindInput : Velk_UIComponent
 
         var binding = action.bindings[bindingIndex];
         string prefix = binding.isPartOfComposite ? "Binding '" + binding.name + "'. " : "";
-        if (rebindOverlay) rebindOverlay!.SetActive(true);
+        if (rebindOverlay) rebindOverlay.SetActive(true);
         if (rebindPrompt)
         {
             var expected = m_RebindOperation.ExpectedControlType;
@@ -220,7 +220,7 @@ public class Velk_UI_RebindInput : Velk_UIComponent
         // Dispose enables the action again; the callbacks are dropped with it.
         m_RebindOperation?.Dispose();
         m_RebindOperation = null;
-        if (rebindOverlay) rebindOverlay!.SetActive(false);
+        if (rebindOverlay) rebindOverlay.SetActive(false);
         if (s_RebindActionUIs == null) return;
         s_RebindActionUIs.Remove(this);
         if (s_RebindActionUIs.Count == 0)
@@ -254,6 +254,6 @@ public class Velk_UI_RebindInputReset : Velk_UIComponent
     public void OnClick()
     {
         foreach (var row in rebindInputs)
-            if (row) row!.ResetToDefault();
+            if (row) row.ResetToDefault();
     }
 }

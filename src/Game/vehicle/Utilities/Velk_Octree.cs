@@ -99,7 +99,7 @@ public sealed class Velk_OctreeNode
     {
         this.meshFilter = meshFilter;
         var mesh = meshFilter ? meshFilter.SharedMesh : null;
-        bounds = mesh ? mesh!.Bounds : default;
+        bounds = mesh ? mesh.Bounds : default;
     }
 
     public Velk_OctreeNode(Bounds bounds) => this.bounds = bounds;

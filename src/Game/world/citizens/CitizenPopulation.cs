@@ -344,25 +344,25 @@ public class Ruko_CitizensBootstrapContainer : Behaviour
     public override void Awake()
     {
         var players = Ruko_CharacterPlayerManager.Instance;
-        var main = players ? players!.MainCharacter : null;
-        _mainCharacter = main ? main!.GameObject : null;
+        var main = players ? players.MainCharacter : null;
+        _mainCharacter = main ? main.GameObject : null;
         if (!_citizenPrefab)
         {
             Log.Error("[Citizens] No citizen template; the streets stay empty.");
             return;
         }
         _factory = new Ruko_CitizenFactory(_citizenPrefab!, Transform, _mainCharacter);
-        var at = _spawnPosition ? _spawnPosition!.Position : Transform.Position;
+        var at = _spawnPosition ? _spawnPosition.Position : Transform.Position;
         for (int i = 0; i < _totalCitizenCount; i++)
             if (_factory.Spawn(at, null, needToSetup: false) is ICitizen c) _factory.Release(c);
         foreach (var b in _bootstrappers)
-            if (b) b!.Initialize(_factory, _mainCharacter);
+            if (b) b.Initialize(_factory, _mainCharacter);
     }
 
     public override void Update()
     {
         float dt = Time.DeltaTime;
         foreach (var b in _bootstrappers)
-            if (b) b!.Tick(dt);
+            if (b) b.Tick(dt);
     }
 }

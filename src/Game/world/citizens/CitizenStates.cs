@@ -29,16 +29,16 @@ public sealed class CitizenWeaponConfig
             if (!held)
             {
                 inventory.AddItem(_itemDefinition, 1);
-                if (sets) sets!.UpdateItemSets();
+                if (sets) sets.UpdateItemSets();
             }
             if (_itemDefinition.Action is ShootableWeaponData gun && gun.AmmoDefinition != null)
             {
                 int wanted = WantedAmmo(gun.ClipSize, _magazines);
                 int have = inventory.GetItemAmount(gun.AmmoDefinition);
                 if (have < wanted) inventory.AddItem(gun.AmmoDefinition, wanted - have);
-                if (sets) sets!.UpdateItemSets();
+                if (sets) sets.UpdateItemSets();
             }
-            if (sets) sets!.EquipItem(_itemDefinition);
+            if (sets) sets.EquipItem(_itemDefinition);
             else if (held)
             {
                 var item = inventory.GetItem(_itemDefinition);
@@ -49,7 +49,7 @@ public sealed class CitizenWeaponConfig
                 }
             }
         }
-        if (tree) tree!.SetVariableValue("AttackDistance", _attackDistance);
+        if (tree) tree.SetVariableValue("AttackDistance", _attackDistance);
     }
 }
 
@@ -91,14 +91,14 @@ public abstract class CitizenStateBase : ICitizenState
             tree.SetVariableValue("Target", target);
         }
         ApplySpeed(locomotion);
-        if (tree) tree!.EnableBehavior();
+        if (tree) tree.EnableBehavior();
     }
 
     public virtual void Exit(CharacterLocomotion? locomotion) => ResetSpeed(locomotion);
 
     private void ApplySpeed(CharacterLocomotion? locomotion)
     {
-        var run = Config.SpeedMultiplier > 0f && locomotion ? locomotion!.GetAbility<SpeedChange>() : null;
+        var run = Config.SpeedMultiplier > 0f && locomotion ? locomotion.GetAbility<SpeedChange>() : null;
         if (run == null) return;
         _prevMultiplier = run.SpeedChangeMultiplier;
         run.SpeedChangeMultiplier = Config.SpeedMultiplier;
@@ -108,7 +108,7 @@ public abstract class CitizenStateBase : ICitizenState
 
     protected void ResetSpeed(CharacterLocomotion? locomotion)
     {
-        var run = Config.SpeedMultiplier > 0f && locomotion ? locomotion!.GetAbility<SpeedChange>() : null;
+        var run = Config.SpeedMultiplier > 0f && locomotion ? locomotion.GetAbility<SpeedChange>() : null;
         if (run == null) return;
         run.SpeedChangeMultiplier = _prevMultiplier;
         if (_speedChangeStarted && run.IsActive) locomotion!.TryStopAbility(run, force: true);
@@ -183,7 +183,7 @@ public sealed class CitizenHideState : CitizenStateBase
 
     public override void Exit(CharacterLocomotion? locomotion)
     {
-        if (_crouch != null && _crouch.IsActive && locomotion) locomotion!.TryStopAbility(_crouch, force: true);
+        if (_crouch != null && _crouch.IsActive && locomotion) locomotion.TryStopAbility(_crouch, force: true);
         base.Exit(locomotion);
     }
 }
@@ -259,7 +259,7 @@ public sealed class CitizenStateMachine
     public void SetState(CitizenStateId id, GameObject? target)
     {
         if (!_states.TryGetValue(id, out var next)) return;
-        if (_behaviorTree) _behaviorTree!.DisableBehavior();
+        if (_behaviorTree) _behaviorTree.DisableBehavior();
         _current?.Exit(_locomotion);
         _current = next;
         next.Enter(_behaviorTree, target, _locomotion);
@@ -268,7 +268,7 @@ public sealed class CitizenStateMachine
     /// <summary>Leaves the running state (the citizen goes back to the pool).</summary>
     public void Clear()
     {
-        if (_behaviorTree) _behaviorTree!.DisableBehavior();
+        if (_behaviorTree) _behaviorTree.DisableBehavior();
         _current?.Exit(_locomotion);
         _current = null;
     }
@@ -316,9 +316,9 @@ public sealed class Ruko_CitizenScareTargetSelector
         _player = player;
     }
 
-    public GameObject? GetShootTarget() => _player ? _player!.GameObject : null;
+    public GameObject? GetShootTarget() => _player ? _player.GameObject : null;
 
-    public GameObject? GetHideTarget() => _owner ? _owner!.GameObject : null;
+    public GameObject? GetHideTarget() => _owner ? _owner.GameObject : null;
 
     public GameObject? GetRunTarget()
     {

@@ -47,10 +47,10 @@ public static class Ruko_TrafficPassengerPool
         if (!occupant) return;
         var o = occupant!;
         var triggers = o.GetComponent<TriggerStateControllerWrapper>();
-        if (triggers && triggers!.Controller != null) { triggers.Controller.ResetToOriginal(); triggers.Controller.SetAllToTrigger(); }
+        if (triggers && triggers.Controller != null) { triggers.Controller.ResetToOriginal(); triggers.Controller.SetAllToTrigger(); }
         var loco = o.GetComponent<CharacterLocomotion>();
         var agent = o.GetComponent<NavMeshAgent>();
-        if (agent) agent!.Enabled = false;
+        if (agent) agent.Enabled = false;
         if (loco)
         {
             var walk = loco!.GetAbility<NavMeshAgentMovement>();
@@ -64,7 +64,7 @@ public static class Ruko_TrafficPassengerPool
             }
         }
         var citizen = o.GetComponent<Ruko_CitizenBTAdapter>();
-        if (citizen) citizen!.ResetState();
+        if (citizen) citizen.ResetState();
         o.Transform.SetParent(null);
         o.SetActive(false);
         Pool.Enqueue(o);
@@ -100,7 +100,7 @@ public class Ruko_TrafficCarSwitcher : Behaviour
         _onDamage ??= _ => SwitchToMesk();
         CharacterEvents.Register(GameObject, CharacterEventNames.OnHealthDamageWithData, _onDamage);
         _switched = false;
-        if (_plin) _plin!.Enabled = true;
+        if (_plin) _plin.Enabled = true;
     }
 
     public override void OnDisable()
@@ -126,9 +126,9 @@ public class Ruko_TrafficCarSwitcher : Behaviour
         }
         // Held as a crashed car is: switching the controller off would make the traffic count the car
         // as gone and wipe its damage.
-        if (_plin) _plin!.crashed = true;
+        if (_plin) _plin.crashed = true;
         var passengers = GetComponent<Ruko_TrafficPassengerSpawner>();
-        if (passengers) passengers!.Spawn();
+        if (passengers) passengers.Spawn();
     }
 
     public static bool FindTagInParent(Transform? t, string tag)
@@ -179,8 +179,8 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
             return;
         }
         var players = Ruko_CharacterPlayerManager.Instance;
-        var main = players ? players!.MainCharacter : null;
-        _player = main ? main!.Transform : null;
+        var main = players ? players.MainCharacter : null;
+        _player = main ? main.Transform : null;
         _onInitialized = onInitialized;
         _spawnPointOffsets.Clear();
         foreach (var p in passengerSpawnPoints)
@@ -231,7 +231,7 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         o.SetActive(true);
         ResetPassenger(o);
         var loco = o.GetComponent<CharacterLocomotion>();
-        var drive = loco ? loco!.GetAbility<Drive>() : null;
+        var drive = loco ? loco.GetAbility<Drive>() : null;
         if (drive == null)
         {
             Log.Error("Passenger has no Drive ability");
@@ -264,11 +264,11 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
     private static void ResetPassenger(GameObject o)
     {
         var citizen = o.GetComponent<Ruko_CitizenBTAdapter>();
-        if (citizen) citizen!.ResetState();
+        if (citizen) citizen.ResetState();
         var triggers = o.GetComponent<TriggerStateControllerWrapper>();
-        if (triggers && triggers!.Controller != null && !triggers.Controller.IsTriggered) triggers.Controller.SetAllToTrigger();
+        if (triggers && triggers.Controller != null && !triggers.Controller.IsTriggered) triggers.Controller.SetAllToTrigger();
         var agent = o.GetComponent<NavMeshAgent>();
-        if (agent) agent!.Enabled = false;
+        if (agent) agent.Enabled = false;
         var loco = o.GetComponent<CharacterLocomotion>();
         if (!loco) return;
         var walk = loco!.GetAbility<NavMeshAgentMovement>();
@@ -293,7 +293,7 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         {
             var o = _preSpawnedPassengers[0];
             _preSpawnedPassengers.RemoveAt(0);
-            if (_plinCarController) _plinCarController!.raycastIgnoredObjects.Remove(o);
+            if (_plinCarController) _plinCarController.raycastIgnoredObjects.Remove(o);
             if (!o.ActiveSelf) SetupPassenger(o, i);
             StartCoroutine(GetOut(o, _spawnPointOffsets[i]));
         }
@@ -307,7 +307,7 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         _spawnedPassengers.Add(o);
 
         var loco = o.GetComponent<CharacterLocomotion>();
-        var drive = loco ? loco!.GetAbility<Drive>() : null;
+        var drive = loco ? loco.GetAbility<Drive>() : null;
         Mesk_CarDoorAnimator? door = null;
         if (drive != null && drive.IsActive)
         {
@@ -324,7 +324,7 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
                 }
                 while (drive.IsActive) yield return new WaitForSeconds(0.1f);
             }
-            while (door && door!.IsAnimating) yield return null;
+            while (door && door.IsAnimating) yield return null;
         }
         if (!o) yield break;
         o.Transform.SetParent(null);
@@ -338,14 +338,14 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         if (agent)
         {
             agent!.Enabled = true;
-            var walk = loco ? loco!.GetAbility<NavMeshAgentMovement>() : null;
+            var walk = loco ? loco.GetAbility<NavMeshAgentMovement>() : null;
             if (walk != null) walk.Enabled = true;
             agent.Warp(target);
         }
-        if (loco) loco!.SetPosition(target);
+        if (loco) loco.SetPosition(target);
         else o.Transform.Position = target;
         var triggers = o.GetComponent<TriggerStateControllerWrapper>();
-        if (triggers && triggers!.Controller != null) triggers.Controller.ResetToOriginal();
+        if (triggers && triggers.Controller != null) triggers.Controller.ResetToOriginal();
         _preSpawnedPassengers.Remove(o);
         ActivatePassengerAsCitizen(o);
     }
@@ -417,7 +417,7 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         }
         foreach (var o in _preSpawnedPassengers.ToArray())
         {
-            if (_plinCarController) _plinCarController!.raycastIgnoredObjects.Remove(o);
+            if (_plinCarController) _plinCarController.raycastIgnoredObjects.Remove(o);
             Ruko_TrafficPassengerPool.Release(o);
         }
         _spawnedPassengers.Clear();

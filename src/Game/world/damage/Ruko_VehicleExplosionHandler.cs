@@ -14,9 +14,9 @@ internal static class VehicleHealth
     public static float Max(Component car, Health? health)
     {
         var attributes = car.GetComponent<AttributeManager>();
-        var attribute = attributes ? attributes!.GetAttribute(HealthAttributeName) : null;
+        var attribute = attributes ? attributes.GetAttribute(HealthAttributeName) : null;
         if (attribute != null) return attribute.MaxValue;
-        return health ? health!.Value : 0f;
+        return health ? health.Value : 0f;
     }
 
     /// <summary>The object is the player, or a part of the player's car or character.</summary>
@@ -60,7 +60,7 @@ public class Ruko_VehicleHealthSync : Behaviour
         }
         _maxHealth = VehicleHealth.Max(this, _health);
         var player = GetComponent<Mesk_Player>();
-        if (player) player!.MaxDamage = _maxHealth;
+        if (player) player.MaxDamage = _maxHealth;
         _prevDamage = _damageable.Damage;
         _onDamage = OnHealthDamageWithData;
         CharacterEvents.Register(GameObject, CharacterEventNames.OnHealthDamageWithData, _onDamage);
@@ -154,7 +154,7 @@ public class Ruko_VehicleExplosionHandler : Behaviour
         if (_damageable != null) _damageable.Damage = 0f;
         if (_health) CharacterEvents.Raise(GameObject, CharacterEventNames.OnRespawn);
         var sync = GetComponent<Ruko_VehicleHealthSync>();
-        if (sync) sync!.Rearm();
+        if (sync) sync.Rearm();
     }
 
     public override void Update()
@@ -194,13 +194,13 @@ public class Ruko_VehicleExplosionHandler : Behaviour
         {
             var wreck = Instantiate(_destroyedVehiclePrefab!, position, Transform.Rotation);
             var body = wreck.GetComponent<Rigidbody>();
-            if (body) body!.AddForce(Vector3.UnitY * _explosionForce, ForceMode.VelocityChange);
+            if (body) body.AddForce(Vector3.UnitY * _explosionForce, ForceMode.VelocityChange);
         }
 
         KillTheDriver(position);
 
         // The crew count is read before the car goes back to its pool and loses it.
-        var crew = cop ? cop!.CopEnemySpawner : null;
+        var crew = cop ? cop.CopEnemySpawner : null;
         int seated = crew && !cop!.IsBusting ? crew!.EnemiesNumber : 0;
         bool byPlayer = _causedByPlayer;
 
@@ -214,8 +214,8 @@ public class Ruko_VehicleExplosionHandler : Behaviour
         }
         Ruko_GameEventBus.Publish(new Ruko_PoliceVehicleExplosionEvent());
         var players = Ruko_CharacterPlayerManager.Instance;
-        var character = players ? players!.MainCharacter : null;
-        var attacker = character ? character!.GameObject : Ruko_PoliceManager.PlayerObject;
+        var character = players ? players.MainCharacter : null;
+        var attacker = character ? character.GameObject : Ruko_PoliceManager.PlayerObject;
         for (int i = 0; i < seated; i++) Ruko_GameEventBus.Publish(new Ruko_CopDeathByPlayerEvent(null, attacker));
     }
 
@@ -226,8 +226,8 @@ public class Ruko_VehicleExplosionHandler : Behaviour
         if (!players || !players!.IsDriving || !gameplay || !gameplay!.player) return;
         if (gameplay.player!.GameObject != GameObject) return;
         var character = players.MainCharacter;
-        var health = character ? character!.GetComponent<Health>() : null;
-        if (health) health!.ImmediateDeath(position, Vector3.Zero, null);
+        var health = character ? character.GetComponent<Health>() : null;
+        if (health) health.ImmediateDeath(position, Vector3.Zero, null);
     }
 }
 

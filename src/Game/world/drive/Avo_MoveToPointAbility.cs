@@ -26,7 +26,7 @@ public class Avo_MoveToPointAbility : NavMeshAgentMovement
         }
     }
 
-    public Vector3 CurrentTarget => m_TargetTransform ? m_TargetTransform!.Position : m_TargetPoint;
+    public Vector3 CurrentTarget => m_TargetTransform ? m_TargetTransform.Position : m_TargetPoint;
 
     public void MoveTo(Vector3 point)
     {
@@ -91,7 +91,7 @@ public class Avo_MoveTowardsPointAbility : Avo_MoveToPointAbility
     {
         base.UpdateDestination();
         if (!m_MoveTowardsLocation) return;
-        var rotation = m_TargetTransform ? m_TargetTransform!.Rotation : m_MoveTowardsLocation!.Transform.Rotation;
+        var rotation = m_TargetTransform ? m_TargetTransform.Rotation : m_MoveTowardsLocation!.Transform.Rotation;
         m_MoveTowardsLocation!.Transform.SetPositionAndRotation(CurrentTarget, rotation);
         m_MoveTowardsLocation.Distance = m_ArriveDistance;
     }

@@ -67,7 +67,7 @@ public class Ruko_DriveMB : Behaviour
     public void StartDrive(int seatIndex)
     {
         var loco = m_CharacterLocomotion;
-        var drive = loco ? loco!.GetAbility<Drive>() : null;
+        var drive = loco ? loco.GetAbility<Drive>() : null;
         if (!loco || drive == null || m_DriveSource == null) { Log.Warning("[Ruko_DriveMB] Nothing to board."); return; }
         StartDrive(loco!, drive, m_DriveSource, seatIndex);
     }
@@ -245,7 +245,7 @@ public class Ruko_DriveMB : Behaviour
 
     public void MoveToEnterCarPoint()
     {
-        var door = m_PathPoints ? m_PathPoints!.enterCarTarget : null;
+        var door = m_PathPoints ? m_PathPoints.enterCarTarget : null;
         if (!door || m_MoveToPointAbility == null)
         {
             StartDriveAbility();
@@ -262,7 +262,7 @@ public class Ruko_DriveMB : Behaviour
         var drive = m_DriveAbility;
         var loco = m_Locomotion;
         if (source == null || drive == null || !loco) return;
-        if (m_CharacterIK) m_CharacterIK!.SetLookAtPosition(source.Transform.Position);
+        if (m_CharacterIK) m_CharacterIK.SetLookAtPosition(source.Transform.Position);
         SwitchInput(true);
         drive.CarToDrive = source;
         // Before the start: a character already at the door starts at once, and that start moves the stage on.
@@ -272,7 +272,7 @@ public class Ruko_DriveMB : Behaviour
 
     public void SwitchInput(bool state)
     {
-        if (m_LocomotionHandler) m_LocomotionHandler!.Enabled = state;
+        if (m_LocomotionHandler) m_LocomotionHandler.Enabled = state;
     }
 
     private void OnAbilityActive(Ability ability, bool active)
@@ -295,7 +295,7 @@ public class Ruko_DriveMB : Behaviour
         if (m_MoveTowardsAbility != null && m_MoveTowardsAbility.IsActive && m_MoveTowardsAbility.OnArriveAbility == m_DriveAbility)
             m_MoveTowardsAbility.StopAbility(force: true);
         SwitchInput(true);
-        if (returnToStart && m_Locomotion) m_Locomotion!.SetPositionAndRotation(m_CharacterStartPosition, m_CharacterStartRotation);
+        if (returnToStart && m_Locomotion) m_Locomotion.SetPositionAndRotation(m_CharacterStartPosition, m_CharacterStartRotation);
         m_Stage = EnterStage.None;
         SetTriggers(false);
         Unlisten();
@@ -308,10 +308,10 @@ public class Ruko_DriveMB : Behaviour
     public void StopDrive()
     {
         var loco = m_Locomotion ? m_Locomotion : m_CharacterLocomotion;
-        var drive = m_DriveAbility ?? (loco ? loco!.GetAbility<Drive>() : null);
+        var drive = m_DriveAbility ?? (loco ? loco.GetAbility<Drive>() : null);
         if (loco && drive != null) loco!.TryStopAbility(drive);
         var gameplay = Mesk_GameplayManager.Instance;
-        if (gameplay && gameplay!.OnMission) gameplay.MissionCompleted(false);
+        if (gameplay && gameplay.OnMission) gameplay.MissionCompleted(false);
     }
 
     /// <summary>-1 when the way down from current to target is shorter, else +1.</summary>
@@ -320,7 +320,7 @@ public class Ruko_DriveMB : Behaviour
 
     private void SetTriggers(bool on)
     {
-        var controller = triggerStateControllerWrapper ? triggerStateControllerWrapper!.Controller : null;
+        var controller = triggerStateControllerWrapper ? triggerStateControllerWrapper.Controller : null;
         if (controller == null || on == _triggered) return;
         _triggered = on;
         if (on) controller.SetAllToTrigger();

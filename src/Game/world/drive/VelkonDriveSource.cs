@@ -125,10 +125,10 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
     private void SetBodyAndControl(bool enable)
     {
         if (!m_CarController && isCarControllerRequired) Log.Warning("car controller is null");
-        if (m_PhysicsMaterial) m_PhysicsMaterial!.Bounciness = enable ? m_OriginalBounciness : 0f;
+        if (m_PhysicsMaterial) m_PhysicsMaterial.Bounciness = enable ? m_OriginalBounciness : 0f;
         if (canControlOnEnableDisable)
         {
-            if (m_CarController) m_CarController!.canControl = enable;
+            if (m_CarController) m_CarController.canControl = enable;
             else Log.Error("can't set controller");
         }
     }
@@ -137,8 +137,8 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
     {
         if (!character) return false;
         var players = Ruko_CharacterPlayerManager.Instance;
-        var main = players ? players!.MainCharacter : null;
-        return main && main!.GameObject == character;
+        var main = players ? players.MainCharacter : null;
+        return main && main.GameObject == character;
     }
 
     /// <summary>Hands the car to the player (true) or back to the character (false).</summary>
@@ -159,9 +159,9 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
         if (m_UseCarCameraController && m_Camera)
         {
             var look = m_Character!.GetComponent<CharacterLocomotion>();
-            var own = look ? look!.LookSource : null;
+            var own = look ? look.LookSource : null;
             // One camera (and one listener) at a time: the one going off goes first.
-            if (enable && own) own!.GameObject.SetActive(false);
+            if (enable && own) own.GameObject.SetActive(false);
             if (enable) m_Camera!.TPSAutoFocus = m_AutoFocus;
             else
             {
@@ -169,7 +169,7 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
                 m_Camera.TPSAutoFocus = false;
             }
             m_Camera.GameObject.SetActive(enable);
-            if (!enable && own) own!.GameObject.SetActive(true);
+            if (!enable && own) own.GameObject.SetActive(true);
             if (enable)
             {
                 if (m_CarController) m_Camera.SetTarget(m_CarController!);
@@ -181,24 +181,24 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
         var registry = Velk_SceneManager.Instance;
         if (enable)
         {
-            if (gameplay && gameplay!.player && gameplay.player != m_player)
+            if (gameplay && gameplay.player && gameplay.player != m_player)
             {
                 RefreshMinimapIcon(gameplay.player);
                 RefreshMinimapIcon(m_player);
             }
-            if (gameplay) gameplay!.player = m_player;
+            if (gameplay) gameplay.player = m_player;
             if (m_CarController) registry.RegisterPlayer(m_CarController!);
         }
         else registry.DeRegisterPlayer();
 
         var players = Ruko_CharacterPlayerManager.Instance;
-        if (players && gameplay && gameplay!.player)
+        if (players && gameplay && gameplay.player)
         {
             players!.IsDriving = enable;
             if (gameplay.player == m_player) UpdateKinematicState(enable);
             var car = gameplay.player!;
             var main = players.MainCharacter;
-            car.GameObject.Tag = enable && main ? main!.GameObject.Tag : "Untagged";
+            car.GameObject.Tag = enable && main ? main.GameObject.Tag : "Untagged";
             Ruko_GuiltyEntity? guilty;
             if (enable)
             {
@@ -207,7 +207,7 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
             }
             else
             {
-                guilty = main ? main!.GetComponent<Ruko_GuiltyEntity>() : null;
+                guilty = main ? main.GetComponent<Ruko_GuiltyEntity>() : null;
                 if (!guilty) Log.Error("Cant get guiltyEntity from character player");
             }
             var police = Ruko_PoliceManager.Instance;

@@ -56,7 +56,7 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
                 SetMovement(officer, false);
             }
             var tree = officer.GetComponent<BehaviorTree>();
-            if (tree) tree!.Enabled = false;
+            if (tree) tree.Enabled = false;
             officer.GameObject.SetActive(false);
             _preSpawnedEnemies.Add(officer.GameObject);
         }
@@ -137,9 +137,9 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
             yield break;
         }
         var players = Ruko_CharacterPlayerManager.Instance;
-        var character = players ? players!.MainCharacter : null;
+        var character = players ? players.MainCharacter : null;
         if (tree!.GetVariable("Target") == null) Log.Warning("[SpawnEnemy] Target variable not found in BehaviorTree");
-        else tree.SetVariableValue("Target", character ? character!.GameObject : null);
+        else tree.SetVariableValue("Target", character ? character.GameObject : null);
         tree.EnableBehavior();
     }
 
@@ -149,7 +149,7 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
     {
         Movements.Clear();
         var locomotion = officer.GetComponent<CharacterLocomotion>();
-        if (locomotion) locomotion!.GetAbilities(Movements);
+        if (locomotion) locomotion.GetAbilities(Movements);
         foreach (var m in Movements) m.Enabled = on;
     }
 

@@ -27,7 +27,7 @@ public class Ruko_FelonyStarsUI : Behaviour
     /// <summary>A felony given before the widget woke (the start felony) still shows.</summary>
     public override void Start()
     {
-        if (_police && _police!.CurrentTarget) OnFelonyChanged(_police.CurrentTarget!.Felony);
+        if (_police && _police.CurrentTarget) OnFelonyChanged(_police.CurrentTarget!.Felony);
     }
 
     public override void OnDestroy()
@@ -41,7 +41,7 @@ public class Ruko_FelonyStarsUI : Behaviour
     {
         _ = felony;
         var police = Ruko_PoliceManager.Instance;
-        int count = police && police!.TryGetCurrentFelonyLevel(out var level) ? level.starsNumber : 0;
+        int count = police && police.TryGetCurrentFelonyLevel(out var level) ? level.starsNumber : 0;
         SetStars(count);
     }
 

@@ -63,17 +63,17 @@ public class Ruko_PolicePatrols : Behaviour
         Instance = this;
         Velk_AI.PolicePatrolRoute = () =>
         {
-            var first = Instance ? Instance!.FirstWaypointContainer : null;
+            var first = Instance ? Instance.FirstWaypointContainer : null;
             return first != null ? first.container : null;
         };
         _police = Ruko_PoliceManager.Instance;
         _onFelony = CheckFelony;
-        if (_police) _police!.OnPlayerFelonyChange += _onFelony;
+        if (_police) _police.OnPlayerFelonyChange += _onFelony;
     }
 
     public override void OnDestroy()
     {
-        if (_police) _police!.OnPlayerFelonyChange -= _onFelony;
+        if (_police) _police.OnPlayerFelonyChange -= _onFelony;
         if (Instance == this) Instance = null;
     }
 
@@ -133,13 +133,13 @@ public class Ruko_PolicePatrols : Behaviour
         if (!cop) return;
         cop!.ignoreDeathNotification = true;
         var cops = Mesk_CopsManager.Instance;
-        if (cops) cops!.RemoveCop(cop);
+        if (cops) cops.RemoveCop(cop);
         Destroy(cop.GameObject);
     }
 
     private IEnumerator SpawnOn(Ruko_PatrolWaypointsContainer route)
     {
-        var points = route.container ? route.container!.waypoints : null;
+        var points = route.container ? route.container.waypoints : null;
         if (points == null || points.Count == 0 || !copPrefabToCreate) yield break;
         var order = new int[points.Count];
         var pause = new WaitForSeconds(0.1f);
@@ -159,8 +159,8 @@ public class Ruko_PolicePatrols : Behaviour
 
         var waypoint = points[free]!.Transform.Position;
         var cops = Mesk_CopsManager.Instance;
-        var cop = Instantiate(copPrefabToCreate!, waypoint + Vector3.UnitY * SpawnHeight, Quaternion.Identity, cops ? cops!.Transform : null);
-        if (cops) cops!.AddNewCop(cop);
+        var cop = Instantiate(copPrefabToCreate!, waypoint + Vector3.UnitY * SpawnHeight, Quaternion.Identity, cops ? cops.Transform : null);
+        if (cops) cops.AddNewCop(cop);
         route.containerCops.Add(cop);
         cop.patrolContainer = route;
         cop.ignoreDeathNotification = false;
@@ -186,7 +186,7 @@ public class Ruko_PolicePatrols : Behaviour
     {
         if (route == null) return;
         var police = Ruko_PoliceManager.Instance;
-        if (police && police!.TryGetCurrentFelonyLevel(out var level) && CurrentCopsNumber >= level.patrolsNumber) return;
+        if (police && police.TryGetCurrentFelonyLevel(out var level) && CurrentCopsNumber >= level.patrolsNumber) return;
         StartCoroutine(Replace(route, delay));
     }
 

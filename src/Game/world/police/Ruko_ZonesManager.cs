@@ -42,21 +42,21 @@ public class Ruko_ZonesManager : Behaviour
     {
         _police = Ruko_PoliceManager.Instance;
         _onFelony = PlayerFelonyChange;
-        if (_police) _police!.OnPlayerFelonyChange += _onFelony;
+        if (_police) _police.OnPlayerFelonyChange += _onFelony;
         var cops = Mesk_CopsManager.Instance;
-        _copPool = new Ruko_CopPool(copPrefabToCreate, cops ? cops!.Transform : null);
+        _copPool = new Ruko_CopPool(copPrefabToCreate, cops ? cops.Transform : null);
         _copPool.Prewarm(PrewarmCount);
     }
 
     public override void OnDestroy()
     {
-        if (_police) _police!.OnPlayerFelonyChange -= _onFelony;
+        if (_police) _police.OnPlayerFelonyChange -= _onFelony;
     }
 
     private void PlayerFelonyChange(float felony)
     {
         var police = Ruko_PoliceManager.Instance;
-        float border = police ? police!.BorderFelony : 10f;
+        float border = police ? police.BorderFelony : 10f;
         if (felony < border || MainZone || !zoneCopsSpanwerPrefab) return;
         _mainZone = Instantiate(zoneCopsSpanwerPrefab!);
         _mainZone.Name = "Main Search Zone";
@@ -84,7 +84,7 @@ public class Ruko_ZonesManager : Behaviour
     public void DestroyMainZone()
     {
         var zone = MainZone;
-        if (zone) zone!.DestroyZone();
+        if (zone) zone.DestroyZone();
         _mainZone = null;
     }
 
@@ -104,8 +104,8 @@ public class Ruko_ZonesManager : Behaviour
             }
         }
         var main = MainZone;
-        var detector = main ? main!.detector : null;
-        if (detector && detector!.zonesNearby.Count > 0 && detector.IsPlayerDetected) MoveToPlayer(main!);
+        var detector = main ? main.detector : null;
+        if (detector && detector.zonesNearby.Count > 0 && detector.IsPlayerDetected) MoveToPlayer(main!);
     }
 }
 
@@ -199,17 +199,17 @@ public class Ruko_PoliceZoneCopsSpanwer : Behaviour
     public override void Awake()
     {
         _onEntered = SpawnCops;
-        if (detector) detector!.OnPlayerEntered += _onEntered;
+        if (detector) detector.OnPlayerEntered += _onEntered;
     }
 
     public override void OnDestroy()
     {
-        if (detector) detector!.OnPlayerEntered -= _onEntered;
+        if (detector) detector.OnPlayerEntered -= _onEntered;
     }
 
     public void Setup(List<Velk_AIWaypointsContainer?> routes, Ruko_CopPool? pool)
     {
-        if (detector) detector!.Setup(this);
+        if (detector) detector.Setup(this);
         _waypointContainers = routes ?? new List<Velk_AIWaypointsContainer?>();
         _pool = pool;
         SpawnCops();
@@ -242,7 +242,7 @@ public class Ruko_PoliceZoneCopsSpanwer : Behaviour
         while (true)
         {
             var player = Ruko_PoliceManager.PlayerObject;
-            var from = player ? player!.Transform.Position : Transform.Position;
+            var from = player ? player.Transform.Position : Transform.Position;
             if (_freeWaypoint && IsFree(_freeWaypoint!.Transform.Position) && InRing(from, _freeWaypoint.Transform.Position)) yield break;
             _freeWaypointIndex = -1;
             _freeWaypoint = null;
@@ -303,7 +303,7 @@ public class Ruko_PoliceZoneCopsSpanwer : Behaviour
         }
         cop.GameObject.SetActive(true);
         var police = Ruko_PoliceManager.Instance;
-        cop.Setup(police ? police!.CurrentTarget : null, _freeWaypointContainer, _freeWaypointIndex);
+        cop.Setup(police ? police.CurrentTarget : null, _freeWaypointContainer, _freeWaypointIndex);
         cop.spawnedBy = this;
     }
 
@@ -370,13 +370,13 @@ public class Ruko_PoliceZonePlayerDetector : Behaviour
     public override void Awake()
     {
         var zones = Ruko_ZonesManager.Instance;
-        if (zones) zones!.zoneDetectors.Add(this);
+        if (zones) zones.zoneDetectors.Add(this);
     }
 
     public override void OnDestroy()
     {
         var zones = Ruko_ZonesManager.Instance;
-        if (zones) zones!.zoneDetectors.Remove(this);
+        if (zones) zones.zoneDetectors.Remove(this);
         foreach (var other in zonesNearby.ToArray())
             if (other) other.RemoveZoneNearby(this);
     }
@@ -393,14 +393,14 @@ public class Ruko_PoliceZonePlayerDetector : Behaviour
     public bool IsPlayerInside()
     {
         var police = Ruko_PoliceManager.Instance;
-        var target = police ? police!.CurrentTarget : null;
+        var target = police ? police.CurrentTarget : null;
         return target && Vector3.Distance(target!.Position, Transform.Position) <= detectorDistance;
     }
 
     public override void Update()
     {
         var police = Ruko_PoliceManager.Instance;
-        var target = police ? police!.CurrentTarget : null;
+        var target = police ? police.CurrentTarget : null;
         if (!target || target!.Felony < police!.BorderFelony) return;
         bool inside = IsPlayerInside();
         if (inside && !IsPlayerDetected)
@@ -420,9 +420,9 @@ public class Ruko_PoliceZonePlayerDetector : Behaviour
             spawner!.CancelDespawnOrder();
             foreach (var cop in spawner.zoneCops) if (cop) spawner.ChaseCops.Add(cop);
         }
-        if (zoneMarkerController) zoneMarkerController!.ChangeVisibility(true);
+        if (zoneMarkerController) zoneMarkerController.ChangeVisibility(true);
         var zones = Ruko_ZonesManager.Instance;
-        if (zones) zones!.ResetMainZone();
+        if (zones) zones.ResetMainZone();
         if (zoneCops != null)
             foreach (var cop in zoneCops.ToArray()) if (cop) cop.MakeCopZoneCop();
         if (notifyZonesNearby)
@@ -436,8 +436,8 @@ public class Ruko_PoliceZonePlayerDetector : Behaviour
             if (other && other.IsPlayerInside()) return;
         Log.Info("exit");
         IsPlayerDetected = false;
-        if (_copsSpanwer) _copsSpanwer!.StartDespawnTimer();
-        if (zoneMarkerController) zoneMarkerController!.ChangeVisibility(false);
+        if (_copsSpanwer) _copsSpanwer.StartDespawnTimer();
+        if (zoneMarkerController) zoneMarkerController.ChangeVisibility(false);
         if (zoneCops != null)
             foreach (var cop in zoneCops.ToArray()) if (cop) cop.MakeCopPatrolCop();
         if (notifyZonesNearby)
@@ -462,6 +462,6 @@ public class Ruko_ZoneMarkerController : Behaviour
 
     public void ChangeVisibility(bool visible)
     {
-        if (renderer) renderer!.Enabled = visible;
+        if (renderer) renderer.Enabled = visible;
     }
 }

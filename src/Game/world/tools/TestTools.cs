@@ -20,9 +20,9 @@ public class DriveTest : Behaviour
         if (!driveSource)
         {
             var gameplay = Mesk_GameplayManager.Instance;
-            if (gameplay && gameplay!.player) driveSource = gameplay.player!.GetComponent<VelkonDriveSource>();
+            if (gameplay && gameplay.player) driveSource = gameplay.player!.GetComponent<VelkonDriveSource>();
         }
-        var ability = player ? player!.GetAbility<Drive>() : null;
+        var ability = player ? player.GetAbility<Drive>() : null;
         if (!drive || !player || ability == null || !driveSource) return;
         drive!.StartDrive(player!, ability, driveSource!, 0);
     }
@@ -33,12 +33,12 @@ public class TestForceDrive : Behaviour
     public void Test()
     {
         var players = Ruko_CharacterPlayerManager.Instance;
-        var character = players ? players!.MainCharacter : null;
-        var drive = character ? character!.GetAbility<Drive>() : null;
+        var character = players ? players.MainCharacter : null;
+        var drive = character ? character.GetAbility<Drive>() : null;
         if (drive == null) return;
         drive.ForceDrive = drive.TeleportEnterExit = true;
         var gameplay = Mesk_GameplayManager.Instance;
-        var source = gameplay && gameplay!.player ? gameplay.player!.GetComponent<IDriveSource>() : null;
+        var source = gameplay && gameplay.player ? gameplay.player!.GetComponent<IDriveSource>() : null;
         if (source == null)
         {
             Log.Error("cant get drive source from player");
@@ -62,8 +62,8 @@ public class TestPedSpawner : Behaviour
     public override void Awake()
     {
         var players = Ruko_CharacterPlayerManager.Instance;
-        var main = players ? players!.MainCharacter : null;
-        if (citizenPrefab) _factory = new Ruko_CitizenFactory(citizenPrefab!, parent, main ? main!.GameObject : null);
+        var main = players ? players.MainCharacter : null;
+        if (citizenPrefab) _factory = new Ruko_CitizenFactory(citizenPrefab!, parent, main ? main.GameObject : null);
     }
 
     public void Spawn()
@@ -78,13 +78,13 @@ public class TestPedSpawner : Behaviour
         var go = citizen!.GameObject;
         go.AddComponent<Ruko_TrafficPassengerMarker>();
         var triggers = go.GetComponent<TriggerStateControllerWrapper>();
-        if (triggers) triggers!.SetAllToTrigger();
+        if (triggers) triggers.SetAllToTrigger();
         var agent = go.GetComponent<NavMeshAgent>();
-        if (agent) agent!.Enabled = false;
+        if (agent) agent.Enabled = false;
         var loco = go.GetComponent<CharacterLocomotion>();
-        var walk = loco ? loco!.GetAbility<NavMeshAgentMovement>() : null;
+        var walk = loco ? loco.GetAbility<NavMeshAgentMovement>() : null;
         if (walk != null) { walk.Enabled = false; walk.StopAbility(force: true); }
-        var drive = loco ? loco!.GetAbility<Drive>() : null;
+        var drive = loco ? loco.GetAbility<Drive>() : null;
         if (drive == null)
         {
             Log.Error("Passenger has no Drive ability");
@@ -115,10 +115,10 @@ public class TestPedSpawner : Behaviour
         while (drive.IsActive) yield return new WaitForSeconds(0.1f);
         var equip = loco.GetAbility<EquipNext>();
         if (equip != null) loco.TryStartAbility(equip);
-        if (agent) agent!.Enabled = true;
+        if (agent) agent.Enabled = true;
         if (walk != null) walk.Enabled = true;
         loco.SetPosition(exit);
-        if (triggers) triggers!.RestoreOriginalTriggerState();
+        if (triggers) triggers.RestoreOriginalTriggerState();
 
         yield return new WaitForSeconds(5f);
         citizen.Setup(spawnPoint.Position, target);
@@ -173,7 +173,7 @@ public class TestPlayerDamageEventListener : Behaviour
     private void OnDamage(Ruko_PlayerDamageEvent record)
     {
         var amount = record.DamageData != null ? record.DamageData.Amount : 0f;
-        Log.Info(string.Format("Player dealt {0} damage to {1}", amount, record.Target ? record.Target!.Name : "<null>"));
+        Log.Info(string.Format("Player dealt {0} damage to {1}", amount, record.Target ? record.Target.Name : "<null>"));
     }
 }
 
