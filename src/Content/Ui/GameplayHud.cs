@@ -118,6 +118,17 @@ public static class GameplayHud
 
     internal static Color Dimmed => Backdrop;
 
+    /// <summary>A full-screen dimmed cover that fades in, with a centred panel and its title: the pause and missions screens.</summary>
+    internal static (RectTransform Cover, RectTransform Panel) Overlay(GameObject canvas, string name, Vector2 panelSize, string title, int titleSize)
+    {
+        var cover = FrontUi.Box(canvas, name, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Dimmed);
+        cover.Stretch();
+        FrontUi.FadeIn(cover.GameObject);
+        var panel = FrontUi.Box(cover.GameObject, name + " Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize, FrontUi.Panel, new Vector2(0.5f, 0.5f));
+        FrontUi.Label(panel.GameObject, "Title", title, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 90f), titleSize, FrontUi.Light, TextAnchor.MiddleCenter);
+        return (cover, panel);
+    }
+
     // Lower left: what the minimap camera sees, turning with the player; the mission arrow on the
     // vehicle camera. Only the minimap camera draws the icons' layer.
     private static void Minimap(GameObject canvas)

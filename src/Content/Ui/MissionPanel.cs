@@ -17,11 +17,7 @@ internal static class MissionPanel
 
     public static GameObject Build(GameObject canvas, Mesk_UI_Manager hud)
     {
-        var cover = FrontUi.Box(canvas, "Missions", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, GameplayHud.Dimmed);
-        cover.Stretch();
-        FrontUi.FadeIn(cover.GameObject);
-        var panel = FrontUi.Box(cover.GameObject, "Missions Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 720f), FrontUi.Panel, new Vector2(0.5f, 0.5f));
-        FrontUi.Label(panel.GameObject, "Title", "MISSIONS", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 90f), 64, FrontUi.Light, TextAnchor.MiddleCenter);
+        var (cover, panel) = GameplayHud.Overlay(canvas, "Missions", new Vector2(1100f, 720f), "MISSIONS", 64);
         var ui = panel.GameObject.AddComponent<MissionSelectionUI>();
         ui._uiManager = hud;
 

@@ -17,11 +17,7 @@ internal static class PauseScreen
 
     public static GameObject Build(GameObject canvas, Mesk_UI_Manager hud)
     {
-        var cover = FrontUi.Box(canvas, "Pause", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, GameplayHud.Dimmed);
-        cover.Stretch();
-        FrontUi.FadeIn(cover.GameObject);
-        var panel = FrontUi.Box(cover.GameObject, "Pause Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 820f), FrontUi.Panel, new Vector2(0.5f, 0.5f));
-        FrontUi.Label(panel.GameObject, "Title", "PAUSED", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 90f), 68, FrontUi.Light, TextAnchor.MiddleCenter);
+        var (cover, panel) = GameplayHud.Overlay(canvas, "Pause", new Vector2(1100f, 820f), "PAUSED", 68);
 
         var options = panel.GameObject.AddComponent<Mesk_UI_Options>();
         var settings = Page(panel.GameObject, "Settings");
