@@ -11,38 +11,19 @@ namespace Game.Tests;
 /// advertising stand-in loads in the next frame and keeps an advertisement on screen for
 /// <see cref="AdSeconds"/> of real time.
 /// </summary>
-public abstract class ServicesTest : IDisposable
+public abstract class ServicesTest : VehicleTest
 {
     protected const float Frame = 1f / 60f;
     protected const float AdSeconds = 1f;
 
-    protected readonly GameHost Host = new();
-    protected readonly LogCapture Logged = new();
-    private readonly bool _console = Log.ConsoleEnabled;
-    private readonly bool _inline = WorkerTasks.RunInline;
-
     protected ServicesTest()
     {
-        Log.ConsoleEnabled = false;
-        WorkerTasks.RunInline = true;
-        Prefs.UseMemory();
         foreach (var ads in new[] { AdMediation.Interstitial, AdMediation.Rewarded })
         {
             ads.LoadDelaySeconds = 0f;
             ads.ShowSeconds = AdSeconds;
         }
     }
-
-    public virtual void Dispose()
-    {
-        Host.Dispose();
-        Logged.Dispose();
-        Log.ConsoleEnabled = _console;
-        WorkerTasks.RunInline = _inline;
-        GC.SuppressFinalize(this);
-    }
-
-    protected int Errors => Logged.Count(LogLevel.Error);
 
     protected int LinesWith(string fragment) => Logged.Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
