@@ -20,7 +20,7 @@ public sealed class PoliceWindowTests : IDisposable
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         // A fixed step per frame: on the real clock what happens in 150 frames hung on the frame rate.
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "175", "--frame-time", "0.0166");
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "175", "--frame-time", "0.0166", "--draw-shots-only");
 
         Assert.Contains("enter", run.Output);               // the search zone has the player inside
         Assert.Contains("isPursuit True", run.Output);
