@@ -168,7 +168,7 @@ public class Drive : Ability
         var car = CarToDrive;
         if (car == null) return;
         foreach (var location in car.GameObject.GetComponentsInChildren<MoveTowardsLocation>())
-            if (location.IsActiveAndEnabled && location.locationType == kind) _locations.Add(location);
+            if (location.IsActiveAndEnabled && location.LocationType == kind) _locations.Add(location);
     }
 
     private const int OverlapLayers = ~((1 << CharacterLayers.Invisible) | (1 << CharacterLayers.Character) | (1 << CharacterLayers.Water));
@@ -267,7 +267,7 @@ public class Drive : Ability
         loco.UpdateAbilityAnimatorParameters();
         _savedInterpolate = loco.Interpolate;
         var body = car.GameObject.GetComponent<Rigidbody>();
-        if (body) loco.Interpolate = body!.Interpolation != RigidbodyInterpolation.None;
+        if (body) loco.Interpolate = body.Interpolation != RigidbodyInterpolation.None;
         if (DisableMeshRenderers) HideMeshes(true);
         _isEntered = true;
     }
