@@ -138,7 +138,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         bool post = !toTexture && QualitySettings.PostProcessing && data != null && data.RenderPostProcessing && !grade.IsNone;
 
         var sun = RenderSettings.FindSun(world);
-        bool shadows = sun != null && sun.Shadows != LightShadows.None && QualitySettings.Shadows && QualitySettings.ShadowDistance > 0f
+        // Cameras that draw into a texture (the minimap from above) go without: each camera would pay a pass of its own.
+        bool shadows = !toTexture && sun != null && sun.Shadows != LightShadows.None && QualitySettings.Shadows && QualitySettings.ShadowDistance > 0f
                        && (data == null || data.RenderShadows);
         ShadowSlot? slot = null;
         if (shadows)
@@ -336,6 +337,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             s.Set(s.FogColor, fogColor);
             if (map == null) continue;
             Raylib.SetShaderValueMatrix(sh, s.LightVP, lightVP);
+            s.Set(s.ShadowTexel, 1f / map.Size);
             s.Set(s.ShadowBias, 1f / slot!.ReadyDepth);
             s.Set(s.ShadowDistance, QualitySettings.ShadowDistance);
             s.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map.DepthTexture;
@@ -826,7 +828,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public readonly Shader Shader;
         public RMaterial Material;
         public readonly int ViewPos, Ambient, SunDir, SunColor, LightPos, LightCol, LightSpot, FogParams, FogColor,
-            LightVP, ShadowBias, ShadowDistance, Emission, Unlit, Smoothness;
+            LightVP, ShadowTexel, ShadowBias, ShadowDistance, Emission, Unlit, Smoothness;
 
         public ShaderSet(string vs, string fs, bool instanced, bool lit)
         {
@@ -838,7 +840,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 ViewPos = L("viewPos"); Ambient = L("ambient"); SunDir = L("sunDir"); SunColor = L("sunColor");
                 LightPos = L("lightPosRange"); LightCol = L("lightColor"); LightSpot = L("lightSpot");
                 FogParams = L("fogParams"); FogColor = L("fogColor"); LightVP = L("lightVP");
-                ShadowBias = L("shadowBias"); ShadowDistance = L("shadowDistance"); Emission = L("emission"); Unlit = L("unlit"); Smoothness = L("smoothness");
+                ShadowTexel = L("shadowTexel"); ShadowBias = L("shadowBias"); ShadowDistance = L("shadowDistance"); Emission = L("emission"); Unlit = L("unlit"); Smoothness = L("smoothness");
                 Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = L("shadowMap");
             }
             Material = Raylib.LoadMaterialDefault();
@@ -881,10 +883,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(Target.Id, Target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(Target.Id)) Log.Error("[Render] The shadow map framebuffer is incomplete; shadows will be missing.");
         Rlgl.DisableFramebuffer();
-        // The lit shader reads it through a comparing sampler: one filtered tap gives the 2x2 texels' share in light.
-        Rlgl.TextureParameters(Target.Depth.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(Target.Depth.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Gl.CompareDepth(Target.Depth.Id);
     }
 
     public void Dispose()
@@ -896,37 +894,18 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 }
 
-/// <summary>The GL calls Raylib does not wrap: clearing depth alone (cameras that draw over others), a comparing depth texture.</summary>
+/// <summary>The one GL call Raylib does not wrap: clearing depth alone (cameras that draw over others).</summary>
 internal static unsafe class Gl
 {
     private const uint DepthBufferBit = 0x00000100;
-    private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessOrEqual = 0x0203;
-    private static readonly nint Library = LoadLibrary();
-    private static readonly delegate* unmanaged<uint, void> Clear = (delegate* unmanaged<uint, void>)Export("glClear");
-    private static readonly delegate* unmanaged<int, uint, void> BindTexture = (delegate* unmanaged<int, uint, void>)Export("glBindTexture");
-    private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Export("glTexParameteri");
+    private static readonly delegate* unmanaged<uint, void> Clear = Load();
 
-    private static nint LoadLibrary()
+    private static delegate* unmanaged<uint, void> Load()
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        return NativeLibrary.TryLoad(lib, out var h) ? h : 0;
-    }
-
-    private static nint Export(string name)
-    {
-        if (Library != 0 && NativeLibrary.TryGetExport(Library, name, out var f)) return f;
-        Log.Warning("[Render] " + name + " not found in the GL library.");
-        return 0;
-    }
-
-    /// <summary>Makes a depth texture compare in the sampler (for sampler2DShadow); without the call, shadows are missing.</summary>
-    public static void CompareDepth(uint texture)
-    {
-        if (BindTexture == null || TexParameteri == null) return;
-        BindTexture(Texture2D, texture);
-        TexParameteri(Texture2D, CompareMode, CompareRefToTexture);
-        TexParameteri(Texture2D, CompareFunc, LessOrEqual);
-        BindTexture(Texture2D, 0);
+        if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) return (delegate* unmanaged<uint, void>)f;
+        Log.Warning("[Render] glClear not found; cameras that clear depth only will draw without clearing.");
+        return null;
     }
 
     public static void ClearDepth()

@@ -84,7 +84,8 @@ out vec4 finalColor;
 
 #ifdef SHADOWS
 in vec4 fragShadowPos;
-uniform sampler2DShadow shadowMap; // compares in the sampler, filtered over the 2x2 texels round the point
+uniform sampler2D shadowMap;
+uniform float shadowTexel;
 uniform float shadowBias;  // depth units per metre of the light's depth range
 uniform float shadowDistance; // metres from the eye that get shadows
 
@@ -96,7 +97,12 @@ float shadowAt(vec3 n)
     if (fade <= 0.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // 3 cm plus up to 15 cm on surfaces turned away from the sun.
     float bias = shadowBias * (0.03 + 0.15 * (1.0 - max(dot(n, -sunDir), 0.0)));
-    return mix(1.0, texture(shadowMap, vec3(p.xy, p.z - bias)), fade);
+    // Four taps half a texel apart: a 2x2 box, soft enough at a few centimetres a texel.
+    float lit = 0.0;
+    for (int x = 0; x < 2; x++)
+        for (int y = 0; y < 2; y++)
+            lit += (p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel).r) ? 0.0 : 1.0;
+    return mix(1.0, lit * 0.25, fade);
 }
 #endif
 
