@@ -61,6 +61,7 @@ public static class OnFootScene
         death.wastedScreen = Wasted(canvas);
 
         PedestrianScene.Build(character.Transform.Position);
+        TestToolsScreen.Build(canvas, character);
         return character;
     }
 
