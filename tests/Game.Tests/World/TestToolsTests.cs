@@ -13,10 +13,10 @@ namespace Game.Tests;
 /// <summary>The hand-run test tools of the city, run from their panel as a player would.</summary>
 public sealed class TestToolsTests : OnFootTest
 {
-    private TestToolsPanel Tools = null!;
+    private TestToolsPanel _tools = null!;
 
     private void LoadWithTools(Vector3? characterAt = null) =>
-        LoadOnFoot(characterAt, () => Tools = TestToolsScreen.Build(FrontUi.Canvas("Canvas"), Character));
+        LoadOnFoot(characterAt, () => _tools = TestToolsScreen.Build(FrontUi.Canvas("Canvas"), Character));
 
     private void PressF4()
     {
@@ -30,17 +30,17 @@ public sealed class TestToolsTests : OnFootTest
     public void The_panel_is_hidden_until_F4_and_the_tools_wake_on_its_first_opening_and_stay_awake()
     {
         LoadWithTools();
-        Assert.False(Tools.IsOpen);
-        Assert.False(Tools.tools!.ActiveSelf);
+        Assert.False(_tools.IsOpen);
+        Assert.False(_tools.tools!.ActiveSelf);
         PressF4();
-        Assert.True(Tools.IsOpen);
-        Assert.True(Tools.tools.ActiveSelf);
+        Assert.True(_tools.IsOpen);
+        Assert.True(_tools.tools.ActiveSelf);
         Log.Info("a line for the panel");
         Host.Step(Frame);
-        Assert.EndsWith("a line for the panel", Tools.logText!.Value);
+        Assert.EndsWith("a line for the panel", _tools.logText!.Value);
         PressF4();
-        Assert.False(Tools.IsOpen);
-        Assert.True(Tools.tools.ActiveSelf);
+        Assert.False(_tools.IsOpen);
+        Assert.True(_tools.tools.ActiveSelf);
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public sealed class TestToolsTests : OnFootTest
     {
         LoadWithTools(SpawnAt + new Vector3(-6f, 0f, -4f));
         PressF4();
-        if (teleport) Tools.ForceIntoCar(); else Tools.WalkIntoCar();
+        if (teleport) _tools.ForceIntoCar(); else _tools.WalkIntoCar();
         Assert.True(StepUntil(() => DriveAbility.IsEntered, (int)(seconds / Frame) + 2));
         Assert.Same(Source, DriveAbility.CarToDrive);
         Assert.Equal(teleport, DriveAbility.TeleportEnterExit);
@@ -64,7 +64,7 @@ public sealed class TestToolsTests : OnFootTest
         EngineObject.Destroy(Player.GameObject);
         Host.Step(Frame);
         using var log = new LogCapture();
-        Tools.ForceIntoCar();
+        _tools.ForceIntoCar();
         Assert.True(log.Contains("cant get drive source from player", LogLevel.Error));
         Assert.False(DriveAbility.IsActive);
     }
@@ -74,9 +74,9 @@ public sealed class TestToolsTests : OnFootTest
     {
         LoadWithTools(SpawnAt + new Vector3(-8f, 0f, -4f));
         PressF4();
-        Tools.SeatCitizen();
+        _tools.SeatCitizen();
         Host.Step(Frame);
-        var citizen = Tools.tools!.GetComponentsInChildren<Ruko_CitizenBTAdapter>().Single();
+        var citizen = _tools.tools!.GetComponentsInChildren<Ruko_CitizenBTAdapter>().Single();
         var drive = citizen.GetComponent<CharacterLocomotion>()!.GetAbility<Drive>()!;
         Assert.True(drive.IsActive);
         Assert.Same(Source, drive.CarToDrive);
@@ -87,7 +87,7 @@ public sealed class TestToolsTests : OnFootTest
         Assert.True(StepUntil(() => !drive.IsActive, 200));
         Run(0.2f);   // the tool looks every 0.1 s
         Assert.Null(citizen.GetComponent<Ruko_TrafficPassengerMarker>());
-        Assert.True(Vector3.Distance(citizen.Transform.Position, Tools.aimPoint!.Position) < 1.5f);
+        Assert.True(Vector3.Distance(citizen.Transform.Position, _tools.aimPoint!.Position) < 1.5f);
         Assert.Null(citizen.CurrentState);   // not set up yet
 
         Run(5f);
@@ -103,8 +103,8 @@ public sealed class TestToolsTests : OnFootTest
         LoadWithTools(SpawnAt + new Vector3(-8f, 0f, -4f));
         PressF4();
         var start = Character.Transform.Position;
-        if (straight) Tools.WalkTowardsAhead(); else Tools.WalkAhead();
-        var goal = Tools.aimPoint!.Position;
+        if (straight) _tools.WalkTowardsAhead(); else _tools.WalkAhead();
+        var goal = _tools.aimPoint!.Position;
         Assert.Equal(8f, Vector3.Distance(start with { Y = 0f }, goal with { Y = 0f }), 2);
         Assert.True(StepUntil(() => Vector3.Distance(Character.Transform.Position with { Y = 0f }, goal with { Y = 0f }) < 0.7f, 600));
     }
@@ -115,12 +115,12 @@ public sealed class TestToolsTests : OnFootTest
         LoadWithTools();
         PressF4();
         using var log = new LogCapture();
-        Tools.moveTester!.m_TargetPoint = null;
-        Tools.moveTester.Move();
+        _tools.moveTester!.m_TargetPoint = null;
+        _tools.moveTester.Move();
         Assert.True(log.Contains("Character or target point is not assigned.", LogLevel.Warning));
         var walker = EngineObject.Instantiate(CharacterTemplates.Citizen());
-        Tools.moveTowardsTester!.m_Character = walker;
-        Tools.moveTowardsTester.Move();
+        _tools.moveTowardsTester!.m_Character = walker;
+        _tools.moveTowardsTester.Move();
         Assert.True(log.Contains("Avo_MoveTowardsPointAbility not found on character.", LogLevel.Error));
     }
 
@@ -129,13 +129,13 @@ public sealed class TestToolsTests : OnFootTest
     {
         LoadWithTools();
         PressF4();
-        Tools.SpawnObject();
+        _tools.SpawnObject();
         Host.Step(Frame);
-        var box = Tools.tools!.Scene!.RootObjects.Single(o => o.Name.StartsWith("Test Box"));
+        var box = _tools.tools!.Scene!.RootObjects.Single(o => o.Name.StartsWith("Test Box"));
         var at = box.Transform.Position;
         Run(1f);
         Assert.Equal(1.5f, Vector3.Dot(box.Transform.Position - at, box.Transform.Forward), 1);
-        Tools.DestroySpawned();
+        _tools.DestroySpawned();
         Host.Step(Frame);
         Assert.False(box);
     }
@@ -171,10 +171,10 @@ public sealed class TestToolsTests : OnFootTest
         Assert.True(log.Contains("Player dealt 30 damage to Victim"));
         Assert.True(log.Contains("Player dealt 5 damage to <null>"));
 
-        Tools.ToggleAxisLog();
+        _tools.ToggleAxisLog();
         Mouse.Current!.Press(0);
         Host.Step(Frame);
-        Tools.ToggleAxisLog();
+        _tools.ToggleAxisLog();
         Host.Step(Frame);
         Assert.Equal(1, log.Lines.Count(l => l.Text == "1"));
     }
