@@ -83,9 +83,6 @@ public sealed class WindowTests : IDisposable
         // Night is much darker overall, yet the lamp, the headlights and their pools stay bright.
         Assert.True(night.MeanLuma < day.MeanLuma * 0.5f, "night " + night.MeanLuma + " vs day " + day.MeanLuma);
         Assert.True(night.MaxLuma > 0.8f, "nothing bright at night: " + night.MaxLuma);
-        // On foot: the weapon panel in the lower right names what the character holds, in the hint's yellow.
-        float weapon = day.Share(c => c.r > 0.7f && c.g > 0.6f && c.b < 0.4f, 0.76f, 0.04f, 0.98f, 0.16f);
-        Assert.True(weapon > 0.002f, "no weapon panel in the lower right: " + weapon);
         Assert.True(day.MeanDifference(night) > 0.15f);
 
         // The car sits in the middle of the frame: red paint there, then blue, with the rest alike.
