@@ -59,7 +59,7 @@ public sealed class LooksWindowTests : IDisposable
     public async Task TheCustomisationStationOpensThePanelOnThePlayersCar()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "customise", 500, "--scene", "2", "--open", "customise", "--frame-time", "0.0166");
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "customise", 500, "--scene", "2", "--open", "customise", "--frame-time", "0.0166", "--draw-shots-only");
 
         Assert.Contains("The player got into", run.Output);
         Assert.DoesNotContain("[FrontDemo] No button", run.Output);

@@ -4,8 +4,11 @@ using Xunit;
 
 namespace Smoke;
 
-/// <summary>Runs alone: key presses go to the focused window, and another test's window would take them.</summary>
-[CollectionDefinition("Key presses", DisableParallelization = true)]
+/// <summary>
+/// Key presses go to the focused window: the tests that press keys run one at a time, in this
+/// collection. Every other window test's window is hidden and never takes the focus, so those run beside them.
+/// </summary>
+[CollectionDefinition("Key presses")]
 public sealed class KeyPressCollection { }
 
 /// <summary>The game played with real key presses: on foot beside the car, "Action" boards it, the throttle drives it off.</summary>
