@@ -13,17 +13,8 @@ public sealed class KeyPressCollection { }
 
 /// <summary>The game played with real key presses: on foot beside the car, "Action" boards it, the throttle drives it off.</summary>
 [Collection("Key presses")]
-public sealed class OnFootWindowTests : IDisposable
+public sealed class OnFootWindowTests() : WindowTest("onfoot")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-onfoot-" + Guid.NewGuid().ToString("N"));
-
-    public OnFootWindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     private static bool HasXdotool => Run("xdotool", "version").Exit == 0;
 
     private static (int Exit, string Output) Run(string file, string args)
@@ -49,7 +40,7 @@ public sealed class OnFootWindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { AppRunner.AppDll, "--scene", "2", "--prefs", Path.Combine(_dir, "prefs"), "--frames", "100000" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { AppRunner.AppDll, "--scene", "2", "--prefs", Path.Combine(Dir, "prefs"), "--frames", "100000" }) psi.ArgumentList.Add(a);
         using var app = Process.Start(psi)!;
         var output = new StringBuilder();
         app.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
