@@ -29,12 +29,12 @@ public struct FrameStats
 public sealed unsafe class DesktopRenderer : IDisposable
 {
     private readonly GpuResources _gpu = new();
-    private readonly ShaderSet _depth, _depthInstanced;
-    // Lit programs by pixel-light count, shadows and instancing, made when first needed; the pair in use for the camera being drawn.
+    // Every program is made when first needed: a first frame without meshes, shadows or a grade compiles none.
+    // Lit programs by pixel-light count, shadows and instancing; the pair in use for the camera being drawn.
     private readonly ShaderSet?[] _litVariants = new ShaderSet?[(ShaderSources.MaxLights + 1) * 4];
-    private ShaderSet _lit, _litInstanced;
-    private readonly Shader _post;
-    private readonly int _postGradeLoc, _postFilterLoc;
+    private ShaderSet? _lit, _litInstanced, _depth, _depthInstanced;
+    private Shader _post;
+    private int _postGradeLoc, _postFilterLoc;
     private readonly RTexture _white;
     // The soft spot for particles and flares; fetched through the cache each time, which may evict and reload it.
     private readonly Engine.Texture2D _dotSource = Engine.Texture2D.RadialGradient(64);
@@ -63,13 +63,6 @@ public sealed unsafe class DesktopRenderer : IDisposable
     public DesktopRenderer()
     {
         _lightOrder = CompareLights;
-        _lit = Lit(0, shadows: false, instanced: false);
-        _litInstanced = Lit(0, shadows: false, instanced: true);
-        _depth = new ShaderSet(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment, instanced: false, lit: false);
-        _depthInstanced = new ShaderSet(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment, instanced: true, lit: false);
-        _post = Raylib.LoadShaderFromMemory(null, ShaderSources.PostFragment);
-        _postGradeLoc = Raylib.GetShaderLocation(_post, "gradeA");
-        _postFilterLoc = Raylib.GetShaderLocation(_post, "filterColor");
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Current = this;
     }
@@ -77,6 +70,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private ShaderSet Lit(int lights, bool shadows, bool instanced) =>
         _litVariants[lights * 4 + (shadows ? 2 : 0) + (instanced ? 1 : 0)] ??=
             new ShaderSet(ShaderSources.LitVertex(instanced, shadows), ShaderSources.LitFragment(lights, shadows), instanced, lit: true);
+
+    // Set by SetFrameUniforms before a camera's first draw.
+    private ShaderSet LitSingle => _lit ?? Lit(0, shadows: false, instanced: false);
+    private ShaderSet LitInstanced => _litInstanced ?? Lit(0, shadows: false, instanced: true);
 
     private RTexture Dot => _gpu.GetTexture(_dotSource) ?? _white;
 
@@ -321,7 +318,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         var fogColor = new Vector4(Rl.Rgb(RenderSettings.FogColor), 1f);
         for (int k = 0; k < 2; k++)
         {
-            var s = k == 0 ? _lit : _litInstanced;
+            var s = k == 0 ? LitSingle : LitInstanced;
             var sh = s.Shader;
             s.Set(s.ViewPos, eye);
             s.Set(s.Ambient, ambient);
@@ -466,7 +463,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         _deferredTransparent.Clear();
         Collect(opaque, opaquePass: true, depthOnly: false, _deferredTransparent);
-        DrawBatches(_lit, _litInstanced, applyMaterial: true);
+        DrawBatches(LitSingle, LitInstanced, applyMaterial: true);
     }
 
     private void DrawTransparent(List<Renderer> transparent)
@@ -498,8 +495,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 var mat = mr.GetDrawnMaterial(s);
                 if (mat == null) mat = _fallback;
                 if (onlyTransparentSlots && !mat.IsTransparent) continue;
-                ApplyMaterial(_lit, mat);
-                Raylib.DrawMesh(part.Mesh, _lit.Material, model);
+                var lit = LitSingle;
+                ApplyMaterial(lit, mat);
+                Raylib.DrawMesh(part.Mesh, lit.Material, model);
                 _stats.DrawCalls++;
                 _stats.Triangles += part.Mesh.TriangleCount;
             }
@@ -577,6 +575,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         // Back faces only: the depth stored is the far side of each caster, which keeps lit faces free of acne.
         Rlgl.SetCullFace(0);
         Collect(_casters, opaquePass: false, depthOnly: true, null);
+        _depth ??= new ShaderSet(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment, instanced: false, lit: false);
+        _depthInstanced ??= new ShaderSet(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment, instanced: true, lit: false);
         DrawBatches(_depth, _depthInstanced, applyMaterial: false);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -798,6 +798,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     private void Composite(in PostProcessGrade g, int vx, int vy, int vw, int vh)
     {
+        if (_post.Id == 0)
+        {
+            _post = Raylib.LoadShaderFromMemory(null, ShaderSources.PostFragment);
+            _postGradeLoc = Raylib.GetShaderLocation(_post, "gradeA");
+            _postFilterLoc = Raylib.GetShaderLocation(_post, "filterColor");
+        }
         Raylib.SetShaderValue(_post, _postGradeLoc, new Vector4(g.Exposure, g.Contrast, g.Saturation, g.Vignette), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_post, _postFilterLoc, new Vector4(g.Filter.r, g.Filter.g, g.Filter.b, 1f), ShaderUniformDataType.Vec4);
         int h = _postTarget.Texture.Height;
@@ -815,9 +821,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _shadowSlots.Clear();
         if (_postTarget.Id != 0) Raylib.UnloadRenderTexture(_postTarget);
         foreach (var s in _litVariants) s?.Dispose();
-        _depth.Dispose();
-        _depthInstanced.Dispose();
-        Raylib.UnloadShader(_post);
+        _depth?.Dispose();
+        _depthInstanced?.Dispose();
+        if (_post.Id != 0) Raylib.UnloadShader(_post);
         if (_bareMaterial.Maps != null) Raylib.MemFree(_bareMaterial.Maps);
         if (ReferenceEquals(Current, this)) Current = null;
     }
