@@ -458,6 +458,12 @@ public static class CarLooks
         return go;
     }
 
+    /// <summary>The stripes each decal slot can show, in the decal managers' order (the shop's swatches read them).</summary>
+    public static IReadOnlyList<Material> DecalLooks => Kit.Decals;
+
+    /// <summary>The underglow colours, in the neon managers' order.</summary>
+    public static IReadOnlyList<Material> NeonLooks => Kit.Neons;
+
     /// <summary>The materials the looks share.</summary>
     private static class Kit
     {
