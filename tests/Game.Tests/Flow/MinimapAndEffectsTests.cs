@@ -47,6 +47,20 @@ public sealed class MinimapAndEffectsTests : GameplayTest
     }
 
     [Fact]
+    public void APoliceCarsIconIsSizedByItsZoneScaler()
+    {
+        LoadWithMinimap();
+        var cop = EngineObject.Instantiate(Content.Police.PoliceCars.Car, new Vector3(-30f, 0.05f, 0f), Quaternion.Identity);
+        Host.RunFrames(3, Frame);
+
+        var icon = IconOf(cop)!;
+        Assert.Equal("Minimap Police", icon.Name);
+        Assert.Same(icon.Transform, cop.GetComponent<Ruko_ZoneMarkerController>()!.markerTransform);
+        var look = icon.GetComponentInChildren<MeshRenderer>()!;
+        Assert.InRange(look.Bounds.Size.X, 9f, 18f);                 // a few car lengths, turned to a diamond
+    }
+
+    [Fact]
     public void TheCameraFollowsThePlayerCarFromAboveTurningWithIt()
     {
         LoadWithMinimap();

@@ -89,6 +89,12 @@ public class Mesk_MinimapManager : AMesk_Manager
             {
                 var icon = Instantiate(template, car.Transform);
                 icon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+                if (police)
+                {
+                    var scaler = car.GetComponent<Game.World.Ruko_ZoneMarkerController>();
+                    if (scaler) scaler.markerTransform = icon.Transform;
+                    else Log.Error("police car without zone scaler");
+                }
             }
             registeredVehicles.Add(car);
         }
