@@ -93,6 +93,7 @@ public static class PoliceCars
         light.Color = color;
         light.Range = 18f;
         light.Intensity = 0f;
+        CarLooks.BeaconFlare(go, color);
         return light;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Flow;
 using Game.Vehicle;
 
 namespace Content.Vehicles;
@@ -263,7 +264,18 @@ public static class CarLooks
         light.Color = colour;
         light.Range = 9f;
         light.Intensity = 0f;
+        BeaconFlare(go, colour);
         return light;
+    }
+
+    /// <summary>A light bar lamp's flare: it flashes with the lamp and shines every way, fading with distance.</summary>
+    public static void BeaconFlare(GameObject lamp, Color colour)
+    {
+        var flare = lamp.AddComponent<LensFlare>();
+        flare.Color = colour;
+        flare.Scale = 0.07f;
+        flare.Brightness = 0f;
+        lamp.AddComponent<Mesk_LensFlare>().useCameraAngle = false;
     }
 
     // ---- contact effects, level of detail, tilt ----
