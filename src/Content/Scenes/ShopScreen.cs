@@ -80,38 +80,34 @@ internal static class ShopScreen
         }
 
         // A decal is a set of stripes: one look on all four slots, so the cart's one decal is all the car shows.
-        var decals = Row(panel, 3, "Decals", CarLooks.DecalLooks.Count);
-        for (int i = 0; i < CarLooks.DecalLooks.Count; i++)
+        Swatches(panel, 3, "Decals", CarLooks.DecalLooks, "Stripe ", " Stripes", Mesk_CartItem.CartItemType.Decal, DecalPrice,
+            (c, index) => { var manager = c.DecalManager; if (manager) Stripes(manager, index); });
+        Swatches(panel, 4, "Neon", CarLooks.NeonLooks, "Neon ", " Neon", Mesk_CartItem.CartItemType.Neon, NeonPrice, (c, index) =>
         {
-            int index = i;
-            var look = CarLooks.DecalLooks[i];
-            string name = look.Name.Replace("Stripe ", "");
-            var item = new Mesk_CartItem(Mesk_CartItem.CartItemType.Decal, "Decal" + name, name + " Stripes", DecalPrice);
-            ShopButton(panel, name + " Stripes", "", decals(i), look.Color, item)
-                .OnClick.AddListener(() => Preview(c => { var manager = c.DecalManager; if (manager) Stripes(manager, index); }));
-        }
-
-        var neons = Row(panel, 4, "Neon", CarLooks.NeonLooks.Count);
-        for (int i = 0; i < CarLooks.NeonLooks.Count; i++)
-        {
-            int index = i;
-            var look = CarLooks.NeonLooks[i];
-            string name = look.Name.Replace("Neon ", "");
-            var item = new Mesk_CartItem(Mesk_CartItem.CartItemType.Neon, "Neon" + name, name + " Neon", NeonPrice);
-            var face = look.Color;
-            face.a = 1f;
-            ShopButton(panel, name + " Neon", "", neons(i), face, item)
-                .OnClick.AddListener(() => Preview(c =>
-                {
-                    var manager = c.NeonManager;
-                    if (manager && index < manager.neons.Length) manager.Upgrade(manager.neons[index]);
-                }));
-        }
+            var manager = c.NeonManager;
+            if (manager && index < manager.neons.Length) manager.Upgrade(manager.neons[index]);
+        });
 
         var sirens = Row(panel, 5, "Siren", 2);
         var siren = new Mesk_CartItem(Mesk_CartItem.CartItemType.Siren, "SirenRoof", "Roof Siren", SirenPrice);
         ShopButton(panel, "Roof Siren", "Roof", sirens(0), FrontUi.ButtonFace, siren)
             .OnClick.AddListener(() => Preview(c => { var manager = c.SirenManager; if (manager) manager.Upgrade(0); }));
+    }
+
+    // A row of colour swatches, one per look of the car's manager: the look's name without its prefix names the item.
+    private static void Swatches(GameObject panel, int row, string title, IReadOnlyList<Material> looks, string prefix, string suffix,
+        Mesk_CartItem.CartItemType kind, int price, Action<Velk_Customizer, int> apply)
+    {
+        var place = Row(panel, row, title, looks.Count);
+        for (int i = 0; i < looks.Count; i++)
+        {
+            int index = i;
+            string name = looks[i].Name.Replace(prefix, "");
+            var item = new Mesk_CartItem(kind, kind + name, name + suffix, price);
+            var face = looks[i].Color;
+            face.a = 1f;
+            ShopButton(panel, name + suffix, "", place(i), face, item).OnClick.AddListener(() => Preview(c => apply(c, index)));
+        }
     }
 
     private static void Stripes(Velk_VehicleUpgrade_DecalManager manager, int index)
@@ -191,26 +187,26 @@ internal static class ShopScreen
     // Lower right, under the looks: a row per kind in the cart (eight at most), then pay and clear side by side.
     private static void Cart(GameObject page, Mesk_UI_MainMenuManager screen)
     {
-        const float rowHeight = 34f, spacing = 4f, listHeight = 8 * rowHeight + 7 * spacing;
+        const float RowHeight = 34f, Spacing = 4f, ListHeight = 8 * RowHeight + 7 * Spacing;
         var panel = FrontUi.Box(page, "Cart", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(560f, 1000f - LooksHeight - 10f), FrontUi.Panel);
         screen.cartPanel = panel.GameObject;
         panel.GameObject.AddComponent<Mesk_UI_LayoutGroupElementPopper>();
         FrontUi.Label(panel.GameObject, "Cart Title", "Cart", new Vector2(0f, 1f), new Vector2(24f, -6f), new Vector2(512f, 48f), 36, FrontUi.Light, TextAnchor.MiddleLeft);
 
-        var content = TestDriveScene.Rect(panel.GameObject, "Cart Items", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(512f, listHeight), new Vector2(0.5f, 1f));
+        var content = TestDriveScene.Rect(panel.GameObject, "Cart Items", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(512f, ListHeight), new Vector2(0.5f, 1f));
         var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = spacing;
+        layout.Spacing = Spacing;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
         screen.cartItemsContent = content.GameObject;
 
-        var template = FrontUi.Box(content.GameObject, "Cart Row", new Vector2(0f, 1f), Vector2.Zero, new Vector2(512f, rowHeight), RowBack);
+        var template = FrontUi.Box(content.GameObject, "Cart Row", new Vector2(0f, 1f), Vector2.Zero, new Vector2(512f, RowHeight), RowBack);
         var element = template.GameObject.AddComponent<LayoutElement>();
-        element.PreferredHeight = rowHeight;
+        element.PreferredHeight = RowHeight;
         element.PreferredWidth = 512f;
         var row = template.GameObject.AddComponent<Mesk_UI_CartItem>();
-        row.itemNameText = FrontUi.Label(template.GameObject, "Name", "", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(330f, rowHeight), 24, FrontUi.Light, TextAnchor.MiddleLeft);
-        row.priceText = FrontUi.Label(template.GameObject, "Price", "", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(150f, rowHeight), 24, FrontUi.Accent, TextAnchor.MiddleRight);
+        row.itemNameText = FrontUi.Label(template.GameObject, "Name", "", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(330f, RowHeight), 24, FrontUi.Light, TextAnchor.MiddleLeft);
+        row.priceText = FrontUi.Label(template.GameObject, "Price", "", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(150f, RowHeight), 24, FrontUi.Accent, TextAnchor.MiddleRight);
         screen.cartItemReference = row;
         template.GameObject.SetActive(false);
 

@@ -15,27 +15,13 @@ public class Mesk_LensFlare : AMesk_Component
     public float flareBrightness = 1.5f;
     public float finalFlareBrightness;
 
-    [NonSerialized] private Light? _light;
-    [NonSerialized] private LensFlare? _flare;
+    [NonSerialized] private readonly Mesk_FlareOnLight _lamp = new();
 
-    public Light? LightSource
-    {
-        get
-        {
-            if (!_light) _light = GetComponent<Light>();
-            return _light ? _light : null;
-        }
-    }
+    public Light? LightSource => _lamp.LightOf(this);
 
-    public override void Awake() => _flare = GetComponent<LensFlare>();
+    public override void Awake() => _lamp.Wake(this);
 
-    public override void Update()
-    {
-        var cam = Camera.Main;
-        if (!_flare || !cam) return;
-        finalFlareBrightness = useCameraAngle ? Brightness(Transform.Position, Transform.Forward, cam.Transform.Position, flareBrightness) : 1f;
-        Apply(_flare, finalFlareBrightness, LightSource, fadesWithDistance: useCameraAngle);
-    }
+    public override void Update() => finalFlareBrightness = _lamp.Step(this, useCameraAngle, flareBrightness, finalFlareBrightness);
 
     /// <summary>
     /// The flare's brightness for a light at <paramref name="light"/> facing <paramref name="forward"/>,
@@ -52,14 +38,37 @@ public class Mesk_LensFlare : AMesk_Component
         float b = (300f - 3f * angle) / 300f * ((1f - MathF.Min(d / 600f, 1f)) * flareBrightness) / 3f;
         return MathF.Max(b, 0f);
     }
+}
+
+/// <summary>What both flare kinds do: find the light and the flare beside them and set the flare from the main camera's view.</summary>
+internal sealed class Mesk_FlareOnLight
+{
+    private Light? _light;
+    private LensFlare? _flare;
+
+    public Light? LightOf(Component owner)
+    {
+        if (!_light) _light = owner.GetComponent<Light>();
+        return _light ? _light : null;
+    }
+
+    public void Wake(Component owner) => _flare = owner.GetComponent<LensFlare>();
 
     /// <summary>
-    /// Puts the result on the flare: its intensity is the result times the light's (none without a
-    /// light). The flare's own distance fade is left on only where the result has no distance term.
+    /// The flare's intensity becomes the brightness times the light's (none without a light). The
+    /// flare's own distance fade stays on only where the brightness has no distance term
+    /// (<paramref name="byView"/> off). Returns the brightness, or <paramref name="last"/> unchanged
+    /// without a flare or a main camera.
     /// </summary>
-    internal static void Apply(LensFlare flare, float brightness, Light? light, bool fadesWithDistance)
+    public float Step(Component owner, bool byView, float flareBrightness, float last)
     {
-        flare.Attenuation = !fadesWithDistance;
-        flare.Brightness = brightness * (light ? light.Intensity : 0f);
+        var cam = Camera.Main;
+        if (!_flare || !cam) return last;
+        var t = owner.Transform;
+        float brightness = byView ? Mesk_LensFlare.Brightness(t.Position, t.Forward, cam.Transform.Position, flareBrightness) : 1f;
+        var light = LightOf(owner);
+        _flare.Attenuation = !byView;
+        _flare.Brightness = brightness * (light ? light.Intensity : 0f);
+        return brightness;
     }
 }

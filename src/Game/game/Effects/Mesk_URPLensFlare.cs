@@ -8,25 +8,11 @@ public class Mesk_URPLensFlare : Behaviour
     public float flareBrightness = 1.5f;
     public float finalFlareBrightness;
 
-    [NonSerialized] private Light? _light;
-    [NonSerialized] private LensFlare? _flare;
+    [NonSerialized] private readonly Mesk_FlareOnLight _lamp = new();
 
-    public Light? LightSource
-    {
-        get
-        {
-            if (!_light) _light = GetComponent<Light>();
-            return _light ? _light : null;
-        }
-    }
+    public Light? LightSource => _lamp.LightOf(this);
 
-    public override void Awake() => _flare = GetComponent<LensFlare>();
+    public override void Awake() => _lamp.Wake(this);
 
-    public override void Update()
-    {
-        var cam = Camera.Main;
-        if (!_flare || !cam) return;
-        finalFlareBrightness = Mesk_LensFlare.Brightness(Transform.Position, Transform.Forward, cam.Transform.Position, flareBrightness);
-        Mesk_LensFlare.Apply(_flare, finalFlareBrightness, LightSource, fadesWithDistance: true);
-    }
+    public override void Update() => finalFlareBrightness = _lamp.Step(this, byView: true, flareBrightness, finalFlareBrightness);
 }
