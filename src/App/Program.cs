@@ -26,7 +26,7 @@ public static class Program
   --prefs DIR         keep the preference store in DIR
   --hidden            run with an invisible window (tests)
   --drive-demo        the player car drives off at full throttle by itself (test drive, or the --scene given)
-  --open PAGE         a second in, press the buttons that open PAGE: shop (main menu), pause or mission (gameplay)
+  --open PAGE         a second in, press the buttons that open PAGE: shop (main menu), pause, mission or customise (gameplay)
   --frame-time S      advance S seconds of game time per frame (repeatable tests)
   --no-culling        draw everything, skipping frustum culling (benchmarks)
   --stats             print the first frame's time, and frame time and draw calls when quitting
@@ -79,7 +79,7 @@ public static class Program
                 case "--drive-demo": TestDriveScene.ScriptedThrottle = true; break;
                 case "--open":
                     FrontDemo.Open = Value();
-                    if (FrontDemo.Open is not (FrontDemo.Shop or FrontDemo.Pause or FrontDemo.Mission)) return Fail("--open needs shop, pause or mission.");
+                    if (FrontDemo.Open is not (FrontDemo.Shop or FrontDemo.Pause or FrontDemo.Mission or FrontDemo.Customise)) return Fail("--open needs shop, pause, mission or customise.");
                     break;
                 case "--no-culling": options.FrustumCulling = false; break;
                 case "--stats": options.PrintStats = true; break;

@@ -52,4 +52,19 @@ public sealed class LooksWindowTests : IDisposable
         float darkBefore = before.Share(Dark, 0f, 0f, 1f, 0.85f), darkAfter = skid.Share(Dark, 0f, 0f, 1f, 0.85f);
         Assert.True(darkAfter > darkBefore + 0.001f, "dark share " + darkBefore + " then " + darkAfter);
     }
+
+    [SkippableFact]
+    public async Task TheCustomisationStationOpensThePanelOnThePlayersCar()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "customise", 500, "--scene", "2", "--open", "customise", "--frame-time", "0.0166");
+
+        Assert.Contains("The player got into", run.Output);
+        Assert.DoesNotContain("[FrontDemo] No button", run.Output);
+        // The tuning page: the front camber slider's fill half way, the tyre smoke's red channel full (white smoke).
+        var accent = new Color(1f, 0.72f, 0.15f);
+        float camber = shot.ShareNear(accent, 0.36f, 0.701f, 0.40f, 0.709f);
+        float smoke = shot.ShareNear(accent, 0.31f, 0.431f, 0.44f, 0.438f);
+        Assert.True(camber > 0.5f && smoke > 0.5f, "accent share over the camber slider " + camber + ", over the smoke slider " + smoke);
+    }
 }

@@ -18,6 +18,11 @@ public static class CarLooks
     public const string WheelBlur = "Wheel Blur";
     public static readonly string[] WheelSets = { "Wheel Set Sport", "Wheel Set Chrome", "Wheel Set Gold" };
 
+    /// <summary>The decal and neon materials every car's managers list, in their order (for the customisation panel).</summary>
+    public static IReadOnlyList<Material> DecalMaterials => Kit.Decals;
+
+    public static IReadOnlyList<Material> NeonMaterials => Kit.Neons;
+
     private static readonly Color Warm = new(1f, 0.95f, 0.82f);
     private static readonly Color Amber = new(1f, 0.55f, 0.05f);
     private static readonly Color Red = new(1f, 0.06f, 0.04f);

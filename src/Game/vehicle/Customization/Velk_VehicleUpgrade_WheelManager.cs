@@ -112,6 +112,15 @@ public class Velk_VehicleUpgrade_WheelManager : Velk_UpgradeComponent
         RestoreDefaultWheel();
     }
 
+    /// <summary>The stock wheels as the car's choice: shown, kept in the loadout and saved like a wheel set.</summary>
+    public void UseStockWheels()
+    {
+        RestoreDefaultWheel();
+        wheelIndex = -1;
+        Refresh(this);
+        SaveIfAutoSave();
+    }
+
     public void RestoreDefaultWheel()
     {
         var car = CarController;
