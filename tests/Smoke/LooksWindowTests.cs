@@ -22,12 +22,14 @@ public sealed class LooksWindowTests : IDisposable
     public async Task PaintsWheelSetsLampsAndSkidMarksShowInTheWindow()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        // The skid scene runs once, shot before and after the turn.
+        var beforePng = Path.Combine(_dir, "before-skid.png");
         var runs = await Task.WhenAll(
-            AppRunner.ShotAsync(_dir, "paints", 60, "--scene", "190", "--frame-time", "0.02"),
-            AppRunner.ShotAsync(_dir, "night", 204, "--scene", "191", "--frame-time", "0.02"),
-            AppRunner.ShotAsync(_dir, "before-skid", 60, "--scene", "192", "--frame-time", "0.02"),
-            AppRunner.ShotAsync(_dir, "skid", 300, "--scene", "192", "--frame-time", "0.02"));
-        var (paints, night, before, skid) = (runs[0], runs[1], runs[2], runs[3]);
+            AppRunner.ShotAsync(_dir, "paints", 60, "--scene", "190", "--frame-time", "0.02", "--draw-shots-only"),
+            AppRunner.ShotAsync(_dir, "night", 204, "--scene", "191", "--frame-time", "0.02", "--draw-shots-only"),
+            AppRunner.ShotAsync(_dir, "skid", 300, "--scene", "192", "--frame-time", "0.02", "--draw-shots-only", "--screenshot-at", "60", beforePng));
+        var (paints, night, skid) = (runs[0], runs[1], runs[2]);
+        var before = AppRunner.Load(beforePng);
 
         // Red, red, blue, blue from the left; the second and fourth on gold rims, the others on black.
         float left = paints.RedMinusBlue(0.08f, 0.45f, 0.48f, 0.56f), right = paints.RedMinusBlue(0.52f, 0.45f, 0.9f, 0.56f);
