@@ -259,7 +259,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
     public bool IsItemBought(Mesk_CartItem item)
     {
         var key = ShopKey(item);
-        return key.Length > 0 && Prefs.HasKey(key);
+        return key.Length > 0 && Velk_PlayerPrefsX.GetBool(key);
     }
 
     public void AddItemToCart(Mesk_CartItem newItem)
@@ -322,7 +322,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
         for (int i = 0; i < itemsInCart.Count; i++)
         {
             var key = itemsInCart[i] != null ? ShopKey(itemsInCart[i]) : "";
-            if (key.Length > 0) Prefs.SetInt(key, 1);
+            if (key.Length > 0) Velk_PlayerPrefsX.SetBool(key, true);
         }
         SaveCustomization();
         itemsInCart.Clear();
