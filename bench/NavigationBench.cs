@@ -24,10 +24,10 @@ public static class NavigationBench
         var settings = CityNavigation.Settings();
         NavMeshBuilder.Build(settings, sources); // warm the JIT
         sw.Restart();
-        const int builds = 3;
+        const int Builds = 3;
         NavMeshData mesh = null!;
-        for (int i = 0; i < builds; i++) mesh = NavMeshBuilder.Build(settings, sources);
-        double build = sw.Elapsed.TotalMilliseconds / builds;
+        for (int i = 0; i < Builds; i++) mesh = NavMeshBuilder.Build(settings, sources);
+        double build = sw.Elapsed.TotalMilliseconds / Builds;
         Console.WriteLine($"the city ({sources.Count} sources gathered in {gather:F0} ms), {settings.CellSize} m cells: build {build:F0} ms, {mesh.WalkableCellCount} cells, {mesh.RegionCount} regions");
 
         var rng = new RandomSource(3);
@@ -37,8 +37,8 @@ public static class NavigationBench
         foreach (float length in lengths)
         {
             sw.Restart();
-            const int n = 40;
-            for (int i = 0; i < n; i++)
+            const int N = 40;
+            for (int i = 0; i < N; i++)
             {
                 // Walkers start and aim at points on the mesh, as the game's sampled targets are.
                 mesh.SamplePosition(new Vector3(rng.Range(-600f, 600f), 0.15f, rng.Range(-600f, 600f)), out var a, 60f);
@@ -49,7 +49,7 @@ public static class NavigationBench
                 mesh.CalculatePath(a.Position, b.Position, NavMesh.AllAreas, path);
                 if (path.Status == NavMeshPathStatus.PathComplete) complete++;
             }
-            Console.WriteLine($"path over {length,4:F0} m: {sw.Elapsed.TotalMilliseconds / n:F2} ms each (sampling both ends included)");
+            Console.WriteLine($"path over {length,4:F0} m: {sw.Elapsed.TotalMilliseconds / N:F2} ms each (sampling both ends included)");
         }
         Console.WriteLine($"{complete} of {lengths.Length * 40} paths complete");
 
@@ -72,12 +72,12 @@ public static class NavigationBench
         foreach (var a in agents) a.SetDestination(a.Transform.Position + new Vector3(rng.Range(-150f, 150f), 0f, rng.Range(-150f, 150f)));
         double plan = sw.Elapsed.TotalMilliseconds;
         for (int i = 0; i < 50; i++) host.Step(Dt);
-        const int steps = 500;
+        const int Steps = 500;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
-        for (int i = 0; i < steps; i++) host.Step(Dt);
-        double perStep = sw.Elapsed.TotalMilliseconds / steps;
+        for (int i = 0; i < Steps; i++) host.Step(Dt);
+        double perStep = sw.Elapsed.TotalMilliseconds / Steps;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine($"100 agents: plan {plan / 100:F2} ms each; walking {perStep:F3} ms per fixed step, {perStep / 100 * 1000:F1} µs per agent, {bytes / steps} B/step");
+        Console.WriteLine($"100 agents: plan {plan / 100:F2} ms each; walking {perStep:F3} ms per fixed step, {perStep / 100 * 1000:F1} µs per agent, {bytes / Steps} B/step");
     }
 }

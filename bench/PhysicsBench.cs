@@ -89,18 +89,18 @@ public static class PhysicsBench
     private static void BuildBlock()
     {
         var ground = new GameObject("Block");
-        const int cells = 60;
-        const float size = 400f;
+        const int Cells = 60;
+        const float GroundSize = 400f;
         var verts = new List<Vector3>();
         var tris = new List<int>();
-        for (int z = 0; z <= cells; z++)
-            for (int x = 0; x <= cells; x++)
-                verts.Add(new Vector3(-size / 2 + x * size / cells, 0, -size / 2 + z * size / cells));
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
+        for (int z = 0; z <= Cells; z++)
+            for (int x = 0; x <= Cells; x++)
+                verts.Add(new Vector3(-GroundSize / 2 + x * GroundSize / Cells, 0, -GroundSize / 2 + z * GroundSize / Cells));
+        for (int z = 0; z < Cells; z++)
+            for (int x = 0; x < Cells; x++)
             {
-                int i = z * (cells + 1) + x;
-                tris.AddRange(new[] { i, i + cells + 1, i + 1, i + 1, i + cells + 1, i + cells + 2 });
+                int i = z * (Cells + 1) + x;
+                tris.AddRange(new[] { i, i + Cells + 1, i + 1, i + 1, i + Cells + 1, i + Cells + 2 });
             }
         ground.AddComponent<MeshCollider>().SetMesh(verts.ToArray(), tris.ToArray());
         var rand = new Random(7);

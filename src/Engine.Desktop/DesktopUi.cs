@@ -158,10 +158,10 @@ public static partial class DesktopModules
         // Each triangle goes out as a quad with its last corner twice, as Raylib's own shapes do:
         // staying in quad mode keeps the texture (Raylib resets it when the mode changes) and
         // batches with the text drawn between images.
-        const int chunk = 384; // triangle corners per batch check, a multiple of 3
-        for (int start = 0; start < v.Length; start += chunk)
+        const int Chunk = 384; // triangle corners per batch check, a multiple of 3
+        for (int start = 0; start < v.Length; start += Chunk)
         {
-            int n = Math.Min(chunk, v.Length - start);
+            int n = Math.Min(Chunk, v.Length - start);
             Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             Rlgl.SetTexture(id);
             Rlgl.Begin((int)DrawMode.Quads);

@@ -202,9 +202,9 @@ public class AudioMixerTests : AudioFixture
         var s = Source(Constant(10f), new Vector3(0, 0, 50));
         s.DopplerLevel = 1f;
         Mix(16);
-        const float dt = 0.1f;
-        s.Transform.Position = new Vector3(0, 0, 50 - approachSpeed * dt);
-        host.Step(dt);
+        const float Dt = 0.1f;
+        s.Transform.Position = new Vector3(0, 0, 50 - approachSpeed * Dt);
+        host.Step(Dt);
         float before = s.Time;
         Mix(Rate / 10);
         Assert.Equal(0.1f * factor, s.Time - before, 3);

@@ -51,13 +51,13 @@ public class PhysicsQueryTests : PhysicsFixture
 
         Physics.Raycast(from, -Vector3.UnitY, out var hit);
         Assert.Equal("Layer9", hit.Collider.Name);
-        const int notNine = Physics.DefaultRaycastLayers & ~(1 << 9);
-        Physics.Raycast(from, -Vector3.UnitY, out hit, 100f, notNine);
+        const int NotNine = Physics.DefaultRaycastLayers & ~(1 << 9);
+        Physics.Raycast(from, -Vector3.UnitY, out hit, 100f, NotNine);
         Assert.Equal("Zone", hit.Collider.Name);
-        Physics.Raycast(from, -Vector3.UnitY, out hit, 100f, notNine, QueryTriggerInteraction.Ignore);
+        Physics.Raycast(from, -Vector3.UnitY, out hit, 100f, NotNine, QueryTriggerInteraction.Ignore);
         Assert.Equal("Ground", hit.Collider.Name);
         Physics.QueriesHitTriggers = false;
-        Physics.Raycast(from, -Vector3.UnitY, out hit, 100f, notNine);
+        Physics.Raycast(from, -Vector3.UnitY, out hit, 100f, NotNine);
         Assert.Equal("Ground", hit.Collider.Name);
         Physics.Raycast(from, -Vector3.UnitY, out hit, 100f, Physics.AllLayers & ~(1 << 9));
         Assert.Equal("Hidden", hit.Collider.Name);

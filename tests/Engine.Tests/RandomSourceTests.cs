@@ -48,8 +48,8 @@ public class RandomSourceTests
     {
         var rng = new RandomSource(42);
         var sum = Vector3.Zero;
-        const int count = 20000;
-        for (int i = 0; i < count; i++)
+        const int Count = 20000;
+        for (int i = 0; i < Count; i++)
         {
             Assert.True(rng.InsideUnitSphere.LengthSquared() <= 1f);
             Assert.True(rng.InsideUnitCircle.LengthSquared() <= 1f);
@@ -58,6 +58,6 @@ public class RandomSourceTests
             sum += d;
             Assert.Equal(1f, rng.RotationUniform.Length(), 4);
         }
-        Assert.True((sum / count).Length() < 0.03f, $"mean direction {sum / count}");
+        Assert.True((sum / Count).Length() < 0.03f, $"mean direction {sum / Count}");
     }
 }

@@ -45,21 +45,21 @@ public class RenderingTextureTests
     [Fact]
     public void PngRowsUnderEveryFilterDecodeExactlyWithRowZeroAtTheBottom()
     {
-        const int w = 7, h = 10;
-        var pixels = new byte[w * h * 4];
+        const int W = 7, H = 10;
+        var pixels = new byte[W * H * 4];
         var rnd = new Random(3);
         rnd.NextBytes(pixels);
-        var png = EncodePng(w, h, pixels, new[] { 0, 1, 2, 3, 4 });
+        var png = EncodePng(W, H, pixels, new[] { 0, 1, 2, 3, 4 });
 
         var tex = new Texture2D(1, 1);
         Assert.True(tex.LoadImage(png));
-        Assert.Equal(w, tex.Width);
-        Assert.Equal(h, tex.Height);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        Assert.Equal(W, tex.Width);
+        Assert.Equal(H, tex.Height);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
             {
-                var c = tex.GetPixel(x, h - 1 - y);
-                int i = (y * w + x) * 4;
+                var c = tex.GetPixel(x, H - 1 - y);
+                int i = (y * W + x) * 4;
                 Assert.Equal(pixels[i], (byte)Math.Round(c.r * 255));
                 Assert.Equal(pixels[i + 3], (byte)Math.Round(c.a * 255));
             }

@@ -196,11 +196,11 @@ public static class SoundBank
         var bp = new BandPass(2600f, 4f, Rate);
         var a = NoiseLoop(n, Rate / 10, 121, x => bp.Process(x));
         Normalize(a, 0.15f);
-        const float centre = 2600f, vibratoHz = 6f, depthHz = 40f;
+        const float Centre = 2600f, VibratoHz = 6f, DepthHz = 40f;
         for (int i = 0; i < n; i++)
         {
             float t = Seconds(i);
-            float ph = TwoPi * centre * t + depthHz / vibratoHz * MathF.Sin(TwoPi * vibratoHz * t);
+            float ph = TwoPi * Centre * t + DepthHz / VibratoHz * MathF.Sin(TwoPi * VibratoHz * t);
             float tremolo = 0.75f + 0.25f * MathF.Sin(TwoPi * 3f * t);
             a[i] += tremolo * (MathF.Sin(ph) + 0.25f * MathF.Sin(2f * ph));
         }
@@ -276,11 +276,11 @@ public static class SoundBank
         var lp = new OnePole(180f, Rate);
         var a = NoiseLoop(n, Rate / 10, 161, x => lp.LowPass(x));
         Normalize(a, 1f);
-        const float thumpsPerSecond = 6f;
+        const float ThumpsPerSecond = 6f;
         for (int i = 0; i < n; i++)
         {
             float t = Seconds(i);
-            float since = t % (1f / thumpsPerSecond);
+            float since = t % (1f / ThumpsPerSecond);
             float env = MathF.Exp(-since / 0.03f);
             // The thump rises over 2 ms so the pulse has no edge of its own.
             env *= MathF.Min(1f, since / 0.002f);

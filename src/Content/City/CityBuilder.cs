@@ -92,11 +92,11 @@ public static class CityBuilder
     // 20 m of rock under everything, its top at y = 0; green where no road or block covers it.
     private static void Ground(Transform root, CityMeshBatch statics)
     {
-        const float half = WallInner + 40f;
-        Solid(root, "Ground", new Vector3(-half, -20f, -half), new Vector3(half, 0f, half));
-        for (float x = -half; x < half; x += CityMeshBatch.ChunkSize)
-            for (float z = -half; z < half; z += CityMeshBatch.ChunkSize)
-                statics.Flat(new Vector2(x, z), new Vector2(MathF.Min(half, x + CityMeshBatch.ChunkSize), MathF.Min(half, z + CityMeshBatch.ChunkSize)), -0.002f, Verge);
+        const float Half = WallInner + 40f;
+        Solid(root, "Ground", new Vector3(-Half, -20f, -Half), new Vector3(Half, 0f, Half));
+        for (float x = -Half; x < Half; x += CityMeshBatch.ChunkSize)
+            for (float z = -Half; z < Half; z += CityMeshBatch.ChunkSize)
+                statics.Flat(new Vector2(x, z), new Vector2(MathF.Min(Half, x + CityMeshBatch.ChunkSize), MathF.Min(Half, z + CityMeshBatch.ChunkSize)), -0.002f, Verge);
     }
 
     private static void Walls(Transform colliders, CityMeshBatch statics)
@@ -209,10 +209,10 @@ public static class CityBuilder
         float hw = HalfRoad(0);
         // A quarter turn outward from the centre, from the z side to the x side of the corner.
         float a0 = sz > 0 ? 90f : 270f, a1 = sx > 0 ? (sz > 0 ? 0f : 360f) : 180f;
-        const int steps = 18;
-        for (int k = 0; k < steps; k++)
+        const int Steps = 18;
+        for (int k = 0; k < Steps; k++)
         {
-            float t0 = (a0 + (a1 - a0) * k / steps) * Mathx.Deg2Rad, t1 = (a0 + (a1 - a0) * (k + 1) / steps) * Mathx.Deg2Rad;
+            float t0 = (a0 + (a1 - a0) * k / Steps) * Mathx.Deg2Rad, t1 = (a0 + (a1 - a0) * (k + 1) / Steps) * Mathx.Deg2Rad;
             Vector3 P(float t, float r, float y) => centre + new Vector3(MathF.Cos(t) * r, y, MathF.Sin(t) * r);
             float ri = CornerRadius - hw, ro = CornerRadius + hw;
             float y = CornerRadius - 0.2f, y2 = CornerRadius + 0.2f;
@@ -284,38 +284,38 @@ public static class CityBuilder
     /// <summary>Bands of windows, one per 3.5 m storey, on every face.</summary>
     private static void Windows(CityMeshBatch windows, CityBuilding b)
     {
-        const float storey = 3.5f, sill = 1.1f, pane = 1.5f, proud = 0.04f, margin = 1.2f;
-        for (float y = b.Min.Y + storey; y + storey <= b.Max.Y; y += storey)
+        const float Storey = 3.5f, Sill = 1.1f, Pane = 1.5f, Proud = 0.04f, Margin = 1.2f;
+        for (float y = b.Min.Y + Storey; y + Storey <= b.Max.Y; y += Storey)
         {
-            float lo = y + sill, hi = lo + pane;
+            float lo = y + Sill, hi = lo + Pane;
             var c = Color.White;
-            float x0 = b.Min.X + margin, x1 = b.Max.X - margin, z0 = b.Min.Z + margin, z1 = b.Max.Z - margin;
-            windows.Quad(new(x0, lo, b.Min.Z - proud), new(x1, lo, b.Min.Z - proud), new(x1, hi, b.Min.Z - proud), new(x0, hi, b.Min.Z - proud), -Vector3.UnitZ, c);
-            windows.Quad(new(x0, lo, b.Max.Z + proud), new(x1, lo, b.Max.Z + proud), new(x1, hi, b.Max.Z + proud), new(x0, hi, b.Max.Z + proud), Vector3.UnitZ, c);
-            windows.Quad(new(b.Min.X - proud, lo, z0), new(b.Min.X - proud, lo, z1), new(b.Min.X - proud, hi, z1), new(b.Min.X - proud, hi, z0), -Vector3.UnitX, c);
-            windows.Quad(new(b.Max.X + proud, lo, z0), new(b.Max.X + proud, lo, z1), new(b.Max.X + proud, hi, z1), new(b.Max.X + proud, hi, z0), Vector3.UnitX, c);
+            float x0 = b.Min.X + Margin, x1 = b.Max.X - Margin, z0 = b.Min.Z + Margin, z1 = b.Max.Z - Margin;
+            windows.Quad(new(x0, lo, b.Min.Z - Proud), new(x1, lo, b.Min.Z - Proud), new(x1, hi, b.Min.Z - Proud), new(x0, hi, b.Min.Z - Proud), -Vector3.UnitZ, c);
+            windows.Quad(new(x0, lo, b.Max.Z + Proud), new(x1, lo, b.Max.Z + Proud), new(x1, hi, b.Max.Z + Proud), new(x0, hi, b.Max.Z + Proud), Vector3.UnitZ, c);
+            windows.Quad(new(b.Min.X - Proud, lo, z0), new(b.Min.X - Proud, lo, z1), new(b.Min.X - Proud, hi, z1), new(b.Min.X - Proud, hi, z0), -Vector3.UnitX, c);
+            windows.Quad(new(b.Max.X + Proud, lo, z0), new(b.Max.X + Proud, lo, z1), new(b.Max.X + Proud, hi, z1), new(b.Max.X + Proud, hi, z0), Vector3.UnitX, c);
         }
     }
 
     // The park's hill: a smooth dome on the park's lawn, solid to drive and walk over.
     private static void Hill(Transform colliders)
     {
-        const int n = 32;
+        const int N = 32;
         float r = HillRadius;
-        var vertices = new Vector3[(n + 1) * (n + 1)];
+        var vertices = new Vector3[(N + 1) * (N + 1)];
         var colours = new Color[vertices.Length];
-        for (int a = 0; a <= n; a++)
-            for (int b = 0; b <= n; b++)
+        for (int a = 0; a <= N; a++)
+            for (int b = 0; b <= N; b++)
             {
-                float dx = -r + 2f * r * a / n, dz = -r + 2f * r * b / n;
-                vertices[a * (n + 1) + b] = HillCentre + new Vector3(dx, CityLayout.Hill(dx, dz) + 0.01f, dz);
-                colours[a * (n + 1) + b] = Color.Lerp(Grass, new Color(0.35f, 0.5f, 0.25f), CityLayout.Hill(dx, dz) / HillHeight);
+                float dx = -r + 2f * r * a / N, dz = -r + 2f * r * b / N;
+                vertices[a * (N + 1) + b] = HillCentre + new Vector3(dx, CityLayout.Hill(dx, dz) + 0.01f, dz);
+                colours[a * (N + 1) + b] = Color.Lerp(Grass, new Color(0.35f, 0.5f, 0.25f), CityLayout.Hill(dx, dz) / HillHeight);
             }
         var triangles = new List<int>();
-        for (int a = 0; a < n; a++)
-            for (int b = 0; b < n; b++)
+        for (int a = 0; a < N; a++)
+            for (int b = 0; b < N; b++)
             {
-                int i0 = a * (n + 1) + b, i1 = i0 + 1, i2 = i0 + n + 1, i3 = i2 + 1;
+                int i0 = a * (N + 1) + b, i1 = i0 + 1, i2 = i0 + N + 1, i3 = i2 + 1;
                 // Wound so that cross(b − a, c − a) points up.
                 triangles.AddRange(new[] { i0, i1, i2, i1, i3, i2 });
             }

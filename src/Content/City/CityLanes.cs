@@ -239,15 +239,15 @@ public static class CityLanes
         }
         // The street's far end meets the ring's edge; turning right runs clockwise, left anticlockwise.
         int endEdge = EdgeOf(k, far: true), startEdge = EdgeOf(k, far: false);
-        float cwSign(int e) => RingEdges[e].Along.X + RingEdges[e].Along.Y;
+        float CwSign(int e) => RingEdges[e].Along.X + RingEdges[e].Along.Y;
         if (k.Lane == KerbLane(k.Line))
-            Link(d, StreetPoint(k, k.Dir * StreetEnd), cwKerb, RingPoint(endEdge, c + cwSign(endEdge) * clear, OuterLane));
+            Link(d, StreetPoint(k, k.Dir * StreetEnd), cwKerb, RingPoint(endEdge, c + CwSign(endEdge) * clear, OuterLane));
         if (k.Lane == 0)
-            Link(d, StreetPoint(k, k.Dir * (Extent + InnerLane)), ccwInner, RingPoint(endEdge, c - cwSign(endEdge) * clear, -InnerLane));
+            Link(d, StreetPoint(k, k.Dir * (Extent + InnerLane)), ccwInner, RingPoint(endEdge, c - CwSign(endEdge) * clear, -InnerLane));
         // And the ring turns into the street at its near end.
         var first = d.Waypoints[0];
-        if (k.Lane == KerbLane(k.Line)) From(cwKerb, RingPoint(startEdge, c - cwSign(startEdge) * clear, OuterLane), first);
-        if (k.Lane == 0) From(ccwInner, RingPoint(startEdge, c + cwSign(startEdge) * clear, -InnerLane), first);
+        if (k.Lane == KerbLane(k.Line)) From(cwKerb, RingPoint(startEdge, c - CwSign(startEdge) * clear, OuterLane), first);
+        if (k.Lane == 0) From(ccwInner, RingPoint(startEdge, c + CwSign(startEdge) * clear, -InnerLane), first);
     }
 
     // Which ring edge a street lane starts from or runs into.

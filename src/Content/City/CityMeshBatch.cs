@@ -62,12 +62,12 @@ public sealed class CityMeshBatch
     /// <summary>An axis-aligned box without its bottom face (nothing sees under the city), and without its top when another face covers it.</summary>
     public void Box(Vector3 min, Vector3 max, Color colour, bool top = true)
     {
-        Vector3 c(float x, float y, float z) => new(x, y, z);
-        if (top) Quad(c(min.X, max.Y, min.Z), c(max.X, max.Y, min.Z), c(max.X, max.Y, max.Z), c(min.X, max.Y, max.Z), Vector3.UnitY, colour);
-        Quad(c(min.X, min.Y, min.Z), c(max.X, min.Y, min.Z), c(max.X, max.Y, min.Z), c(min.X, max.Y, min.Z), -Vector3.UnitZ, colour);
-        Quad(c(min.X, min.Y, max.Z), c(max.X, min.Y, max.Z), c(max.X, max.Y, max.Z), c(min.X, max.Y, max.Z), Vector3.UnitZ, colour);
-        Quad(c(min.X, min.Y, min.Z), c(min.X, min.Y, max.Z), c(min.X, max.Y, max.Z), c(min.X, max.Y, min.Z), -Vector3.UnitX, colour);
-        Quad(c(max.X, min.Y, min.Z), c(max.X, min.Y, max.Z), c(max.X, max.Y, max.Z), c(max.X, max.Y, min.Z), Vector3.UnitX, colour);
+        Vector3 Corner(float x, float y, float z) => new(x, y, z);
+        if (top) Quad(Corner(min.X, max.Y, min.Z), Corner(max.X, max.Y, min.Z), Corner(max.X, max.Y, max.Z), Corner(min.X, max.Y, max.Z), Vector3.UnitY, colour);
+        Quad(Corner(min.X, min.Y, min.Z), Corner(max.X, min.Y, min.Z), Corner(max.X, max.Y, min.Z), Corner(min.X, max.Y, min.Z), -Vector3.UnitZ, colour);
+        Quad(Corner(min.X, min.Y, max.Z), Corner(max.X, min.Y, max.Z), Corner(max.X, max.Y, max.Z), Corner(min.X, max.Y, max.Z), Vector3.UnitZ, colour);
+        Quad(Corner(min.X, min.Y, min.Z), Corner(min.X, min.Y, max.Z), Corner(min.X, max.Y, max.Z), Corner(min.X, max.Y, min.Z), -Vector3.UnitX, colour);
+        Quad(Corner(max.X, min.Y, min.Z), Corner(max.X, min.Y, max.Z), Corner(max.X, max.Y, max.Z), Corner(max.X, max.Y, min.Z), Vector3.UnitX, colour);
     }
 
     /// <summary>One object per chunk under <paramref name="parent"/>, drawn with <paramref name="material"/> tinted by the vertex colours.</summary>

@@ -68,13 +68,13 @@ public static class CityNavigation
     // The park's ground, hill included, as triangles every 2 m.
     private static Vector3[] ParkSurface(CityBlock b)
     {
-        const float step = 2f;
-        int nx = (int)MathF.Ceiling((b.Max.X - b.Min.X) / step), nz = (int)MathF.Ceiling((b.Max.Y - b.Min.Y) / step);
+        const float Step = 2f;
+        int nx = (int)MathF.Ceiling((b.Max.X - b.Min.X) / Step), nz = (int)MathF.Ceiling((b.Max.Y - b.Min.Y) / Step);
         var tris = new Vector3[nx * nz * 6];
         int k = 0;
         Vector3 P(int i, int j)
         {
-            float x = MathF.Min(b.Min.X + i * step, b.Max.X), z = MathF.Min(b.Min.Y + j * step, b.Max.Y);
+            float x = MathF.Min(b.Min.X + i * Step, b.Max.X), z = MathF.Min(b.Min.Y + j * Step, b.Max.Y);
             return new Vector3(x, CityLayout.SurfaceHeight(new Vector3(x, 0f, z)), z);
         }
         for (int j = 0; j < nz; j++)

@@ -95,7 +95,7 @@ internal static class TelemetryPanel
             };
         }
         panel.GameObject.SetActive(false);
-        canvas.AddComponent<TelemetryToggle>().panel = panel.GameObject;
+        canvas.AddComponent<TelemetryToggle>().Panel = panel.GameObject;
         return t;
     }
 }
@@ -103,10 +103,10 @@ internal static class TelemetryPanel
 /// <summary>F2 shows and hides the telemetry panel.</summary>
 internal sealed class TelemetryToggle : Behaviour
 {
-    public GameObject? panel;
+    public GameObject? Panel;
 
     public override void Update()
     {
-        if (panel && UnifiedInput.GetKeyDown(KeyCode.F2)) panel.SetActive(!panel.ActiveSelf);
+        if (Panel && UnifiedInput.GetKeyDown(KeyCode.F2)) Panel.SetActive(!Panel.ActiveSelf);
     }
 }

@@ -79,8 +79,8 @@ public static class PoliceContent
         var near = NearestRoute(patrolRoutes, CityPlaces.PlayerSpawn.Position, out int index);
         var placed = EngineObject.Instantiate(PoliceCars.Car, near.GetComponentsInChildren<Velk_Waypoint>(true)[index].Transform.Position + Vector3.UnitY * 0.5f, Quaternion.Identity, cops.Transform);
         placed.Name = "Police Car (patrol)";
-        placed.GameObject.AddComponent<PlacedPoliceCar>().route = near;
-        placed.GetComponent<PlacedPoliceCar>()!.startIndex = index;
+        placed.GameObject.AddComponent<PlacedPoliceCar>().Route = near;
+        placed.GetComponent<PlacedPoliceCar>()!.StartIndex = index;
     }
 
     private static Velk_AIWaypointsContainer NearestRoute(List<Velk_AIWaypointsContainer> routes, Vector3 from, out int index)
@@ -119,7 +119,7 @@ public static class PoliceContent
         var left = -Vector3.Cross(Vector3.UnitY, spawn.Forward);
         var at = spawn.Position + spawn.Forward * ChaserDistance + left * 3.5f + Vector3.UnitY * 0.5f;
         placed.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, spawn.Yaw + 180f, 0f));
-        placed.chase = true;
+        placed.Chase = true;
     }
 
     /// <summary>m ahead of the player's spawn the wanted variant's police car starts.</summary>
@@ -151,17 +151,17 @@ public static class PoliceContent
 /// <summary>A police car placed in the scene: set up as a patrol car on its route when the scene starts.</summary>
 public sealed class PlacedPoliceCar : Behaviour
 {
-    public Velk_AIWaypointsContainer? route;
-    public int startIndex;
+    public Velk_AIWaypointsContainer? Route;
+    public int StartIndex;
     /// <summary>Set: the car chases the pursued target from the start instead of patrolling.</summary>
-    public bool chase;
+    public bool Chase;
 
     public override void Start()
     {
         var cop = GetComponent<Mesk_AI_Cop>();
         if (!cop) return;
         var police = Ruko_PoliceManager.Instance;
-        if (chase && police) cop.Setup(police.CurrentTarget, route, startIndex);
-        else cop.Setup(route, startIndex);
+        if (Chase && police) cop.Setup(police.CurrentTarget, Route, StartIndex);
+        else cop.Setup(Route, StartIndex);
     }
 }

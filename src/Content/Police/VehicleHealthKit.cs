@@ -93,7 +93,7 @@ public static class VehicleHealthKit
 /// <summary>A one-shot effect that removes itself once it has played.</summary>
 public sealed class ExplosionEffect : Behaviour
 {
-    public float lifetime = 2f;                          // s
+    public float Lifetime = 2f;                          // s
 
-    public override void Start() => Destroy(GameObject, lifetime);
+    public override void Start() => Destroy(GameObject, Lifetime);
 }

@@ -24,19 +24,19 @@ public static class AIShowcaseScene
             : new CityPoint(DrivingShowcase.PlazaLap.Points[0], 0f);
         TestDriveScene.VehicleCamera(start, CityScene.DrawDistance);
         DrivingShowcase.Build();
-        new GameObject("AI Report").AddComponent<AIReport>().follow = follow;
+        new GameObject("AI Report").AddComponent<AIReport>().Followed = follow;
     }
 
     /// <summary>Points the camera at the followed car and reports both AI cars once a second.</summary>
     private sealed class AIReport : Behaviour
     {
-        public Follow follow;
+        public Follow Followed;
         private float _next;
 
         public override void Update()
         {
             var camera = FindObjectOfType<Velk_Camera>();
-            var followed = GameObject.Find(follow == Follow.Truck ? "AI Truck" : "AI SportsCar");
+            var followed = GameObject.Find(Followed == Follow.Truck ? "AI Truck" : "AI SportsCar");
             var car = followed ? followed.GetComponent<Velk_CarController>() : null;
             if (camera && car && camera.cameraTarget.playerVehicle != car) camera.SetTarget(car);
 

@@ -51,7 +51,7 @@ public static class DrivingShowcase
         }), TruckLap.Points[1], Facing(TruckLap, 1));
         truck.Name = "AI Truck";
         var towed = TrailerTemplates.BehindCar(TrailerTemplates.Trailer(), truck);
-        towed.GameObject.AddComponent<HitchOnStart>().car = truck;
+        towed.GameObject.AddComponent<HitchOnStart>().Car = truck;
 
         var parked = EngineObject.Instantiate(TrailerTemplates.Trailer("Parked Trailer"), ParkedTrailer.Position, ParkedTrailer.Rotation);
         parked.Name = "Parked Trailer";
@@ -76,20 +76,20 @@ public static class DrivingShowcase
 /// </summary>
 public sealed class HitchOnStart : Behaviour
 {
-    public Velk_CarController? car;
+    public Velk_CarController? Car;
 
     public override void Start()
     {
-        if (car) car.canControl = false;
+        if (Car) Car.canControl = false;
     }
 
     public override void Update()
     {
         var trailer = GetComponent<Velk_TrailerController>();
-        if (!trailer || !car) { Destroy(this); return; }
+        if (!trailer || !Car) { Destroy(this); return; }
         if (trailer.timer > 0f) return;
-        trailer.AttachTrailer(car);
-        car.canControl = true;
+        trailer.AttachTrailer(Car);
+        Car.canControl = true;
         Destroy(this);
     }
 }

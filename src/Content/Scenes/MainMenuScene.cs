@@ -173,7 +173,7 @@ internal static class MenuScreen
 
         var start = FrontUi.Button(page, "Start", "START", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(380f, 130f), FrontUi.Go, 60, screen.StartScene);
         FrontUi.Highlight(start);
-        start.GameObject.AddComponent<PressOnEnter>().button = start;
+        start.GameObject.AddComponent<PressOnEnter>().Button = start;
         FrontUi.Label(page, "Start Hint", "Enter", new Vector2(1f, 0f), new Vector2(-40f, 176f), new Vector2(380f, 40f), 28, FrontUi.Dim, TextAnchor.MiddleCenter);
     }
 
@@ -193,12 +193,12 @@ internal static class MenuScreen
 /// </summary>
 public sealed class PressOnEnter : Behaviour
 {
-    public Button? button;
+    public Button? Button;
 
     public override void Update()
     {
         var kb = Keyboard.Current;
-        if (kb == null || !button || !button.IsActiveAndEnabled || !button.IsInteractable()) return;
-        if (kb[Key.Enter].WasPressedThisFrame || kb[Key.NumpadEnter].WasPressedThisFrame) button.OnClick.Invoke();
+        if (kb == null || !Button || !Button.IsActiveAndEnabled || !Button.IsInteractable()) return;
+        if (kb[Key.Enter].WasPressedThisFrame || kb[Key.NumpadEnter].WasPressedThisFrame) Button.OnClick.Invoke();
     }
 }

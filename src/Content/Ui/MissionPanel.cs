@@ -30,7 +30,7 @@ internal static class MissionPanel
             new() { Type = MissionType.Race, MissionTypeSelectButton = races },
             new() { Type = MissionType.Stunts, MissionTypeSelectButton = stunts },
         };
-        panel.GameObject.AddComponent<MissionListFromScene>().ui = ui;
+        panel.GameObject.AddComponent<MissionListFromScene>().Ui = ui;
 
         var levels = TestDriveScene.Rect(panel.GameObject, "Levels", new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(1000f, 420f), new Vector2(0.5f, 1f));
         ui._levelPanel = levels.GameObject;
@@ -92,14 +92,14 @@ internal static class MissionPanel
 /// </summary>
 public sealed class MissionListFromScene : Behaviour
 {
-    public MissionSelectionUI? ui;
+    public MissionSelectionUI? Ui;
 
     // On enable, not at start: the panel's kinds are pressed in the very frame it opens.
     public override void OnEnable()
     {
-        if (!ui) return;
+        if (!Ui) return;
         var missions = FindObjectsOfType<AMesk_Mission>(includeInactive: true);
-        foreach (var entry in ui._missionTypeSettings)
+        foreach (var entry in Ui._missionTypeSettings)
         {
             entry.MissionsByType.Clear();
             foreach (var mission in missions)

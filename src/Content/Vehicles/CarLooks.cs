@@ -45,29 +45,29 @@ public static class CarLooks
     /// </summary>
     public static void Lamps(Transform parent, CarTemplates.CarData data, MeshRenderer glass)
     {
-        float W = data.BodySize.X, L = data.BodySize.Z, H = data.BodySize.Y;
-        float sill = Math.Clamp(data.WheelRadius, 0.1f, H * 0.45f) * 0.55f;
-        float y = sill + (H - sill) * 0.48f - 0.16f;
-        float lampW = W * 0.16f, x = W * 0.5f - lampW * 0.5f - 0.08f;
+        float w = data.BodySize.X, l = data.BodySize.Z, h = data.BodySize.Y;
+        float sill = Math.Clamp(data.WheelRadius, 0.1f, h * 0.45f) * 0.55f;
+        float y = sill + (h - sill) * 0.48f - 0.16f;
+        float lampW = w * 0.16f, x = w * 0.5f - lampW * 0.5f - 0.08f;
         for (int side = -1; side <= 1; side += 2)
         {
             string s = side < 0 ? "_L" : "_R";
-            var low = Lamp(parent, "Headlight" + s, Velk_Light.LightType.Headlight_LowBeam, new Vector3(side * x, y, L * 0.5f), Mathx.Euler(6f, 0f, 0f));
+            var low = Lamp(parent, "Headlight" + s, Velk_Light.LightType.Headlight_LowBeam, new Vector3(side * x, y, l * 0.5f), Mathx.Euler(6f, 0f, 0f));
             Beam(low, LightType.Spot, Warm, 36f, 70f);
             Glass(low, glass, 0, new Color(1f, 0.97f, 0.85f) * 0.45f, 2.4f);
             Flare(low.GameObject, Warm, 0.1f);
 
-            var high = Lamp(parent, "HighBeam" + s, Velk_Light.LightType.Headlight_HighBeam, new Vector3(side * x, y, L * 0.5f + 0.02f), Mathx.Euler(1.5f, 0f, 0f));
+            var high = Lamp(parent, "HighBeam" + s, Velk_Light.LightType.Headlight_HighBeam, new Vector3(side * x, y, l * 0.5f + 0.02f), Mathx.Euler(1.5f, 0f, 0f));
             Beam(high, LightType.Spot, Warm, 70f, 36f);
             high.intensity = 2.2f;
 
-            var brake = Lamp(parent, "Brakelight" + s, Velk_Light.LightType.Brakelight, new Vector3(side * x, y + 0.02f, -L * 0.5f - 0.25f), Mathx.Euler(0f, 180f, 0f));
+            var brake = Lamp(parent, "Brakelight" + s, Velk_Light.LightType.Brakelight, new Vector3(side * x, y + 0.02f, -l * 0.5f - 0.25f), Mathx.Euler(0f, 180f, 0f));
             // The glow's light sits a little behind the lamp, so it lights the road, not the car's own flank.
             Beam(brake, LightType.Point, Red, 3f, 0f);
             Glass(brake, glass, 1, new Color(1f, 0.1f, 0.06f), 1f);
             Flare(brake.GameObject, Red, 0.05f);
 
-            var reverse = Lamp(parent, "Reverselight" + s, Velk_Light.LightType.Reverselight, new Vector3(side * (x - lampW * 0.5f - 0.09f), y + 0.02f, -L * 0.5f - 0.02f), Mathx.Euler(10f, 180f, 0f));
+            var reverse = Lamp(parent, "Reverselight" + s, Velk_Light.LightType.Reverselight, new Vector3(side * (x - lampW * 0.5f - 0.09f), y + 0.02f, -l * 0.5f - 0.02f), Mathx.Euler(10f, 180f, 0f));
             Beam(reverse, LightType.Spot, Color.White, 10f, 90f);
             Glass(reverse, OwnGlass(reverse.Transform, new Vector3(0.1f, 0.06f, 0.02f), Kit.ReverseGlass), 0, Color.White * 0.7f, 1.4f);
 
@@ -75,7 +75,7 @@ public static class CarLooks
             for (int end = -1; end <= 1; end += 2)
             {
                 var indicator = Lamp(parent, "Indicator" + (end > 0 ? "Front" : "Rear") + s, indicatorType,
-                    new Vector3(side * (W * 0.5f - 0.05f), y, end * (L * 0.5f - 0.03f)), Mathx.Euler(0f, end > 0 ? 0f : 180f, 0f));
+                    new Vector3(side * (w * 0.5f - 0.05f), y, end * (l * 0.5f - 0.03f)), Mathx.Euler(0f, end > 0 ? 0f : 180f, 0f));
                 Beam(indicator, LightType.Point, Amber, 2.5f, 0f);
                 Glass(indicator, OwnGlass(indicator.Transform, new Vector3(0.08f, 0.06f, 0.08f), Kit.IndicatorGlass), 0, Amber, 1.2f);
             }
@@ -133,11 +133,11 @@ public static class CarLooks
     /// <summary>Exhaust, nitrous and the dashboard under the car's add-on registry.</summary>
     public static void AddOns(Transform addons, CarTemplates.CarData data, bool flameOnCutOff)
     {
-        float W = data.BodySize.X, L = data.BodySize.Z;
+        float w = data.BodySize.X, l = data.BodySize.Z;
         float sill = data.WheelRadius * 0.55f;
         var exhausts = new GameObject("Exhausts", addons);
         exhausts.AddComponent<Velk_Exhausts>();
-        Exhaust(exhausts.Transform, new Vector3(-W * 0.28f, sill * 0.7f, -L * 0.5f - 0.06f), flameOnCutOff);
+        Exhaust(exhausts.Transform, new Vector3(-w * 0.28f, sill * 0.7f, -l * 0.5f - 0.06f), flameOnCutOff);
 
         new GameObject("NOS", addons).AddComponent<Velk_Nos>();
         new GameObject("FuelTank", addons).AddComponent<Velk_FuelTank>();
@@ -193,20 +193,20 @@ public static class CarLooks
     // The views the camera key cycles through besides the chase view: the driver's seat and low beside the front wheel.
     private static void CameraMounts(Transform addons, CarTemplates.CarData data)
     {
-        float W = data.BodySize.X, L = data.BodySize.Z, H = data.BodySize.Y;
+        float w = data.BodySize.X, l = data.BodySize.Z, h = data.BodySize.Y;
         var hood = new GameObject("HoodCamera", addons);
-        hood.Transform.LocalPosition = new Vector3(-W * 0.2f, H * 0.82f, data.CabinOffset + data.CabinLength * 0.1f);
+        hood.Transform.LocalPosition = new Vector3(-w * 0.2f, h * 0.82f, data.CabinOffset + data.CabinLength * 0.1f);
         hood.AddComponent<Velk_HoodCamera>();
         var wheel = new GameObject("WheelCamera", addons);
-        wheel.Transform.LocalPosition = new Vector3(-W * 0.5f - 0.3f, data.WheelRadius + 0.15f, L * 0.1f);
+        wheel.Transform.LocalPosition = new Vector3(-w * 0.5f - 0.3f, data.WheelRadius + 0.15f, l * 0.1f);
         wheel.AddComponent<Velk_WheelCamera>();
     }
 
     // A steering wheel and two needles behind the windscreen, on the driver's side.
     private static void Dashboard(Transform addons, CarTemplates.CarData data)
     {
-        float H = data.BodySize.Y, sill = data.WheelRadius * 0.55f;
-        float belt = sill + (H - sill) * 0.48f;
+        float h = data.BodySize.Y, sill = data.WheelRadius * 0.55f;
+        float belt = sill + (h - sill) * 0.48f;
         float z = data.CabinOffset + data.CabinLength * 0.5f - data.CabinLength * 0.32f;
         var dash = new GameObject("Dashboard", addons).AddComponent<Velk_Visual_Dashboard>();
         var wheel = new GameObject("Steering Wheel", dash.Transform);
@@ -291,9 +291,9 @@ public static class CarLooks
     /// <summary>The customisation managers under the customizer, with the items each one shows.</summary>
     public static void Customisation(Transform customizer, GameObject root, CarTemplates.CarData data, Material paint)
     {
-        float W = data.BodySize.X, L = data.BodySize.Z, H = data.BodySize.Y;
+        float w = data.BodySize.X, l = data.BodySize.Z, h = data.BodySize.Y;
         float sill = data.WheelRadius * 0.55f;
-        float belt = sill + (H - sill) * 0.48f;
+        float belt = sill + (h - sill) * 0.48f;
 
         var paints = Manager<Velk_VehicleUpgrade_PaintManager>(customizer, "Paints");
         var painter = new GameObject("Paint_1", paints.Transform).AddComponent<Velk_VehicleUpgrade_Paint>();
@@ -305,13 +305,13 @@ public static class CarLooks
         var spoilers = Manager<Velk_VehicleUpgrade_SpoilerManager>(customizer, "Spoilers");
         spoilers.spoilers = new Velk_VehicleUpgrade_Spoiler?[]
         {
-            Spoiler(spoilers.Transform, "Lip", paint, new Vector3(0f, belt + 0.03f, -L * 0.5f + 0.12f), new Vector3(W * 0.9f, 0.05f, 0.2f), 0f),
-            Spoiler(spoilers.Transform, "Wing", paint, new Vector3(0f, belt + 0.28f, -L * 0.5f + 0.2f), new Vector3(W * 0.95f, 0.05f, 0.32f), 0.25f),
+            Spoiler(spoilers.Transform, "Lip", paint, new Vector3(0f, belt + 0.03f, -l * 0.5f + 0.12f), new Vector3(w * 0.9f, 0.05f, 0.2f), 0f),
+            Spoiler(spoilers.Transform, "Wing", paint, new Vector3(0f, belt + 0.28f, -l * 0.5f + 0.2f), new Vector3(w * 0.95f, 0.05f, 0.32f), 0.25f),
         };
 
         var sirens = Manager<Velk_VehicleUpgrade_SirenManager>(customizer, "Sirens");
         var siren = new GameObject("Roof Siren", sirens.Transform);
-        siren.Transform.LocalPosition = new Vector3(0f, H + 0.05f, data.CabinOffset - 0.1f);
+        siren.Transform.LocalPosition = new Vector3(0f, h + 0.05f, data.CabinOffset - 0.1f);
         siren.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(0.8f, 0.09f, 0.22f));
         siren.AddComponent<MeshRenderer>().SharedMaterial = Kit.RedGlassLit;
         siren.AddComponent<Velk_VehicleUpgrade_Siren>();
@@ -321,11 +321,11 @@ public static class CarLooks
         var decals = Manager<Velk_VehicleUpgrade_DecalManager>(customizer, "Decals");
         decals.decals = Kit.Decals;
         decals.decal_Null = Kit.DecalNull;
-        float bonnetZ = L * 0.5f - (L * 0.5f - (data.CabinOffset + data.CabinLength * 0.5f)) * 0.5f;
-        decals.decalFront = Decal(decals.Transform, "Front", new Vector3(0f, belt + 0.5f, bonnetZ), Mathx.Euler(90f, 0f, 0f), new Vector2(W * 0.25f, L * 0.18f));
-        decals.decalBack = Decal(decals.Transform, "Back", new Vector3(0f, belt + 0.5f, -L * 0.5f + 0.35f), Mathx.Euler(90f, 0f, 0f), new Vector2(W * 0.25f, 0.4f));
-        decals.decalLeft = Decal(decals.Transform, "Left", new Vector3(-W * 0.5f - 0.5f, (sill + belt) * 0.5f, 0f), Mathx.Euler(0f, 90f, 0f), new Vector2(L * 0.7f, 0.16f));
-        decals.decalRight = Decal(decals.Transform, "Right", new Vector3(W * 0.5f + 0.5f, (sill + belt) * 0.5f, 0f), Mathx.Euler(0f, -90f, 0f), new Vector2(L * 0.7f, 0.16f));
+        float bonnetZ = l * 0.5f - (l * 0.5f - (data.CabinOffset + data.CabinLength * 0.5f)) * 0.5f;
+        decals.decalFront = Decal(decals.Transform, "Front", new Vector3(0f, belt + 0.5f, bonnetZ), Mathx.Euler(90f, 0f, 0f), new Vector2(w * 0.25f, l * 0.18f));
+        decals.decalBack = Decal(decals.Transform, "Back", new Vector3(0f, belt + 0.5f, -l * 0.5f + 0.35f), Mathx.Euler(90f, 0f, 0f), new Vector2(w * 0.25f, 0.4f));
+        decals.decalLeft = Decal(decals.Transform, "Left", new Vector3(-w * 0.5f - 0.5f, (sill + belt) * 0.5f, 0f), Mathx.Euler(0f, 90f, 0f), new Vector2(l * 0.7f, 0.16f));
+        decals.decalRight = Decal(decals.Transform, "Right", new Vector3(w * 0.5f + 0.5f, (sill + belt) * 0.5f, 0f), Mathx.Euler(0f, -90f, 0f), new Vector2(l * 0.7f, 0.16f));
 
         var neons = Manager<Velk_VehicleUpgrade_NeonManager>(customizer, "Neon");
         neons.neons = Kit.Neons;
@@ -333,7 +333,7 @@ public static class CarLooks
         var neon = new GameObject("Neon", neons.Transform);
         neon.Transform.SetLocalPositionAndRotation(new Vector3(0f, 0.5f, 0f), Mathx.Euler(90f, 0f, 0f));
         var glow = neon.AddComponent<DecalProjector>();
-        glow.Size = new Vector3(W + 0.7f, L + 0.5f, 1f);
+        glow.Size = new Vector3(w + 0.7f, l + 0.5f, 1f);
         glow.Pivot = new Vector3(0f, 0f, 0.49f);
         glow.Material = Kit.DecalNull;
         neon.AddComponent<Velk_VehicleUpgrade_Neon>().neonRenderer = glow;

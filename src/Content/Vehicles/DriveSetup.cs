@@ -99,7 +99,7 @@ public static class DriveSetup
         location.YawOffset = yaw;
         location.Distance = 0.25f;
         location.PrecisionStart = true;
-        location.locationType = kind;
+        location.LocationType = kind;
         // The room a person needs to stand there: a wall or a car in it closes the place.
         var room = go.AddComponent<SphereCollider>();
         room.Radius = 0.3f;

@@ -150,7 +150,7 @@ public sealed class AudioSource : SwitchableComponent
             AudioSystem.Sync();
             var c = _clip;
             if (!c) return 0f;
-            return (float)((mainActive ? main.cursor : seekFrames) / c.Frequency);
+            return (float)((mainActive ? main.Cursor : seekFrames) / c.Frequency);
         }
         set
         {
@@ -159,7 +159,7 @@ public sealed class AudioSource : SwitchableComponent
             if (!c) return;
             AudioSystem.Sync();
             double frames = Math.Clamp((double)value * c.Frequency, 0, Math.Max(c.SampleCount - 1, 0));
-            if (mainActive) main.cursor = frames;
+            if (mainActive) main.Cursor = frames;
             else seekFrames = frames;
         }
     }
@@ -254,9 +254,9 @@ public sealed class AudioSource : SwitchableComponent
 /// <summary>One clip playing on a source: where it is (in clip frames) and the gains last applied.</summary>
 internal struct Voice(AudioClip clip, double cursor, float scale)
 {
-    public AudioClip clip = clip;
-    public double cursor = cursor;
-    public float scale = scale;
-    public float gainL, gainR;
-    public bool hasGains;
+    public AudioClip Clip = clip;
+    public double Cursor = cursor;
+    public float Scale = scale;
+    public float GainL, GainR;
+    public bool HasGains;
 }

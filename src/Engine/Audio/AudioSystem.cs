@@ -130,11 +130,11 @@ public static class AudioSystem
             var s = Sources[i];
             if (!Runs(s)) continue;
             double rate = s.Pitch * dt;
-            if (s.mainActive) s.mainActive = Advance(ref s.main, s.Loop, rate * s.main.clip.Frequency);
+            if (s.mainActive) s.mainActive = Advance(ref s.main, s.Loop, rate * s.main.Clip.Frequency);
             var shots = CollectionsMarshal.AsSpan(s.oneShots);
             int keep = 0;
             for (int k = 0; k < shots.Length; k++)
-                if (Advance(ref shots[k], false, rate * shots[k].clip.Frequency)) shots[keep++] = shots[k];
+                if (Advance(ref shots[k], false, rate * shots[k].Clip.Frequency)) shots[keep++] = shots[k];
             if (keep < shots.Length) s.oneShots.RemoveRange(keep, shots.Length - keep);
         }
     }
@@ -190,7 +190,7 @@ public static class AudioSystem
             int keep = 0;
             for (int k = 0; k < shots.Length; k++)
             {
-                float sc = shots[k].scale;
+                float sc = shots[k].Scale;
                 if (Render(ref shots[k], false, rate, gl * sc, gr * sc, stereo, frames)) shots[keep++] = shots[k];
             }
             if (keep < shots.Length) s.oneShots.RemoveRange(keep, shots.Length - keep);
@@ -274,16 +274,16 @@ public static class AudioSystem
     /// <summary>Moves a voice on by <paramref name="frames"/> clip frames; false when a one-time voice ran out.</summary>
     private static bool Advance(ref Voice v, bool loop, double frames)
     {
-        if (!v.clip) return false;
-        int n = v.clip.SampleCount;
+        if (!v.Clip) return false;
+        int n = v.Clip.SampleCount;
         if (n == 0) return false;
-        double c = v.cursor + frames;
+        double c = v.Cursor + frames;
         if (c >= n)
         {
             if (!loop) return false;
             c %= n;
         }
-        v.cursor = c;
+        v.Cursor = c;
         return true;
     }
 
@@ -294,19 +294,19 @@ public static class AudioSystem
     /// </summary>
     private static bool Render(ref Voice v, bool loop, double rate, float gl, float gr, Span<float> output, int frames)
     {
-        var clip = v.clip;
+        var clip = v.Clip;
         if (!clip) return false;
         int n = clip.SampleCount;
         if (n == 0) return false;
         double step = rate * clip.Frequency;
-        float l0 = v.hasGains ? v.gainL : gl, r0 = v.hasGains ? v.gainR : gr;
-        v.gainL = gl; v.gainR = gr; v.hasGains = true;
+        float l0 = v.HasGains ? v.GainL : gl, r0 = v.HasGains ? v.GainR : gr;
+        v.GainL = gl; v.GainR = gr; v.HasGains = true;
         if (l0 == 0f && r0 == 0f && gl == 0f && gr == 0f) return Advance(ref v, loop, step * frames);
 
         float[] d = clip.Data;
         bool stereo = clip.Channels == 2;
         float dl = (gl - l0) / frames, dr = (gr - r0) / frames;
-        double c = v.cursor;
+        double c = v.Cursor;
         for (int f = 0; f < frames; f++)
         {
             if (c >= n)
@@ -339,7 +339,7 @@ public static class AudioSystem
             if (!loop) return false;
             c %= n;
         }
-        v.cursor = c;
+        v.Cursor = c;
         return true;
     }
 }

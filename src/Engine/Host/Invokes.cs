@@ -7,12 +7,12 @@ internal sealed class InvokeScheduler(GameHost host)
 {
     private sealed class Entry
     {
-        public Behaviour owner = null!;
-        public string name = "";
-        public Action call = null!;
-        public double next;
-        public float rate;
-        public bool dead;
+        public Behaviour Owner = null!;
+        public string Name = "";
+        public Action Call = null!;
+        public double Next;
+        public float Rate;
+        public bool Dead;
     }
 
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
@@ -32,9 +32,9 @@ internal sealed class InvokeScheduler(GameHost host)
         }
         _entries.Add(new Entry
         {
-            owner = owner, name = name, rate = rate,
-            call = m.CreateDelegate<Action>(owner),
-            next = host.Clock.time + Math.Max(0f, delay),
+            Owner = owner, Name = name, Rate = rate,
+            Call = m.CreateDelegate<Action>(owner),
+            Next = host.Clock.time + Math.Max(0f, delay),
         });
     }
 
@@ -54,19 +54,19 @@ internal sealed class InvokeScheduler(GameHost host)
     public void Cancel(Behaviour owner, string? name)
     {
         foreach (var e in _entries)
-            if (!e.dead && ReferenceEquals(e.owner, owner) && (name == null || e.name == name)) { e.dead = true; _dirty = true; }
+            if (!e.Dead && ReferenceEquals(e.Owner, owner) && (name == null || e.Name == name)) { e.Dead = true; _dirty = true; }
     }
 
     public void CancelAll(GameObject go)
     {
         foreach (var e in _entries)
-            if (!e.dead && ReferenceEquals(e.owner.GameObject, go)) { e.dead = true; _dirty = true; }
+            if (!e.Dead && ReferenceEquals(e.Owner.GameObject, go)) { e.Dead = true; _dirty = true; }
     }
 
     public bool IsInvoking(Behaviour owner, string? name)
     {
         foreach (var e in _entries)
-            if (!e.dead && ReferenceEquals(e.owner, owner) && (name == null || e.name == name)) return true;
+            if (!e.Dead && ReferenceEquals(e.Owner, owner) && (name == null || e.Name == name)) return true;
         return false;
     }
 
@@ -77,17 +77,17 @@ internal sealed class InvokeScheduler(GameHost host)
         for (int i = 0; i < count; i++)
         {
             var e = _entries[i];
-            for (int n = 0; n < MaxCatchUp && !e.dead && e.next <= now; n++)
+            for (int n = 0; n < MaxCatchUp && !e.Dead && e.Next <= now; n++)
             {
-                if (e.owner.destroyed) { e.dead = true; _dirty = true; break; }
-                if (e.rate > 0) e.next += e.rate;
-                else { e.dead = true; _dirty = true; }
-                try { e.call(); }
-                catch (Exception ex) { Scene.ReportException(e.owner, ex); }
+                if (e.Owner.destroyed) { e.Dead = true; _dirty = true; break; }
+                if (e.Rate > 0) e.Next += e.Rate;
+                else { e.Dead = true; _dirty = true; }
+                try { e.Call(); }
+                catch (Exception ex) { Scene.ReportException(e.Owner, ex); }
             }
-            if (!e.dead && e.rate > 0 && e.next <= now) e.next = now + e.rate;
+            if (!e.Dead && e.Rate > 0 && e.Next <= now) e.Next = now + e.Rate;
         }
-        if (_dirty) { _entries.RemoveAll(x => x.dead); _dirty = false; }
+        if (_dirty) { _entries.RemoveAll(x => x.Dead); _dirty = false; }
     }
 
     public void Clear() => _entries.Clear();

@@ -18,7 +18,7 @@ public enum GamepadButton
 public sealed class Gamepad : InputDevice
 {
     internal static Gamepad? current;
-    internal static readonly List<Gamepad> all = new();
+    internal static readonly List<Gamepad> Pads = new();
 
     private readonly ButtonControl[] _buttons = new ButtonControl[16];
 
@@ -63,7 +63,7 @@ public sealed class Gamepad : InputDevice
     public static Gamepad? Current { get { InputHub.EnsureInitialized(); return current; } }
 
     /// <summary>Every plugged-in gamepad, in the order they came.</summary>
-    public static IReadOnlyList<Gamepad> All { get { InputHub.EnsureInitialized(); return all; } }
+    public static IReadOnlyList<Gamepad> All { get { InputHub.EnsureInitialized(); return Pads; } }
 
     public ButtonControl ButtonSouth { get; }
     public ButtonControl ButtonEast { get; }
@@ -117,13 +117,13 @@ public sealed class Gamepad : InputDevice
 
     internal override void OnAdded()
     {
-        all.Add(this);
+        Pads.Add(this);
         current = this;
     }
 
     internal override void OnRemoved()
     {
-        all.Remove(this);
-        if (current == this) current = all.Count > 0 ? all[^1] : null;
+        Pads.Remove(this);
+        if (current == this) current = Pads.Count > 0 ? Pads[^1] : null;
     }
 }

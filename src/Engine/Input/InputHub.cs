@@ -34,8 +34,8 @@ public static class InputHub
     private static RebindingOperation[] _rebindSnapshot = Array.Empty<RebindingOperation>();
     private static readonly List<object> OwnerScratch = new();
 
-    internal static readonly List<InputAction> enabledActions = new();
-    internal static readonly List<RebindingOperation> rebinds = new();
+    internal static readonly List<InputAction> EnabledActions = new();
+    internal static readonly List<RebindingOperation> Rebinds = new();
 
     /// <summary>Bumped when devices or binding overrides change; actions find their controls again when they see it move.</summary>
     internal static int bindingsVersion;
@@ -123,7 +123,7 @@ public static class InputHub
 
         // Everything with enabled actions hears that its controls may have changed, once.
         OwnerScratch.Clear();
-        foreach (var a in enabledActions)
+        foreach (var a in EnabledActions)
         {
             object owner = (object?)a.ActionMap?.Asset ?? (object?)a.ActionMap ?? a;
             if (!OwnerScratch.Contains(owner)) OwnerScratch.Add(owner);
@@ -148,13 +148,13 @@ public static class InputHub
 
     internal static void Register(InputAction action)
     {
-        enabledActions.Add(action);
+        EnabledActions.Add(action);
         _actionsChanged = true;
     }
 
     internal static void Unregister(InputAction action)
     {
-        enabledActions.Remove(action);
+        EnabledActions.Remove(action);
         _actionsChanged = true;
     }
 
@@ -166,17 +166,17 @@ public static class InputHub
         UpdateCount++;
         for (int i = 0; i < DeviceList.Count; i++) DeviceList[i].Commit();
 
-        if (rebinds.Count > 0)
+        if (Rebinds.Count > 0)
         {
-            if (_rebindSnapshot.Length != rebinds.Count) _rebindSnapshot = new RebindingOperation[rebinds.Count];
-            rebinds.CopyTo(_rebindSnapshot);
+            if (_rebindSnapshot.Length != Rebinds.Count) _rebindSnapshot = new RebindingOperation[Rebinds.Count];
+            Rebinds.CopyTo(_rebindSnapshot);
             foreach (var op in _rebindSnapshot) op.Update();
         }
 
         if (_actionsChanged)
         {
             _actionsChanged = false;
-            _actionSnapshot = enabledActions.ToArray();
+            _actionSnapshot = EnabledActions.ToArray();
         }
         // Handlers may enable and disable actions; the snapshot keeps this walk stable.
         var actions = _actionSnapshot;
@@ -192,10 +192,10 @@ public static class InputHub
 
     private static void Reset()
     {
-        foreach (var op in rebinds.ToArray()) op.Abandon();
-        rebinds.Clear();
-        foreach (var a in enabledActions.ToArray()) a.ResetQuietly();
-        enabledActions.Clear();
+        foreach (var op in Rebinds.ToArray()) op.Abandon();
+        Rebinds.Clear();
+        foreach (var a in EnabledActions.ToArray()) a.ResetQuietly();
+        EnabledActions.Clear();
         _actionSnapshot = Array.Empty<InputAction>();
         _actionsChanged = false;
         DeviceChanged = null;
@@ -205,7 +205,7 @@ public static class InputHub
         Keyboard.current = null;
         Mouse.current = null;
         Gamepad.current = null;
-        Gamepad.all.Clear();
+        Gamepad.Pads.Clear();
         Touchscreen.current = null;
         Accelerometer.current = null;
         Settings = new InputSettings();

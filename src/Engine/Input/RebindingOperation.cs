@@ -90,7 +90,7 @@ public sealed class RebindingOperation : IDisposable
         SelectedControl = null;
         Action.DisableInternal();
         Started = true;
-        InputHub.rebinds.Add(this);
+        InputHub.Rebinds.Add(this);
 
         var bindings = Action.bindings;
         if (BindingIndex < 0 || BindingIndex >= bindings.Count)
@@ -140,7 +140,7 @@ public sealed class RebindingOperation : IDisposable
     private void Stop()
     {
         Started = false;
-        InputHub.rebinds.Remove(this);
+        InputHub.Rebinds.Remove(this);
     }
 
     private void Call(Action<RebindingOperation>? callback, string what)

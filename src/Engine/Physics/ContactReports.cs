@@ -106,18 +106,18 @@ internal sealed class ContactPair
 {
     public Collider A = null!, B = null!;     // A has the lower instance id
     public long Key;
-    public int touchedStep;
-    public bool entered, ended;
+    public int TouchedStep;
+    public bool Entered, Ended;
     public readonly Collision ForA = new(), ForB = new();
-    public Vector3 impulseOnB;
+    public Vector3 ImpulseOnB;
 }
 
 internal sealed class TriggerPair
 {
     public Collider A = null!, B = null!;
     public long Key;
-    public int seenStep;
-    public bool entered, ended;
+    public int SeenStep;
+    public bool Entered, Ended;
 }
 
 internal sealed partial class PhysicsWorld
@@ -192,12 +192,12 @@ internal sealed partial class PhysicsWorld
                 if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 if (c1 == c2 || !c1.live || !c2.live) continue;
                 var pair = GetContactPair(c1, c2);
-                if (pair.touchedStep != _stepIndex)
+                if (pair.TouchedStep != _stepIndex)
                 {
-                    pair.touchedStep = _stepIndex;
+                    pair.TouchedStep = _stepIndex;
                     pair.ForA.contactCount = 0;
                     pair.ForB.contactCount = 0;
-                    pair.impulseOnB = Vector3.Zero;
+                    pair.ImpulseOnB = Vector3.Zero;
                     _touched.Add(pair);
                 }
                 bool firstIsA = ReferenceEquals(pair.A, c1);
@@ -217,19 +217,19 @@ internal sealed partial class PhysicsWorld
             for (int i = 0; i < _touched.Count; i++)
             {
                 var pair = _touched[i];
-                if (pair.ended) continue;
-                bool enter = !pair.entered;
-                pair.entered = true;
+                if (pair.Ended) continue;
+                bool enter = !pair.Entered;
+                pair.Entered = true;
                 if (!enter && Asleep(pair.A) && Asleep(pair.B)) continue;
                 Fill(pair, true);
                 Fill(pair, false);
                 var kind = enter ? PhysicsMessage.CollisionEnter : PhysicsMessage.CollisionStay;
                 PhysicsMessages.Send(PhysicsMessages.CollisionReceiver(pair.A), kind, pair.ForA, null);
-                if (!pair.ended) PhysicsMessages.Send(PhysicsMessages.CollisionReceiver(pair.B), kind, pair.ForB, null);
+                if (!pair.Ended) PhysicsMessages.Send(PhysicsMessages.CollisionReceiver(pair.B), kind, pair.ForB, null);
             }
             _contactExits.Clear();
             foreach (var pair in _contactPairs.Values)
-                if (pair.touchedStep != _stepIndex && !pair.ended) _contactExits.Add(pair);
+                if (pair.TouchedStep != _stepIndex && !pair.Ended) _contactExits.Add(pair);
             foreach (var pair in _contactExits) EndContact(pair);
         }
         finally { _reporting--; }
@@ -254,7 +254,7 @@ internal sealed partial class PhysicsWorld
             forSecond.ThisCollider = pair.B; forSecond.OtherCollider = pair.A;
             pair.ForA.AddContact(forFirst);
             pair.ForB.AddContact(forSecond);
-            pair.impulseOnB += onSecond;
+            pair.ImpulseOnB += onSecond;
         }
         else
         {
@@ -262,7 +262,7 @@ internal sealed partial class PhysicsWorld
             forSecond.ThisCollider = pair.A; forSecond.OtherCollider = pair.B;
             pair.ForB.AddContact(forFirst);
             pair.ForA.AddContact(forSecond);
-            pair.impulseOnB -= onSecond;
+            pair.ImpulseOnB -= onSecond;
         }
     }
 
@@ -273,7 +273,7 @@ internal sealed partial class PhysicsWorld
         var other = forA ? pair.B : pair.A;
         col.ThisCollider = self;
         col.Collider = other;
-        col.Impulse = forA ? -pair.impulseOnB : pair.impulseOnB;
+        col.Impulse = forA ? -pair.ImpulseOnB : pair.ImpulseOnB;
         var vs = self.body != null ? self.body.preStepVelocity : Vector3.Zero;
         var vo = other.body != null ? other.body.preStepVelocity : Vector3.Zero;
         col.RelativeVelocity = vo - vs;
@@ -285,9 +285,9 @@ internal sealed partial class PhysicsWorld
         if (_contactPairs.TryGetValue(key, out var pair)) return pair;
         // Records are recycled: boxes tumbling in a pile start and end many contacts a step.
         pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
-        pair.touchedStep = 0;
-        pair.entered = pair.ended = false;
-        pair.impulseOnB = Vector3.Zero;
+        pair.TouchedStep = 0;
+        pair.Entered = pair.Ended = false;
+        pair.ImpulseOnB = Vector3.Zero;
         bool oneFirst = c1.InstanceId < c2.InstanceId;
         pair.A = oneFirst ? c1 : c2;
         pair.B = oneFirst ? c2 : c1;
@@ -298,12 +298,12 @@ internal sealed partial class PhysicsWorld
 
     private void EndContact(ContactPair pair)
     {
-        pair.ended = true;
+        pair.Ended = true;
         _contactPairs.Remove(pair.Key);
-        if (pair.entered)
+        if (pair.Entered)
         {
             pair.ForA.contactCount = pair.ForB.contactCount = 0;
-            pair.impulseOnB = Vector3.Zero;
+            pair.ImpulseOnB = Vector3.Zero;
             Fill(pair, true);
             Fill(pair, false);
             var ra = PhysicsMessages.CollisionReceiver(pair.A);
@@ -338,7 +338,7 @@ internal sealed partial class PhysicsWorld
                 if (t.body == null && c.body == null) continue;            // static with static never reports
                 if (t.body != null && ReferenceEquals(t.body, c.body)) continue;
                 long key = PairKey(t.InstanceId, c.InstanceId);
-                if (_triggerPairs.TryGetValue(key, out var known) && known.seenStep == _stepIndex) continue;
+                if (_triggerPairs.TryGetValue(key, out var known) && known.SeenStep == _stepIndex) continue;
                 if (!LayersMayTouch(t, c)) continue;
                 if (!Overlaps(t, tb, shape)) continue;
                 if (known == null)
@@ -349,7 +349,7 @@ internal sealed partial class PhysicsWorld
                     known.B = tFirst ? c : t;
                     _triggerPairs[key] = known;
                 }
-                known.seenStep = _stepIndex;
+                known.SeenStep = _stepIndex;
                 _triggerSeen.Add(known);
             }
         }
@@ -360,14 +360,14 @@ internal sealed partial class PhysicsWorld
             for (int i = 0; i < _triggerSeen.Count; i++)
             {
                 var pair = _triggerSeen[i];
-                if (pair.ended) continue;
-                var kind = pair.entered ? PhysicsMessage.TriggerStay : PhysicsMessage.TriggerEnter;
-                pair.entered = true;
+                if (pair.Ended) continue;
+                var kind = pair.Entered ? PhysicsMessage.TriggerStay : PhysicsMessage.TriggerEnter;
+                pair.Entered = true;
                 SendTrigger(pair, kind);
             }
             _triggerExits.Clear();
             foreach (var pair in _triggerPairs.Values)
-                if (pair.seenStep != _stepIndex && !pair.ended) _triggerExits.Add(pair);
+                if (pair.SeenStep != _stepIndex && !pair.Ended) _triggerExits.Add(pair);
             foreach (var pair in _triggerExits) EndTrigger(pair);
         }
         finally { _reporting--; }
@@ -392,7 +392,7 @@ internal sealed partial class PhysicsWorld
     private static void SendTrigger(TriggerPair pair, PhysicsMessage kind)
     {
         SendTriggerTo(pair.A, pair.B, kind);
-        if (!pair.ended || kind == PhysicsMessage.TriggerExit) SendTriggerTo(pair.B, pair.A, kind);
+        if (!pair.Ended || kind == PhysicsMessage.TriggerExit) SendTriggerTo(pair.B, pair.A, kind);
     }
 
     private static void SendTriggerTo(Collider self, Collider other, PhysicsMessage kind)
@@ -404,9 +404,9 @@ internal sealed partial class PhysicsWorld
 
     private void EndTrigger(TriggerPair pair)
     {
-        pair.ended = true;
+        pair.Ended = true;
         _triggerPairs.Remove(pair.Key);
-        if (pair.entered) SendTrigger(pair, PhysicsMessage.TriggerExit);
+        if (pair.Entered) SendTrigger(pair, PhysicsMessage.TriggerExit);
     }
 
     /// <summary>A collider leaves the world: its contacts and overlaps end now, with exit messages.</summary>
@@ -415,11 +415,11 @@ internal sealed partial class PhysicsWorld
         // Own lists: this can run inside a message handler while a report loop walks the shared ones.
         List<ContactPair>? contacts = null;
         foreach (var pair in _contactPairs.Values)
-            if ((pair.A == c || pair.B == c) && !pair.ended) (contacts ??= new()).Add(pair);
+            if ((pair.A == c || pair.B == c) && !pair.Ended) (contacts ??= new()).Add(pair);
         if (contacts != null) foreach (var pair in contacts) EndContact(pair);
         List<TriggerPair>? triggers = null;
         foreach (var pair in _triggerPairs.Values)
-            if ((pair.A == c || pair.B == c) && !pair.ended) (triggers ??= new()).Add(pair);
+            if ((pair.A == c || pair.B == c) && !pair.Ended) (triggers ??= new()).Add(pair);
         if (triggers != null) foreach (var pair in triggers) EndTrigger(pair);
     }
 

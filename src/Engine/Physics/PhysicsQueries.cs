@@ -213,11 +213,11 @@ internal static class PhysicsQueries
         float inv = 1f / det;
         var tv = _origin - a;
         float u = Vector3.Dot(tv, pv) * inv;
-        const float edge = 1e-5f;
-        if (u < -edge || u > 1f + edge) return false;
+        const float Edge = 1e-5f;
+        if (u < -Edge || u > 1f + Edge) return false;
         var qv = Vector3.Cross(tv, e1);
         float v = Vector3.Dot(_direction, qv) * inv;
-        if (v < -edge || u + v > 1f + edge) return false;
+        if (v < -Edge || u + v > 1f + Edge) return false;
         float t = Vector3.Dot(e2, qv) * inv;
         if (t <= 0f || t >= _rayMax) return false;
         var hit = Hit(cs.Owner, _origin + _direction * t, Vector3.Normalize(n), t);

@@ -100,24 +100,24 @@ public static class MeshBuilder
     /// </summary>
     public static CarMeshes CarBody(CarBodyShape shape)
     {
-        float L = MathF.Max(1f, shape.Length), W = MathF.Max(0.6f, shape.Width), H = MathF.Max(0.6f, shape.Height);
-        float wr = Math.Clamp(shape.WheelRadius, 0.1f, H * 0.45f);
+        float bl = MathF.Max(1f, shape.Length), bw = MathF.Max(0.6f, shape.Width), bh = MathF.Max(0.6f, shape.Height);
+        float wr = Math.Clamp(shape.WheelRadius, 0.1f, bh * 0.45f);
         float ground = wr * 0.55f;                  // sill height
-        float belt = ground + (H - ground) * 0.48f; // where the cabin starts
-        float cabinLen = Math.Clamp(shape.CabinLength, 0.3f * L, 0.85f * L);
-        float cabinMid = Math.Clamp(shape.CabinOffset, -0.25f * L, 0.25f * L);
+        float belt = ground + (bh - ground) * 0.48f; // where the cabin starts
+        float cabinLen = Math.Clamp(shape.CabinLength, 0.3f * bl, 0.85f * bl);
+        float cabinMid = Math.Clamp(shape.CabinOffset, -0.25f * bl, 0.25f * bl);
 
         // Hull profile in (z, y), a convex outline extruded across the width.
         var hull = new[]
         {
-            new Vector2(-L * 0.5f, ground + 0.05f),
-            new Vector2(-L * 0.5f + 0.1f, ground),
-            new Vector2(L * 0.5f - 0.15f, ground),
-            new Vector2(L * 0.5f, ground + 0.08f),
-            new Vector2(L * 0.5f, belt - 0.12f),
-            new Vector2(L * 0.5f - 0.3f, belt),
-            new Vector2(-L * 0.5f + 0.15f, belt),
-            new Vector2(-L * 0.5f, belt - 0.06f),
+            new Vector2(-bl * 0.5f, ground + 0.05f),
+            new Vector2(-bl * 0.5f + 0.1f, ground),
+            new Vector2(bl * 0.5f - 0.15f, ground),
+            new Vector2(bl * 0.5f, ground + 0.08f),
+            new Vector2(bl * 0.5f, belt - 0.12f),
+            new Vector2(bl * 0.5f - 0.3f, belt),
+            new Vector2(-bl * 0.5f + 0.15f, belt),
+            new Vector2(-bl * 0.5f, belt - 0.06f),
         };
         float cz0 = cabinMid - cabinLen * 0.5f, cz1 = cabinMid + cabinLen * 0.5f;
         float slopeFront = cabinLen * 0.3f, slopeRear = cabinLen * 0.18f;
@@ -125,51 +125,51 @@ public static class MeshBuilder
         {
             new Vector2(cz0, belt),
             new Vector2(cz1, belt),
-            new Vector2(cz1 - slopeFront, H),
-            new Vector2(cz0 + slopeRear, H),
+            new Vector2(cz1 - slopeFront, bh),
+            new Vector2(cz0 + slopeRear, bh),
         };
-        float cabinBottomHalf = W * 0.46f, cabinTopHalf = W * 0.38f;
+        float cabinBottomHalf = bw * 0.46f, cabinTopHalf = bw * 0.38f;
 
         var body = new Builder();
-        body.Prism(hull, W * 0.5f, W * 0.5f, ground, belt);
-        body.Prism(cabin, cabinBottomHalf, cabinTopHalf, belt, H);
+        body.Prism(hull, bw * 0.5f, bw * 0.5f, ground, belt);
+        body.Prism(cabin, cabinBottomHalf, cabinTopHalf, belt, bh);
 
         // Glass: panels lifted 1 cm off the cabin faces, inset from its edges.
         var glass = new Builder();
-        const float lift = 0.01f, frame = 0.06f;
+        const float Lift = 0.01f, Frame = 0.06f;
         Vector3 P(Vector2 zy, float halfAt) => new(halfAt, zy.Y, zy.X);
-        float HalfAt(float y) => cabinBottomHalf + (cabinTopHalf - cabinBottomHalf) * (y - belt) / (H - belt);
-        float yLo = belt + frame, yHi = H - frame;
+        float HalfAt(float y) => cabinBottomHalf + (cabinTopHalf - cabinBottomHalf) * (y - belt) / (bh - belt);
+        float yLo = belt + Frame, yHi = bh - Frame;
         Vector2 OnEdge(Vector2 a, Vector2 b, float y) => Vector2.Lerp(a, b, (y - a.Y) / (b.Y - a.Y));
         // windscreen (front slope) and rear window (rear slope)
         var cabinCentre = (cabin[0] + cabin[1] + cabin[2] + cabin[3]) * 0.25f;
-        glass.Panel(cabin[1], cabin[2], yLo, yHi, HalfAt, frame, lift, OnEdge, cabinCentre);
-        glass.Panel(cabin[3], cabin[0], yLo, yHi, HalfAt, frame, lift, OnEdge, cabinCentre);
+        glass.Panel(cabin[1], cabin[2], yLo, yHi, HalfAt, Frame, Lift, OnEdge, cabinCentre);
+        glass.Panel(cabin[3], cabin[0], yLo, yHi, HalfAt, Frame, Lift, OnEdge, cabinCentre);
         // side windows, both sides
         for (int side = -1; side <= 1; side += 2)
         {
             var fLo = OnEdge(cabin[1], cabin[2], yLo); var fHi = OnEdge(cabin[1], cabin[2], yHi);
             var rLo = OnEdge(cabin[0], cabin[3], yLo); var rHi = OnEdge(cabin[0], cabin[3], yHi);
             Vector3 S(Vector2 zy, float dz) { var p = P(new Vector2(zy.X + dz, zy.Y), HalfAt(zy.Y)); p.X *= side; return p; }
-            var a = S(rLo, frame); var b = S(fLo, -frame); var c = S(fHi, -frame); var d = S(rHi, frame);
+            var a = S(rLo, Frame); var b = S(fLo, -Frame); var c = S(fHi, -Frame); var d = S(rHi, Frame);
             var n = Vector3.Normalize(Vector3.Cross(b - a, d - a));
             if (n.X * side < 0) n = -n;
-            glass.QuadPoints(a + n * lift, b + n * lift, c + n * lift, d + n * lift, n);
+            glass.QuadPoints(a + n * Lift, b + n * Lift, c + n * Lift, d + n * Lift, n);
         }
 
         // Lamps: sub-mesh 0 the headlights on the nose, sub-mesh 1 the tail lamps.
         var head = new Builder();
         var tail = new Builder();
-        float lampY = belt - 0.16f, lampH = 0.07f, lampW = W * 0.16f, lampX = W * 0.5f - lampW * 0.5f - 0.08f;
+        float lampY = belt - 0.16f, lampH = 0.07f, lampW = bw * 0.16f, lampX = bw * 0.5f - lampW * 0.5f - 0.08f;
         for (int side = -1; side <= 1; side += 2)
         {
-            head.Face(new Vector3(side * lampX, lampY, L * 0.5f + lift), new Vector3(lampW * 0.5f, 0, 0), new Vector3(0, lampH, 0), Vector3.UnitZ);
-            tail.Face(new Vector3(side * lampX, lampY + 0.02f, -L * 0.5f - lift), new Vector3(lampW * 0.5f, 0, 0), new Vector3(0, lampH, 0), -Vector3.UnitZ);
+            head.Face(new Vector3(side * lampX, lampY, bl * 0.5f + Lift), new Vector3(lampW * 0.5f, 0, 0), new Vector3(0, lampH, 0), Vector3.UnitZ);
+            tail.Face(new Vector3(side * lampX, lampY + 0.02f, -bl * 0.5f - Lift), new Vector3(lampW * 0.5f, 0, 0), new Vector3(0, lampH, 0), -Vector3.UnitZ);
         }
 
-        float wheelWidth = MathF.Max(0.12f, W * 0.12f);
-        float wx = W * 0.5f - wheelWidth * 0.5f - 0.03f;
-        float front = L * 0.5f - MathF.Max(wr * 2.1f, L * 0.18f), rear = -L * 0.5f + MathF.Max(wr * 2.0f, L * 0.17f);
+        float wheelWidth = MathF.Max(0.12f, bw * 0.12f);
+        float wx = bw * 0.5f - wheelWidth * 0.5f - 0.03f;
+        float front = bl * 0.5f - MathF.Max(wr * 2.1f, bl * 0.18f), rear = -bl * 0.5f + MathF.Max(wr * 2.0f, bl * 0.17f);
         return new CarMeshes(
             body.ToMesh("CarBody"),
             glass.ToMesh("CarGlass"),

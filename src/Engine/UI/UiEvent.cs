@@ -74,12 +74,12 @@ public sealed class PersistentCall
             PersistentArgument.Bool => typeof(bool),
             _ => null,
         };
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MethodInfo? m = null;
         if (Argument == PersistentArgument.Object)
         {
             var argType = ObjectArgument == null ? typeof(EngineObject) : ObjectArgument.GetType();
-            foreach (var c in target.GetType().GetMethods(flags))
+            foreach (var c in target.GetType().GetMethods(Flags))
             {
                 if (c.Name != MethodName) continue;
                 var ps = c.GetParameters();
@@ -89,7 +89,7 @@ public sealed class PersistentCall
         else if (Argument == PersistentArgument.EventValue && !hasValue)
             m = null;
         else
-            m = target.GetType().GetMethod(MethodName, flags, param == null ? Type.EmptyTypes : new[] { param });
+            m = target.GetType().GetMethod(MethodName, Flags, param == null ? Type.EmptyTypes : new[] { param });
         if (m == null)
         {
             Log.Error("[UI] Persistent listener " + target.GetType().Name + "." + MethodName + " (" + Argument + ") not found on '" + target.Name + "'.");

@@ -6,38 +6,20 @@ namespace Game.Services;
 /// <summary>
 /// The shared advertising cool-down: after every advertisement request that passed its rule, the
 /// placements whose rule depends on the timer are refused for the remote interval (seconds of game
-/// time). Keeps the first instance for the whole process; later ones destroy themselves.
+/// time).
 /// </summary>
-public sealed class GeneralAdTimer : Behaviour
+public sealed class GeneralAdTimer : PersistentSingleton<GeneralAdTimer>
 {
     private const int FallbackIntervalSeconds = 60;
-
-    private static GeneralAdTimer? _instance;
 
     private bool _isSubscribed;
     private bool _waitingForConfig;
     private Routine? _cooldown;
 
-    static GeneralAdTimer() { StaticState.Register(() => { IsAbleToShowInterstitial = true; _instance = null; }); }
+    static GeneralAdTimer() { StaticState.Register(() => IsAbleToShowInterstitial = true); }
 
     /// <summary>False while the cool-down runs.</summary>
     public static bool IsAbleToShowInterstitial { get; private set; } = true;
-
-    /// <summary>The kept instance, or null before one has woken.</summary>
-    public static GeneralAdTimer? Instance => _instance != null ? _instance : null;
-
-    private bool IsKept => ReferenceEquals(_instance, this);
-
-    public override void Awake()
-    {
-        if (_instance != null && !IsKept)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
 
     public override void Start()
     {
@@ -57,7 +39,7 @@ public sealed class GeneralAdTimer : Behaviour
         if (!IsKept) return;
         RemoteConfigService.DataLoaded -= OnRemoteConfigLoaded;
         AdsService.AdShown -= DisableAdShow;
-        _instance = null;
+        base.OnDestroy();
     }
 
     public void OnRemoteConfigLoaded()

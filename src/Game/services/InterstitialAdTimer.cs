@@ -6,43 +6,22 @@ namespace Game.Services;
 /// <summary>
 /// Requests the timer placement after the remotely set seconds of play (game time, so it stands
 /// still in the pause menu and during advertisements). Another interstitial starts the countdown
-/// over; a rewarded video only holds it. Keeps the first instance for the whole process; later ones
-/// destroy themselves.
+/// over; a rewarded video only holds it.
 /// </summary>
-public sealed class InterstitialAdTimer : Behaviour
+public sealed class InterstitialAdTimer : PersistentSingleton<InterstitialAdTimer>
 {
     private const int FallbackSeconds = 120;
-
-    private static InterstitialAdTimer? _instance;
 
     private Routine? _timerCoroutine;
     private float _timeLeft;        // seconds of the current countdown
     private float _timerSeconds;    // seconds of a full countdown
     private bool _isShowingFromTimer;
 
-    static InterstitialAdTimer() { StaticState.Register(() => _instance = null); }
-
-    /// <summary>The kept instance, or null before one has woken.</summary>
-    public static InterstitialAdTimer? Instance => _instance != null ? _instance : null;
-
     /// <summary>Seconds left of the running or held countdown.</summary>
     public float TimeLeft => _timeLeft;
 
     /// <summary>True while the timer runs (counting down or waiting for its advertisement), not while held or idle.</summary>
     public bool IsRunning => _timerCoroutine != null && !_timerCoroutine.IsDone;
-
-    private bool IsKept => ReferenceEquals(_instance, this);
-
-    public override void Awake()
-    {
-        if (_instance != null && !IsKept)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
 
     public override void OnEnable()
     {
@@ -66,11 +45,6 @@ public sealed class InterstitialAdTimer : Behaviour
     public override void Start()
     {
         if (IsKept && RemoteConfigService.IsLoaded) StartTimer();
-    }
-
-    public override void OnDestroy()
-    {
-        if (IsKept) _instance = null;
     }
 
     /// <summary>A full new countdown from the timer placement's rule; none when the rule says not to show.</summary>

@@ -37,7 +37,7 @@ public static class AdMediation
     public static AdViews MRec { get; } = new(AdFormat.MRec);
 
     /// <summary>True while a full-screen placeholder is on screen.</summary>
-    public static bool IsShowingFullscreen => FullscreenPlaceholder.Current != null;
+    public static bool IsShowingFullscreen => FullscreenPlaceholder.current != null;
 
     private static bool _initializing;
 
@@ -90,7 +90,7 @@ public static class AdMediation
         Rewarded.Reset();
         Banner.Reset();
         MRec.Reset();
-        FullscreenPlaceholder.Current = null;
+        FullscreenPlaceholder.current = null;
     }
 }
 

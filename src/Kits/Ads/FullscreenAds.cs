@@ -113,7 +113,7 @@ public sealed class FullscreenAds
     /// <summary>Closes the advertisement on screen as its close button does (a rewarded video closed early earns nothing).</summary>
     public static void Dismiss()
     {
-        var p = FullscreenPlaceholder.Current;
+        var p = FullscreenPlaceholder.current;
         if (p != null) p.Close();
     }
 

@@ -14,7 +14,7 @@ internal sealed class FullscreenPlaceholder : Behaviour
     /// <summary>Above every game canvas and the banner.</summary>
     internal const int SortingOrder = 32000;
 
-    internal static FullscreenPlaceholder? Current;
+    internal static FullscreenPlaceholder? current;
 
     private FullscreenAds _owner = null!;
     private AdInfo _info;
@@ -59,7 +59,7 @@ internal sealed class FullscreenPlaceholder : Behaviour
         p._verb = info.Format == AdFormat.Rewarded ? "Skip" : "Close";
         p.ShowCountdown();
         button.GameObject.AddComponent<Button>().OnClick.AddListener(p.Close);
-        Current = p;
+        current = p;
         return p;
     }
 
@@ -97,7 +97,7 @@ internal sealed class FullscreenPlaceholder : Behaviour
     private void Finish(bool watched)
     {
         _finished = true;
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(current, this)) current = null;
         Destroy(GameObject);
         _owner.Finished(_info, watched);
     }

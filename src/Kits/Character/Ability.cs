@@ -206,7 +206,7 @@ public sealed class MoveTowardsLocation : Behaviour
     /// <summary>Metres, on the ground plane, that count as arrived.</summary>
     public float Distance = 0.1f;
 
-    public LocationType locationType;
+    public LocationType LocationType;
 
     public Vector3 TargetPosition => Transform.TransformPoint(Offset);
 

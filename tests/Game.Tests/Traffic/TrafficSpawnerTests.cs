@@ -30,8 +30,8 @@ public sealed class HeldSetUp : Behaviour, IOrderedInitializable
 /// <summary>The traffic spawner on the test city: its pool, the ring round the camera, activation, recycling and clearing.</summary>
 public sealed class TrafficSpawnerTests : TrafficTest
 {
-    private Plin_TrafficSpawner Spawner = null!;
-    private Camera Cam = null!;
+    private Plin_TrafficSpawner _spawner = null!;
+    private Camera _cam = null!;
 
     /// <summary>Metres: the ring runs from half of this to this, round the camera.</summary>
     private const float Radius = 90f;
@@ -48,25 +48,25 @@ public sealed class TrafficSpawnerTests : TrafficTest
             City = TrafficTestCity.Build();
             var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
             cam.Transform.Position = cameraAt;
-            Cam = cam.AddComponent<Camera>();
+            _cam = cam.AddComponent<Camera>();
             if (templates.Length == 0)
                 templates = new[]
                 {
                     CarTemplate("Sedan", c => c.vehicleType = Plin_VehicleTypes.VehicleType.Sedan),
                     CarTemplate("Bus", c => c.vehicleType = Plin_VehicleTypes.VehicleType.Bus),
                 };
-            Spawner = new GameObject("Plin_TrafficSpawner").AddComponent<Plin_TrafficSpawner>();
-            Spawner.radius = Radius;
-            Spawner.trafficVehicles = templates
+            _spawner = new GameObject("Plin_TrafficSpawner").AddComponent<Plin_TrafficSpawner>();
+            _spawner.radius = Radius;
+            _spawner.trafficVehicles = templates
                 .Select(t => new Plin_TrafficSpawner.TrafficVehicle { trafficVehicle = t.GetComponent<Plin_CarController>(), amount = perKind })
                 .ToArray();
-            configure?.Invoke(Spawner);
+            configure?.Invoke(_spawner);
         }
     }
 
     public TrafficSpawnerTests() => Rand.Reseed(1);
 
-    private List<Plin_CarController> Pool => Spawner.spawnedTrafficVehicles;
+    private List<Plin_CarController> Pool => _spawner.spawnedTrafficVehicles;
 
     private List<Plin_CarController> Active => Pool.Where(c => c.GameObject.ActiveSelf).ToList();
 
@@ -80,7 +80,7 @@ public sealed class TrafficSpawnerTests : TrafficTest
     private List<(Plin_CarController Car, Vector3 At, Vector3 Spawner)> RecordActivations()
     {
         var list = new List<(Plin_CarController, Vector3, Vector3)>();
-        Plin_CarController.OnTrafficSpawned += car => list.Add((car, car.Transform.Position, Spawner.Transform.Position));
+        Plin_CarController.OnTrafficSpawned += car => list.Add((car, car.Transform.Position, _spawner.Transform.Position));
         return list;
     }
 
@@ -105,10 +105,10 @@ public sealed class TrafficSpawnerTests : TrafficTest
         {
             Assert.False(c.GameObject.ActiveSelf);
             Assert.True(c.isNight);
-            Assert.Same(Spawner.container, c.Transform.Parent);
+            Assert.Same(_spawner.container, c.Transform.Parent);
         });
-        Assert.Equal(Plin_TrafficSpawner.ContainerName, Spawner.container!.Name);
-        Assert.Equal(Vector3.Zero, Spawner.container.Position);
+        Assert.Equal(Plin_TrafficSpawner.ContainerName, _spawner.container!.Name);
+        Assert.Equal(Vector3.Zero, _spawner.container.Position);
         Assert.Equal(5, Pool.Count(c => c.vehicleType == Plin_VehicleTypes.VehicleType.Bus));
         // Shuffled: not five of one kind and then five of the other.
         var kinds = Pool.Select(c => c.vehicleType).ToArray();
@@ -116,7 +116,7 @@ public sealed class TrafficSpawnerTests : TrafficTest
         Assert.NotEqual(kinds.OrderByDescending(k => k).ToArray(), kinds);
         Assert.Empty(Registry.allVehicles);
         Assert.Contains(Problems, p => p.Contains("-2"));
-        Assert.Equal(new[] { Cam }, Spawner.mainCameras);
+        Assert.Equal(new[] { _cam }, _spawner.mainCameras);
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class TrafficSpawnerTests : TrafficTest
         Assert.Equal(6, Registry.allVehicles.Length);
         foreach (var car in active)
         {
-            Assert.True(Flat(car.Transform.Position, Spawner.Transform.Position) < Radius);
+            Assert.True(Flat(car.Transform.Position, _spawner.Transform.Position) < Radius);
             // A rolling start: 5 m/s along the car.
             Assert.Equal(5f, Vector3.Dot(car.Rigid!.Velocity, car.Transform.Forward), 0.5f);
             foreach (var other in active)
@@ -150,7 +150,7 @@ public sealed class TrafficSpawnerTests : TrafficTest
         City.NoSpawnZone.radius = 40f;
         var activations = RecordActivations();
         Run(1.2f);
-        Assert.Equal(Radius * 0.5f, Spawner.closeRadius);
+        Assert.Equal(Radius * 0.5f, _spawner.closeRadius);
         activations.Clear();
 
         for (int i = 0; i < 12; i++)
@@ -163,7 +163,7 @@ public sealed class TrafficSpawnerTests : TrafficTest
         foreach (var (car, at, spawner) in activations)
         {
             float d = Flat(at, spawner);
-            Assert.InRange(d, Spawner.closeRadius, Radius);
+            Assert.InRange(d, _spawner.closeRadius, Radius);
             Assert.True(Flat(at, City.NoSpawnZone.Transform.Position) > City.NoSpawnZone.radius, car.Name + " appeared in the no-spawn zone at " + at);
         }
     }
@@ -173,22 +173,22 @@ public sealed class TrafficSpawnerTests : TrafficTest
     {
         Build(new Vector3(50f, 0f, 0f));
         Run(0.5f);
-        Assert.Equal(0f, Spawner.closeRadius);
-        Assert.False(Spawner.autoCalculateCloseRadius);
+        Assert.Equal(0f, _spawner.closeRadius);
+        Assert.False(_spawner.autoCalculateCloseRadius);
         Run(0.7f);
-        Assert.Equal(45f, Spawner.closeRadius);
-        Assert.True(Spawner.autoCalculateCloseRadius);
+        Assert.Equal(45f, _spawner.closeRadius);
+        Assert.True(_spawner.autoCalculateCloseRadius);
 
         // Put away in the middle of the window, it comes back with its inner radius, not with 0.
-        Spawner.GameObject.SetActive(false);
-        Spawner.GameObject.SetActive(true);
+        _spawner.GameObject.SetActive(false);
+        _spawner.GameObject.SetActive(true);
         Run(0.5f);
-        Spawner.GameObject.SetActive(false);
-        Assert.Equal(45f, Spawner.closeRadius);
-        Assert.True(Spawner.autoCalculateCloseRadius);
-        Spawner.GameObject.SetActive(true);
+        _spawner.GameObject.SetActive(false);
+        Assert.Equal(45f, _spawner.closeRadius);
+        Assert.True(_spawner.autoCalculateCloseRadius);
+        _spawner.GameObject.SetActive(true);
         Run(1.2f);
-        Assert.Equal(45f, Spawner.closeRadius);
+        Assert.Equal(45f, _spawner.closeRadius);
     }
 
     [Fact]
@@ -216,22 +216,22 @@ public sealed class TrafficSpawnerTests : TrafficTest
         var out1 = Active;
 
         // The camera jumps well away from the block; the spawner follows at the end of the frame.
-        Cam.Transform.Position = new Vector3(50f, 0f, 400f);
+        _cam.Transform.Position = new Vector3(50f, 0f, 400f);
         Run(0.9f);
         Assert.All(out1, c => Assert.True(c.GameObject.ActiveSelf, "put out early"));
-        Assert.All(out1, c => Assert.Contains(c, Spawner.deactivatingVehicles));
+        Assert.All(out1, c => Assert.Contains(c, _spawner.deactivatingVehicles));
         Run(0.3f);
         Assert.Empty(Active);
-        Assert.Empty(Spawner.deactivatingVehicles);
+        Assert.Empty(_spawner.deactivatingVehicles);
         Assert.Equal(10, Pool.Count);
 
         // Nothing there to drive on: the checks do nothing.
         Run(2f);
         Assert.Empty(Active);
 
-        Cam.Transform.Position = new Vector3(50f, 0f, 0f);
+        _cam.Transform.Position = new Vector3(50f, 0f, 0f);
         Assert.True(RunUntil(() => Active.Count == 6, 3.1f));
-        Assert.All(Active, c => Assert.True(Flat(c.Transform.Position, Cam.Transform.Position) < Radius));
+        Assert.All(Active, c => Assert.True(Flat(c.Transform.Position, _cam.Transform.Position) < Radius));
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public sealed class TrafficSpawnerTests : TrafficTest
         Build(new Vector3(50f, 0f, 0f), perKind: 3);   // six cars: every one comes back on a refill
         Run(0.2f);
         var car = Active[0];
-        Spawner.DeactivateVehicle(car);
+        _spawner.DeactivateVehicle(car);
         Run(0.3f);
         ClearTraffic();
         Assert.True(RunUntil(() => car.GameObject.ActiveSelf, 3f), "never came back");
@@ -248,8 +248,8 @@ public sealed class TrafficSpawnerTests : TrafficTest
         // Not put out again by the way out it was on before.
         Run(2f);
         Assert.True(car.GameObject.ActiveSelf);
-        Assert.DoesNotContain(car, Spawner.deactivatingVehicles);
-        Spawner.DeactivateVehicle(car);
+        Assert.DoesNotContain(car, _spawner.deactivatingVehicles);
+        _spawner.DeactivateVehicle(car);
         Run(1.1f);
         Assert.False(car.GameObject.ActiveSelf);
     }
@@ -265,10 +265,10 @@ public sealed class TrafficSpawnerTests : TrafficTest
         {
             car.Transform.SetPositionAndRotation(at.Transform.Position, at.Transform.Rotation);
             car.SetWaypoint(at);
-            return Spawner.CheckTraffic(car);
+            return _spawner.CheckTraffic(car);
         }
 
-        Spawner.ActivateVehicle(sedans[0]);
+        _spawner.ActivateVehicle(sedans[0]);
         Assert.True(sedans[0].GameObject.ActiveSelf);
         sedans[0].Transform.Position = City.LoopAt(100f, 0f).Transform.Position;
 
@@ -304,13 +304,13 @@ public sealed class TrafficSpawnerTests : TrafficTest
         Run(0.1f);
         bool FarBehind(Plin_CarController c)
         {
-            var offset = c.Transform.Position - Spawner.Transform.Position;
-            return offset.Z > 0f && TrafficTest.Flat(offset).Length() >= Spawner.distanceToDisable;
+            var offset = c.Transform.Position - _spawner.Transform.Position;
+            return offset.Z > 0f && TrafficTest.Flat(offset).Length() >= _spawner.distanceToDisable;
         }
         var farBehind = Active.Where(FarBehind).ToList();
-        var nearBehind = Active.Where(c => !FarBehind(c) && c.Transform.Position.Z > Spawner.Transform.Position.Z).ToList();
+        var nearBehind = Active.Where(c => !FarBehind(c) && c.Transform.Position.Z > _spawner.Transform.Position.Z).ToList();
         Assert.NotEmpty(farBehind);
-        Cam.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);
+        _cam.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);
         Run(2.2f);
         // Put out; a car may be back already, placed afresh in front.
         Assert.All(farBehind, c => Assert.False(c.GameObject.ActiveSelf && FarBehind(c), c.Name + " kept far behind the camera"));
@@ -329,43 +329,43 @@ public sealed class TrafficSpawnerTests : TrafficTest
             s.followType = follow;
             s.Transform.Position = new Vector3(-300f, 0f, 0f);
         });
-        Cam.Transform.Rotation = Mathx.Euler(20f, 90f, 0f);
+        _cam.Transform.Rotation = Mathx.Euler(20f, 90f, 0f);
         Host.Step(Frame);
-        Cam.Transform.Position = new Vector3(60f, 10f, 5f);
+        _cam.Transform.Position = new Vector3(60f, 10f, 5f);
         Host.Step(Frame);
 
-        var t = Spawner.Transform;
+        var t = _spawner.Transform;
         switch (follow)
         {
             case Plin_TrafficSpawner.FollowType.FollowCamera:
                 Assert.Null(t.Parent);
-                Assert.Equal(Cam.Transform.Position, t.Position);
-                Assert.True(Vector3.Distance(Cam.Transform.Forward, t.Forward) < 1e-4f);
+                Assert.Equal(_cam.Transform.Position, t.Position);
+                Assert.True(Vector3.Distance(_cam.Transform.Forward, t.Forward) < 1e-4f);
                 break;
             case Plin_TrafficSpawner.FollowType.ParentCamera:
-                Assert.Same(Cam.Transform, t.Parent);
+                Assert.Same(_cam.Transform, t.Parent);
                 Assert.Equal(Vector3.Zero, t.LocalPosition);
-                Assert.Equal(Cam.Transform.Position, t.Position);
+                Assert.Equal(_cam.Transform.Position, t.Position);
                 break;
             default:
                 Assert.Equal(new Vector3(-300f, 0f, 0f), t.Position);
                 break;
         }
-        Assert.Same(Cam, Spawner.mainCamera);
+        Assert.Same(_cam, _spawner.mainCamera);
     }
 
     [Fact]
     public void ACameraMadeAfterTheSpawnerWokeIsFoundAndFollowed()
     {
         Build(new Vector3(50f, 0f, 0f));
-        Cam.GameObject.SetActive(false);
+        _cam.GameObject.SetActive(false);
         Run(0.5f);
         var late = new GameObject("Player Camera") { Tag = Camera.MainCameraTag };
         late.Transform.Position = new Vector3(0f, 5f, 40f);
         var camera = late.AddComponent<Camera>();
         Run(1.1f);
-        Assert.Same(camera, Spawner.mainCamera);
-        Assert.Equal(late.Transform.Position, Spawner.Transform.Position);
+        Assert.Same(camera, _spawner.mainCamera);
+        Assert.Equal(late.Transform.Position, _spawner.Transform.Position);
     }
 
     [Fact]
@@ -374,7 +374,7 @@ public sealed class TrafficSpawnerTests : TrafficTest
         Build(new Vector3(50f, 0f, 0f), s => s.Enabled = false);
         Run(2.5f);
         Assert.Empty(Active);
-        Spawner.Enabled = true;
+        _spawner.Enabled = true;
         Assert.True(RunUntil(() => Active.Count > 0, 1.1f));
     }
 
@@ -401,7 +401,7 @@ public sealed class TrafficSpawnerTests : TrafficTest
         // Held: no push; asked to leave meanwhile, it stays while the set-up runs.
         car.GetComponent<StandInDrive>()!.holdSpeed = 0f;
         Run(0.5f);
-        Spawner.DeactivateVehicle(car);
+        _spawner.DeactivateVehicle(car);
         Run(2f);
         Assert.True(car.GameObject.ActiveSelf);
         Assert.Equal(0f, car.Rigid!.Velocity.Length(), 2);
@@ -417,7 +417,7 @@ public sealed class TrafficSpawnerTests : TrafficTest
         // The second outing: the initialiser has been through once, yet this set-up too is waited for.
         Assert.True(RunUntil(() => car.GameObject.ActiveSelf, 1.1f));
         Assert.Equal(2, setUp.started);
-        Spawner.DeactivateVehicle(car);
+        _spawner.DeactivateVehicle(car);
         Run(2f);
         Assert.True(car.GameObject.ActiveSelf);
         setUp.Release();

@@ -104,14 +104,14 @@ public sealed class LoadoutUpgradeTests : LoadoutTest
         var car = Spawn(CarTemplates.Hatchback());
         Frames(2);
         // Something else wrote the store since: an upgrade that saved would replace it.
-        const string written = "{\"engineLevel\":5,\"spoiler\":3}";
-        Prefs.SetString("Hatchback", written);
+        const string Written = "{\"engineLevel\":5,\"spoiler\":3}";
+        Prefs.SetString("Hatchback", Written);
 
         Upgrades(car).UpgradeEngine();
 
         Assert.Equal(5, Upgrades(car).EngineLevel);
         Assert.Equal(240f, car.Engine!.maximumTorqueAsNM, 0.01f);
-        Assert.Equal(written, StoredText("Hatchback"));
+        Assert.Equal(Written, StoredText("Hatchback"));
     }
 
     [Theory]

@@ -73,7 +73,7 @@ public sealed class DriveAbilityTests : CharacterTest
         room.Center = new Vector3(0f, 1f, 0f);
         room.IsTrigger = true;
         var location = go.AddComponent<MoveTowardsLocation>();
-        location.locationType = kind;
+        location.LocationType = kind;
         location.Distance = 0.2f;
         return location;
     }

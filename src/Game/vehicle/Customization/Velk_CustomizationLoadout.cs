@@ -109,7 +109,7 @@ public class Velk_CustomizationData
         float cambersFront, float cambersRear,
         float gearShiftingThreshold, float clutchThreshold,
         bool counterSteering, bool steeringLimiter,
-        bool ABS, bool ESP, bool TCS, bool SH, bool NOS, bool revLimiter, bool automaticTransmission,
+        bool abs, bool esp, bool tcs, bool sh, bool nos, bool revLimiter, bool automaticTransmission,
         Color headlightColor, Color wheelSmokeColor)
     {
         this.initialized = initialized;
@@ -127,11 +127,11 @@ public class Velk_CustomizationData
         this.clutchThreshold = clutchThreshold;
         this.counterSteering = counterSteering;
         this.steeringLimiter = steeringLimiter;
-        this.ABS = ABS;
-        this.ESP = ESP;
-        this.TCS = TCS;
-        this.SH = SH;
-        this.NOS = NOS;
+        this.ABS = abs;
+        this.ESP = esp;
+        this.TCS = tcs;
+        this.SH = sh;
+        this.NOS = nos;
         this.revLimiter = revLimiter;
         this.automaticTransmission = automaticTransmission;
         this.headlightColor = headlightColor;

@@ -110,24 +110,24 @@ public class Velk_Light : Velk_Component
     /// <summary>What the lamp's switch asks for, before fading.</summary>
     public float TargetIntensity(Velk_Lights l)
     {
-        float I = intensity;
+        float full = intensity;
         switch (lightType)
         {
             case LightType.Headlight_LowBeam:
             case LightType.Taillight:
-                return l.lowBeamHeadlights ? I : 0f;
+                return l.lowBeamHeadlights ? full : 0f;
             case LightType.Headlight_HighBeam:
                 if (!l.highBeamHeadlights) return 0f;
-                return !l.highBeamWithLowBeamOnly || l.lowBeamHeadlights ? I : 0f;
+                return !l.highBeamWithLowBeamOnly || l.lowBeamHeadlights ? full : 0f;
             case LightType.Brakelight:
                 float basis = !l.tailLightFound && l.lowBeamHeadlights ? 0.3f : 0f;
-                return l.brakeLights ? Mathx.Clamp(basis + I, 0f, I) : basis;
+                return l.brakeLights ? Mathx.Clamp(basis + full, 0f, full) : basis;
             case LightType.Reverselight:
-                return l.reverseLights ? I : 0f;
+                return l.reverseLights ? full : 0f;
             case LightType.IndicatorLeftLight:
-                return (l.indicatorsLeft || l.indicatorsAll) && l.indicatorTimer < 0.5f ? I : 0f;
+                return (l.indicatorsLeft || l.indicatorsAll) && l.indicatorTimer < 0.5f ? full : 0f;
             case LightType.IndicatorRightLight:
-                return (l.indicatorsRight || l.indicatorsAll) && l.indicatorTimer < 0.5f ? I : 0f;
+                return (l.indicatorsRight || l.indicatorsAll) && l.indicatorTimer < 0.5f ? full : 0f;
         }
         return 0f;
     }

@@ -168,7 +168,7 @@ public class Drive : Ability
         var car = CarToDrive;
         if (car == null) return;
         foreach (var location in car.GameObject.GetComponentsInChildren<MoveTowardsLocation>())
-            if (location.IsActiveAndEnabled && location.locationType == kind) _locations.Add(location);
+            if (location.IsActiveAndEnabled && location.LocationType == kind) _locations.Add(location);
     }
 
     private const int OverlapLayers = ~((1 << CharacterLayers.Invisible) | (1 << CharacterLayers.Character) | (1 << CharacterLayers.Water));

@@ -121,7 +121,7 @@ public class Ruko_DriveMB : Behaviour
         m_StartLocation = null;
         foreach (var location in source.GameObject.GetComponentsInChildren<MoveTowardsLocation>())
         {
-            if (location.locationType == LocationType.Enter) { m_StartLocation = location; break; }
+            if (location.LocationType == LocationType.Enter) { m_StartLocation = location; break; }
             if (m_StartLocation == null) m_StartLocation = location;
         }
         Log.Info("[Ruko_Drive] Determine the valid start location");
