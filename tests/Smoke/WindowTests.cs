@@ -124,7 +124,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task InTheDriveDemoTheCarDrivesOffWithTheCameraBehindIt()
+    public async Task InTheDriveDemoTheCarDrivesOffWithTheCameraBehindItUnderTheDashboard()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         // One scripted run, shot twice a second of game time apart, whatever the machine's frame rate.
@@ -141,6 +141,9 @@ public sealed class WindowTests : IDisposable
         // The red hatchback stays in the lower middle of the frame: the camera follows behind it.
         Assert.True(early.RedMinusBlue(0.4f, 0.1f, 0.6f, 0.4f) > 0.15f, "no car ahead of the camera in the early frame");
         Assert.True(late.RedMinusBlue(0.4f, 0.1f, 0.6f, 0.4f) > 0.15f, "no car ahead of the camera in the late frame");
+        // The dashboard's driving-aid buttons on the right, ABS, ESP and TCS lit with their green bars.
+        float lamps = late.ShareNear(new Color(0.35f, 0.9f, 0.4f, 1f), 0.784f, 0.5555f, 0.922f, 0.561f);
+        Assert.True(lamps > 0.2f, "green share along the aid buttons' lamps: " + lamps);
     }
 
     // The app's drive demo logs "[DriveDemo] speed 12.3 km/h, ..." twice a second.

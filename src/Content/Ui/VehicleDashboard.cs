@@ -183,7 +183,7 @@ public static class VehicleDashboard
         mark.RaycastTarget = false;
         var toggle = box.GameObject.AddComponent<Toggle>();
         toggle.Graphic = mark;
-        box.GameObject.AddComponent<OnScreenControlsSwitch>().toggle = toggle;
+        box.GameObject.AddComponent<OnScreenControlsSwitch>().CheckBox = toggle;
         y -= 72f;
     }
 
@@ -195,17 +195,17 @@ public static class VehicleDashboard
 /// <summary>The options panel's check box for the on-screen driving controls.</summary>
 public sealed class OnScreenControlsSwitch : Behaviour
 {
-    public Toggle? toggle;
+    public Toggle? CheckBox;
 
     public override void Awake()
     {
-        if (toggle) toggle.OnValueChanged.AddListener(Set);
+        if (CheckBox) CheckBox.OnValueChanged.AddListener(Set);
     }
 
     public override void OnEnable()
     {
         var settings = Velk_RuntimeSettings.VelkSettingsInstance;
-        if (toggle && settings != null) toggle.SetIsOnWithoutNotify(settings.mobileControllerEnabled);
+        if (CheckBox && settings != null) CheckBox.SetIsOnWithoutNotify(settings.mobileControllerEnabled);
     }
 
     private static void Set(bool on)
