@@ -142,7 +142,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(early.RedMinusBlue(0.4f, 0.1f, 0.6f, 0.4f) > 0.15f, "no car ahead of the camera in the early frame");
         Assert.True(late.RedMinusBlue(0.4f, 0.1f, 0.6f, 0.4f) > 0.15f, "no car ahead of the camera in the late frame");
         // The dashboard's driving-aid buttons on the right, ABS, ESP and TCS lit with their green bars.
-        float lamps = late.ShareNear(new Color(0.35f, 0.9f, 0.4f, 1f), 0.784f, 0.5555f, 0.922f, 0.561f);
+        float lamps = late.ShareNear(new Color(0.35f, 0.9f, 0.4f, 1f), 0.767f, 0.5555f, 0.918f, 0.561f);
         Assert.True(lamps > 0.2f, "green share along the aid buttons' lamps: " + lamps);
     }
 

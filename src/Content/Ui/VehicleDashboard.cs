@@ -17,7 +17,7 @@ public static class VehicleDashboard
     private static readonly Color On = new(0.35f, 0.9f, 0.4f, 1f);
     private static readonly Color Field = new(0.94f, 0.94f, 0.96f, 1f);
 
-    private const float Cell = 92f, CellHeight = 82f, Gap = 6f;
+    private const float Cell = 100f, CellHeight = 82f, Gap = 6f;
 
     public static void Add(GameObject dashboard, Velk_UIManager manager)
     {
@@ -50,7 +50,7 @@ public static class VehicleDashboard
         for (int i = 0; i < cells.Length; i++)
         {
             var at = new Vector2(i % 4 * (Cell + Gap), -(i / 4) * (CellHeight + Gap));
-            Button(grid.GameObject, cells[i].caption, cells[i].type, cells[i].lamp, new Vector2(0f, 1f), at, new Vector2(Cell, CellHeight), 22);
+            Button(grid.GameObject, cells[i].caption, cells[i].type, cells[i].lamp, new Vector2(0f, 1f), at, new Vector2(Cell, CellHeight), 20);
         }
     }
 

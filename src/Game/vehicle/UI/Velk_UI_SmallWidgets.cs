@@ -34,8 +34,16 @@ public class Velk_UI_ButtonTextHighlighter : Velk_UIComponent, IPointerEnterHand
     public override void Update()
     {
         if (!text) return;
-        text.Color = Color.Lerp(text.Color, hovering ? targetTextColor : defaultTextColor, Mathx.Clamp01(Time.DeltaTime * speed));
+        var goal = hovering ? targetTextColor : defaultTextColor;
+        // A label at rest is left alone, so the canvas isn't redrawn for it every frame.
+        if (text.Color == goal) return;
+        var next = Color.Lerp(text.Color, goal, Mathx.Clamp01(Time.DeltaTime * speed));
+        // The last step of the fade lands on the colour itself.
+        text.Color = Near(next, goal) ? goal : next;
     }
+
+    private static bool Near(Color a, Color b) =>
+        MathF.Abs(a.r - b.r) < 0.002f && MathF.Abs(a.g - b.g) < 0.002f && MathF.Abs(a.b - b.b) < 0.002f && MathF.Abs(a.a - b.a) < 0.002f;
 
     private void Rest()
     {
