@@ -26,8 +26,9 @@ public static class Program
   --prefs DIR         keep the preference store in DIR
   --hidden            run with an invisible window (tests)
   --drive-demo        the player car drives off at full throttle by itself (test drive, or the --scene given)
-  --open PAGE         a second in, press the buttons that open PAGE: shop (main menu), pause or mission (gameplay)
+  --open PAGE         a second in, press the buttons that open PAGE: shop (main menu), pause, mission or customise (gameplay)
   --frame-time S      advance S seconds of game time per frame (repeatable tests)
+  --draw-shots-only   draw only the frames around the screenshots (tests; needs --frame-time)
   --no-culling        draw everything, skipping frustum culling (benchmarks)
   --stats             print the first frame's time, and frame time and draw calls when quitting
   --quality N         start at quality level N (0 low .. 3 ultra; benchmarks)
@@ -75,11 +76,12 @@ public static class Program
                         || !(options.FixedFrameTime > 0 && options.FixedFrameTime <= 0.1f))
                         return Fail("--frame-time needs seconds per frame, above 0 and at most 0.1.");
                     break;
+                case "--draw-shots-only": options.DrawShotsOnly = true; break;
                 case "--hidden": options.Hidden = true; break;
                 case "--drive-demo": TestDriveScene.ScriptedThrottle = true; break;
                 case "--open":
                     FrontDemo.Open = Value();
-                    if (FrontDemo.Open is not (FrontDemo.Shop or FrontDemo.Pause or FrontDemo.Mission)) return Fail("--open needs shop, pause or mission.");
+                    if (FrontDemo.Open is not (FrontDemo.Shop or FrontDemo.Pause or FrontDemo.Mission or FrontDemo.Customise)) return Fail("--open needs shop, pause, mission or customise.");
                     break;
                 case "--no-culling": options.FrustumCulling = false; break;
                 case "--stats": options.PrintStats = true; break;
@@ -98,6 +100,8 @@ public static class Program
             }
         }
         if (options.ScreenshotPath != null && options.Frames == 0) options.Frames = 1;
+        // On the real clock, frames not drawn would pass less game time.
+        if (options.DrawShotsOnly && options.FixedFrameTime == 0) return Fail("--draw-shots-only needs --frame-time.");
         if (bareWindow) return BareReference.Window(options);
 
         if (AppOptions.PrefsDir != null) Prefs.UseDirectory(AppOptions.PrefsDir);

@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public bool PrintStats;
     /// <summary>Seconds of game time per frame, whatever the real frame took (0 follows the real clock); makes window tests repeatable.</summary>
     public float FixedFrameTime;
+    /// <summary>Draw only the frames saved as screenshots and the few before each (tests; with <see cref="FixedFrameTime"/>, so game time never hangs on it).</summary>
+    public bool DrawShotsOnly;
     /// <summary>Draw every mesh with Raylib's plain material instead of the game's passes (the benchmarks' reference).</summary>
     public bool BareRender;
     /// <summary>Ask for a multisampled window (the quality level's anti-aliasing).</summary>
@@ -111,6 +113,7 @@ public static class DesktopApp
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             long start = Stopwatch.GetTimestamp();
             drawn = false;
+            host.SkipDrawing = options.DrawShotsOnly && !NearShot(options, frames + 1);
             host.Step(options.FixedFrameTime > 0 ? options.FixedFrameTime : Raylib.GetFrameTime());
             if (!drawn) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); }
             frames++;
@@ -133,6 +136,18 @@ public static class DesktopApp
         host.Dispose();
         Raylib.CloseWindow();
         return exit;
+    }
+
+    // The frames before a shot are drawn too: the shadow map a frame uses is the one drawn the frame before.
+    private const int FramesDrawnBeforeShot = 3;
+
+    private static bool NearShot(DesktopOptions options, int frame)
+    {
+        static bool Near(int shot, int frame) => frame <= shot && frame > shot - FramesDrawnBeforeShot;
+        if (options.ScreenshotPath != null && Near(options.Frames, frame)) return true;
+        foreach (var (at, _) in options.EarlierShots)
+            if (Near(at, frame)) return true;
+        return false;
     }
 
     /// <summary>Writes the frame drawn so far (before it is shown) to a PNG.</summary>

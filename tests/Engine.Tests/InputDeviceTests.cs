@@ -227,14 +227,18 @@ public class InputDeviceTests : InputTestBase
     }
 
     [Fact]
-    public void TheDesktopStartsWithKeyboardAndMouseOnlyAndSensorsStartDisabled()
+    public void TheDesktopStartsWithOnlyAKeyboardAndAMouse()
     {
         Assert.NotNull(Keyboard.Current);
         Assert.NotNull(Mouse.Current);
         Assert.Null(Gamepad.Current);
         Assert.Null(Touchscreen.Current);
         Assert.Null(Accelerometer.Current);
+    }
 
+    [Fact]
+    public void AnAddedSensorReadsNothingUntilItIsEnabled()
+    {
         var accel = InputHub.AddDevice(new Accelerometer());
         accel.SetAcceleration(new Vector3(0.5f, 0f, -1f));
         Frame();

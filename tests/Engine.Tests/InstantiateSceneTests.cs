@@ -85,7 +85,11 @@ public class InstantiateSceneTests : IDisposable
         Assert.NotNull(GameObject.Find("Built in seven"));
         _host.Step(0.01f);
         Assert.Equal(2, keptUpdates);
+    }
 
+    [Fact]
+    public void LoadingASceneThatIsNotRegisteredLogsAnError()
+    {
         using var log = new LogCapture();
         SceneManager.LoadScene(99);
         Assert.True(log.Contains("99", LogLevel.Error));

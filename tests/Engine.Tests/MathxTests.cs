@@ -103,14 +103,20 @@ public class MathxTests
     }
 
     [Fact]
-    public void SignTreatsZeroAsPositiveAndApproximatelyIsRelative()
+    public void SignTreatsZeroAsPositive()
     {
         Assert.Equal(1f, Mathx.Sign(0f));
         Assert.Equal(-1f, Mathx.Sign(-0.001f));
-        Assert.True(Mathx.Approximately(1f, 1f + 5e-7f));
-        Assert.True(Mathx.Approximately(1e6f, 1e6f + 0.5f));
-        Assert.False(Mathx.Approximately(1f, 1.001f));
-        Assert.True(Mathx.Approximately(0f, 0f));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f + 5e-7f, true)]
+    [InlineData(1e6f, 1e6f + 0.5f, true)]     // the tolerance grows with the numbers
+    [InlineData(1f, 1.001f, false)]
+    [InlineData(0f, 0f, true)]
+    public void ApproximatelyIsRelativeToTheSizeOfTheNumbers(float a, float b, bool near)
+    {
+        Assert.Equal(near, Mathx.Approximately(a, b));
     }
 
     [Fact]
@@ -154,7 +160,11 @@ public class MathxTests
         float slow = Run(slowStep), fast = Run(fastStep);
         Assert.InRange(slow, 5f, 10f);
         Assert.Equal(fast, slow, 0.1f);
+    }
 
+    [Fact]
+    public void SmoothDampOfAVectorSettlesOnItsTarget()
+    {
         var pos = Vector3.Zero;
         var vel = Vector3.Zero;
         for (int i = 0; i < 600; i++)

@@ -136,17 +136,20 @@ public class PhysicsQueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void OverlapsFillAGivenArrayAndCollidersKnowTheirBoundsAndClosestPoint()
+    public void OverlapsFindWhatTheShapeTouchesUpToTheSizeOfAGivenArray()
     {
-        var boxes = new List<BoxCollider>();
-        for (int i = 0; i < 12; i++) boxes.Add(StaticBox(new Vector3(i * 0.5f, 0, 0), new Vector3(0.4f, 0.4f, 0.4f), "B" + i));
+        for (int i = 0; i < 12; i++) StaticBox(new Vector3(i * 0.5f, 0, 0), new Vector3(0.4f, 0.4f, 0.4f), "B" + i);
         var results = new Collider[8];
         Assert.Equal(8, Physics.OverlapSphereNonAlloc(new Vector3(2.75f, 0, 0), 10f, results));
         Assert.Equal(3, Physics.OverlapBox(new Vector3(1, 0, 0), new Vector3(0.6f, 0.1f, 0.1f), Quaternion.Identity).Length);
         var rotated = Physics.OverlapBox(new Vector3(1, 0, 0), new Vector3(0.6f, 0.1f, 0.1f), Mathx.AngleAxis(90f, Vector3.UnitY));
         Assert.Equal(new[] { "B2" }, rotated.Select(c => c.Name));
+    }
 
-        var b0 = boxes[0];
+    [Fact]
+    public void ABoxColliderReportsItsBoundsAndTheClosestPointOnIt()
+    {
+        var b0 = StaticBox(Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f), "B0");
         Assert.Equal(new Vector3(0.2f, 0.2f, 0.2f), b0.Bounds.Max);
         Assert.True(Vector3.Distance(new Vector3(0.2f, 0f, 0f), b0.ClosestPoint(new Vector3(3, 0, 0))) < 1e-4f);
         Assert.Equal(new Vector3(0.1f, 0.1f, 0f), b0.ClosestPoint(new Vector3(0.1f, 0.1f, 0f)));

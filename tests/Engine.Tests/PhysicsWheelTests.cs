@@ -265,4 +265,34 @@ public class PhysicsWheelTests : PhysicsFixture
         car.Wheels[2].GetWorldPose(out var pos, out _);
         Assert.Equal(0.2f, Vector3.Distance(pos, car.Wheels[2].Transform.Position), 3);
     }
+
+    [Fact]
+    public void WheelsReusingTheGroundDriveAsCastingOnesOnTheFlatAndStillFindAStepOrAGroundThatGoes()
+    {
+        Ground();
+        var step = Ground(top: 0.06f, size: 40f, name: "Step");
+        step.Transform.Position = new Vector3(0f, 0.06f - 0.5f, 23f);   // from z = 3 on
+        var casting = TestCar.Build(1500f, new Vector3(-5f, 0.05f, 0f), Quaternion.Identity);
+        var reusing = TestCar.Build(1500f, new Vector3(5f, 0.05f, 0f), Quaternion.Identity);
+        reusing.Wheels[0].ConfigureGroundReuse(3);
+        Seconds(1f);
+        casting.Drive(400f);
+        reusing.Drive(400f);
+
+        Seconds(0.8f);   // still short of the step
+        var offset = new Vector3(10f, 0f, 0f);
+        Assert.True(Vector3.Distance(casting.Body.Position + offset, reusing.Body.Position) < 0.001f,
+            "apart on the flat by " + Vector3.Distance(casting.Body.Position + offset, reusing.Body.Position) + " m");
+
+        Seconds(3f);     // all four wheels up on it
+        Assert.True(reusing.Body.Position.Z > 6f, "the reusing car got only to z = " + reusing.Body.Position.Z);
+        Assert.Equal(casting.Body.Position.Y, reusing.Body.Position.Y, 2);
+        Assert.InRange(reusing.Body.Position.Z - casting.Body.Position.Z, -0.1f, 0.1f);
+
+        // The ground it stood on goes: it falls to the ground below like the other.
+        step.Enabled = false;
+        Seconds(1f);
+        Assert.Equal(casting.Body.Position.Y, reusing.Body.Position.Y, 2);
+        Assert.True(reusing.Body.Position.Y < 0.05f, "still up at " + reusing.Body.Position.Y);
+    }
 }

@@ -264,17 +264,20 @@ public sealed class RenderingComponentTests : IDisposable
     }
 
     [Fact]
-    public void QualityLevelsSetShadowsDistanceAndEffectsAndExpensiveChangesOnlyWhenAsked()
+    public void TheLowestQualityLevelDrawsNoShadowsOrEffectsAndLessFar()
     {
-        using var log = new QuietLog();
         Assert.Equal(QualitySettings.DefaultLevel, QualitySettings.GetQualityLevel());
-
         QualitySettings.SetQualityLevel(0);
         Assert.False(QualitySettings.Shadows);
         Assert.False(QualitySettings.PostProcessing);
         Assert.Equal(250f, QualitySettings.DrawDistance);
         Assert.Equal(512, QualitySettings.ShadowMapSize);
+    }
 
+    [Fact]
+    public void ANewQualityLevelIsAnnouncedButItsExpensiveChangesWaitUntilAsked()
+    {
+        QualitySettings.SetQualityLevel(0);
         int raised = -1;
         QualitySettings.LevelChanged += l => raised = l;
         QualitySettings.SetQualityLevel(3, applyExpensiveChanges: false);
@@ -285,11 +288,22 @@ public sealed class RenderingComponentTests : IDisposable
         Assert.Equal(0, QualitySettings.AntiAliasing);
         QualitySettings.SetQualityLevel(3);
         Assert.Equal(2048, QualitySettings.ShadowMapSize);
+    }
 
+    [Fact]
+    public void ALevelOutOfRangeIsRefusedWithOneWarning()
+    {
+        using var log = new QuietLog();
+        QualitySettings.SetQualityLevel(3);
         QualitySettings.SetQualityLevel(7);
         Assert.Equal(3, QualitySettings.GetQualityLevel());
         Assert.Equal(1, log.Capture.Count(LogLevel.Warning));
+    }
 
+    [Fact]
+    public void ANewHostStartsAtTheDefaultQualityLevel()
+    {
+        QualitySettings.SetQualityLevel(0);
         using (new GameHost()) Assert.Equal(QualitySettings.DefaultLevel, QualitySettings.GetQualityLevel());
     }
 

@@ -27,6 +27,8 @@ public sealed class AIWindowTests : IDisposable
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         // 0.05 s of game time a frame: 10 s of driving in 200 frames, whatever the machine's frame rate.
         // Both AI cars drive in the scene; the camera follows the truck.
+        // Every frame drawn: with the frames between shots left undrawn, the truck's run stalled now and
+        // then on a loaded machine (cause not found yet).
         var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "ai-truck", 200, "--scene", AITruckScene.ToString(), "--frame-time", "0.05");
 
         var car = Reports(run.Output, "AI SportsCar");

@@ -22,12 +22,14 @@ public sealed class LooksWindowTests : IDisposable
     public async Task PaintsWheelSetsLampsAndSkidMarksShowInTheWindow()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        // The skid scene runs once, shot before and after the turn.
+        var beforePng = Path.Combine(_dir, "before-skid.png");
         var runs = await Task.WhenAll(
-            AppRunner.ShotAsync(_dir, "paints", 60, "--scene", "190", "--frame-time", "0.02"),
-            AppRunner.ShotAsync(_dir, "night", 204, "--scene", "191", "--frame-time", "0.02"),
-            AppRunner.ShotAsync(_dir, "before-skid", 60, "--scene", "192", "--frame-time", "0.02"),
-            AppRunner.ShotAsync(_dir, "skid", 300, "--scene", "192", "--frame-time", "0.02"));
-        var (paints, night, before, skid) = (runs[0], runs[1], runs[2], runs[3]);
+            AppRunner.ShotAsync(_dir, "paints", 60, "--scene", "190", "--frame-time", "0.02", "--draw-shots-only"),
+            AppRunner.ShotAsync(_dir, "night", 204, "--scene", "191", "--frame-time", "0.02", "--draw-shots-only"),
+            AppRunner.ShotAsync(_dir, "skid", 300, "--scene", "192", "--frame-time", "0.02", "--draw-shots-only", "--screenshot-at", "60", beforePng));
+        var (paints, night, skid) = (runs[0], runs[1], runs[2]);
+        var before = AppRunner.Load(beforePng);
 
         // Red, red, blue, blue from the left; the second and fourth on gold rims, the others on black.
         float left = paints.RedMinusBlue(0.08f, 0.45f, 0.48f, 0.56f), right = paints.RedMinusBlue(0.52f, 0.45f, 0.9f, 0.56f);
@@ -51,5 +53,20 @@ public sealed class LooksWindowTests : IDisposable
         // The handbrake turn leaves dark marks where the ground was plain before.
         float darkBefore = before.Share(Dark, 0f, 0f, 1f, 0.85f), darkAfter = skid.Share(Dark, 0f, 0f, 1f, 0.85f);
         Assert.True(darkAfter > darkBefore + 0.001f, "dark share " + darkBefore + " then " + darkAfter);
+    }
+
+    [SkippableFact]
+    public async Task TheCustomisationStationOpensThePanelOnThePlayersCar()
+    {
+        Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "customise", 500, "--scene", "2", "--open", "customise", "--frame-time", "0.0166");
+
+        Assert.Contains("The player got into", run.Output);
+        Assert.DoesNotContain("[FrontDemo] No button", run.Output);
+        // The tuning page: the front camber slider's fill half way, the tyre smoke's red channel full (white smoke).
+        var accent = new Color(1f, 0.72f, 0.15f);
+        float camber = shot.ShareNear(accent, 0.36f, 0.701f, 0.40f, 0.709f);
+        float smoke = shot.ShareNear(accent, 0.31f, 0.431f, 0.44f, 0.438f);
+        Assert.True(camber > 0.5f && smoke > 0.5f, "accent share over the camber slider " + camber + ", over the smoke slider " + smoke);
     }
 }

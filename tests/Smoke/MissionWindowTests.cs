@@ -20,8 +20,8 @@ public sealed class MissionWindowTests : IDisposable
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         var runs = await Task.WhenAll(
-            AppRunner.ShotAndOutputAsync(_dir, "race", 90, "--scene", "161", "--drive-demo", "--frame-time", "0.05"),
-            AppRunner.ShotAndOutputAsync(_dir, "checkpoints", 90, "--scene", "162", "--drive-demo", "--frame-time", "0.05"));
+            AppRunner.ShotAndOutputAsync(_dir, "race", 90, "--scene", "161", "--drive-demo", "--frame-time", "0.05", "--draw-shots-only"),
+            AppRunner.ShotAndOutputAsync(_dir, "checkpoints", 90, "--scene", "162", "--drive-demo", "--frame-time", "0.05", "--draw-shots-only"));
         var (race, raceRun) = runs[0];
         var (gates, gatesRun) = runs[1];
 

@@ -20,12 +20,12 @@ public sealed class PoliceWindowTests : IDisposable
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         // A fixed step per frame: on the real clock what happens in 150 frames hung on the frame rate.
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "175", "--frame-time", "0.0166");
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "175", "--frame-time", "0.0166", "--draw-shots-only");
 
         Assert.Contains("enter", run.Output);               // the search zone has the player inside
         Assert.Contains("isPursuit True", run.Output);
-        // Two gold stars under the wanted bar at the upper left.
-        float stars = shot.ShareNear(new Color(1f, 0.82f, 0.2f), 0.02f, 0.54f, 0.18f, 0.62f);
+        // Two gold stars under the wanted bar on the left (rows count from the bottom).
+        float stars = shot.ShareNear(new Color(1f, 0.82f, 0.2f), 0.02f, 0.35f, 0.18f, 0.42f);
         Assert.True(stars > 0.01f, "gold share where the stars are: " + stars);
     }
 }

@@ -20,12 +20,7 @@ public sealed class TrafficWindowTests : IDisposable
     public async Task TheTrafficCityRunsAndItsTrafficDrives()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var png = Path.Combine(_dir, "traffic.png");
-        var r = await AppRunner.RunAsync(new[]
-        {
-            "--hidden", "--frames", "300", "--scene", TrafficCityScene.ToString(), "--screenshot", png, "--prefs", Path.Combine(_dir, "prefs"),
-        });
-        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + "\n" + r.Output + "\n" + r.Errors);
+        var (shot, r) = await AppRunner.ShotAndOutputAsync(_dir, "traffic", 300, "--scene", TrafficCityScene.ToString(), "--frame-time", "0.05", "--draw-shots-only");
 
         // The scene reports its traffic once a second.
         var reports = Regex.Matches(r.Output, @"\[TrafficCity\] (\d+) traffic cars active, (\d+) moving")
@@ -34,10 +29,6 @@ public sealed class TrafficWindowTests : IDisposable
         Assert.True(reports.Count > 0, "no traffic report in the output:\n" + r.Output);
         Assert.Contains(reports, x => x.Active > 0 && x.Moving > 0);
 
-        Assert.True(File.Exists(png), "no screenshot");
-        var tex = new Engine.Texture2D(1, 1);
-        Assert.True(tex.LoadImage(File.ReadAllBytes(png)));
-        var shot = new Picture(tex);
         Assert.True(shot.DistinctColours > 50, "the frame is nearly flat: " + shot.DistinctColours + " colours");
     }
 }

@@ -132,10 +132,10 @@ public static class PoliceContent
         VehicleHealthKit.Equip(car);
     }
 
-    // Five stars at the top right, hidden until the wanted level shows them.
+    // Five stars on the left under the wanted bar, hidden until the wanted level shows them.
     private static void Stars(GameObject canvas)
     {
-        var row = TestDriveScene.Rect(canvas, "Wanted Stars", new Vector2(0f, 1f), new Vector2(40f, -420f), new Vector2(StarCount * StarSize + 20f, StarSize + 20f), new Vector2(0f, 1f));
+        var row = TestDriveScene.Rect(canvas, "Wanted Stars", new Vector2(0f, 1f), new Vector2(40f, -630f), new Vector2(StarCount * StarSize + 20f, StarSize + 20f), new Vector2(0f, 1f));
         row.GameObject.AddComponent<Image>().Color = StarPanel;
         var ui = row.GameObject.AddComponent<Ruko_FelonyStarsUI>();
         for (int i = 0; i < StarCount; i++)

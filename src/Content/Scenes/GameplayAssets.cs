@@ -35,6 +35,8 @@ public static class GameplayAssets
         template.Name = name;
         template.GameObject.AddComponent<Mesk_Player>().MaxDamage = PlayerCarMaxDamage;
         DriveSetup.AddTo(template);
+        DriveSetup.Driver(template);
+        CarLooks.Calipers(template);
         template.GameObject.AddComponent<Game.World.Ruko_VehicleCollisionDetector>()._characterLayers = 1 << Kits.Character.CharacterLayers.Character;
         Police.PoliceContent.EquipDrivableCar(template.GameObject);
         return template;

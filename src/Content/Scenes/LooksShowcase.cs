@@ -107,7 +107,7 @@ public sealed class ShowcaseLook : Behaviour
         var bar = car.GetComponentInChildren<Velk_PoliceLights>();
         if (bar)
         {
-            bar!.SetSiren(true);
+            bar.SetSiren(true);
             // A still: once the bar has flashed a while, time stops on a lit red flash.
             if (Time.GameTime > 3f && bar.redLights.Length > 0 && bar.redLights[0].Intensity > 0.9f) Time.TimeScale = 0f;
         }

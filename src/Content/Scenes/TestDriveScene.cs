@@ -182,7 +182,7 @@ public static class TestDriveScene
     {
         var holder = new GameObject("Velk_UI_Informer", root.Transform);
         var informer = holder.AddComponent<Velk_UI_Informer>();
-        var line = Rect(root, "Informer", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(640f, 70f), new Vector2(0.5f, 1f));
+        var line = Rect(root, "Informer", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 70f), new Vector2(0.5f, 1f));
         line.GameObject.AddComponent<Image>().Color = Panel;
         informer.cGroup = line.GameObject.AddComponent<CanvasGroup>();
         informer.informerText = Label(Stretched(line, "Text"), "", 36, Light, TextAnchor.MiddleCenter);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Flow;
+using Game.Vehicle;
 
 namespace Content;
 
@@ -22,6 +23,7 @@ public static class FrontTemplates
     public static void Register()
     {
         Layers.SetName(MinimapLayer, MinimapLayerName);
+        Velk_GetBounds.IgnoreLayer(MinimapLayer);
         Add(MinimapCamera());
         Add(Icon("Minimap Player", new Color(1f, 0.8f, 0.1f), 11f));
         Add(Icon("Minimap Car", new Color(0.95f, 0.3f, 0.25f), 8f));

@@ -65,6 +65,28 @@ public static class FrontUi
         return button;
     }
 
+    /// <summary>A horizontal slider: a thin track with the accent fill and a white handle, placed by its top-left corner's anchor.</summary>
+    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var row = TestDriveScene.Rect(parent, name, anchor, position, size, new Vector2(0f, 1f));
+        var track = TestDriveScene.Stretched(row, "Track");
+        float inset = size.Y * 0.32f;
+        track.OffsetMin = new Vector2(0f, inset);
+        track.OffsetMax = new Vector2(0f, -inset);
+        track.GameObject.AddComponent<Image>().Color = BarBack;
+        var fill = TestDriveScene.Stretched(track, "Fill");
+        fill.GameObject.AddComponent<Image>().Color = Accent;
+        var handleArea = TestDriveScene.Stretched(row, "Handle Area");
+        var handle = RectTransform.Of(new GameObject("Handle", handleArea.Transform));
+        handle.SizeDelta = new Vector2(size.Y * 0.6f, 0f);
+        handle.GameObject.AddComponent<Image>().Color = Color.White;
+        var slider = row.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = handle.GameObject.GetComponent<Image>();
+        return slider;
+    }
+
     /// <summary>A horizontal bar: its back, an optional second fill behind the front one, and the front fill.</summary>
     public static (Image Front, Image? Behind) Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color front, Color? behind = null)
     {

@@ -39,12 +39,12 @@ public static class GameplayHud
         hud.percentageFillImage = FrontUi.Bar(progress.GameObject, "Progress Bar", new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(360f, 18f), FrontUi.Go).Front;
         hud.percentageLabel = progress.GameObject;
 
-        // Left, under the dashboard: damage and the wanted level, with the pursuit light.
-        var damage = FrontUi.Box(canvas, "Damage", new Vector2(0f, 1f), new Vector2(40f, -250f), new Vector2(300f, 76f), FrontUi.Panel);
+        // Left, under the dashboard and its gauges: damage and the wanted level, with the pursuit light.
+        var damage = FrontUi.Box(canvas, "Damage", new Vector2(0f, 1f), new Vector2(40f, -460f), new Vector2(300f, 76f), FrontUi.Panel);
         FrontUi.Label(damage.GameObject, "Label", "DAMAGE", new Vector2(0f, 1f), new Vector2(16f, -4f), new Vector2(268f, 36f), 26, FrontUi.Dim, TextAnchor.MiddleLeft);
         hud.damageFillImage = FrontUi.Bar(damage.GameObject, "Damage Bar", new Vector2(0f, 0f), new Vector2(16f, 12f), new Vector2(268f, 18f), Wanted).Front;
         hud.damageLabel = damage.GameObject;
-        var wanted = FrontUi.Box(canvas, "Wanted", new Vector2(0f, 1f), new Vector2(40f, -336f), new Vector2(300f, 76f), FrontUi.Panel);
+        var wanted = FrontUi.Box(canvas, "Wanted", new Vector2(0f, 1f), new Vector2(40f, -546f), new Vector2(300f, 76f), FrontUi.Panel);
         FrontUi.Label(wanted.GameObject, "Label", "WANTED", new Vector2(0f, 1f), new Vector2(16f, -4f), new Vector2(180f, 36f), 26, FrontUi.Dim, TextAnchor.MiddleLeft);
         hud.felonyFillImage = FrontUi.Bar(wanted.GameObject, "Wanted Bar", new Vector2(0f, 0f), new Vector2(16f, 12f), new Vector2(268f, 18f), Wanted).Front;
         var siren = FrontUi.Box(wanted.GameObject, "Pursuit", new Vector2(1f, 1f), new Vector2(-10f, -6f), new Vector2(96f, 32f), Siren);

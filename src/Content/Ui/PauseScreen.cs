@@ -68,21 +68,7 @@ internal static class PauseScreen
     private static Slider SliderRow(GameObject page, string name, float y, Action<Slider> onChange)
     {
         FrontUi.Label(page, name + " Label", name, new Vector2(0f, 1f), new Vector2(0f, y), new Vector2(280f, 70f), 34, FrontUi.Light, TextAnchor.MiddleLeft);
-        var row = TestDriveScene.Rect(page, name, new Vector2(0f, 1f), new Vector2(300f, y - 10f), new Vector2(700f, 50f), new Vector2(0f, 1f));
-        var track = TestDriveScene.Stretched(row, "Track");
-        track.OffsetMin = new Vector2(0f, 16f);
-        track.OffsetMax = new Vector2(0f, -16f);
-        track.GameObject.AddComponent<Image>().Color = FrontUi.BarBack;
-        var fill = TestDriveScene.Stretched(track, "Fill");
-        fill.GameObject.AddComponent<Image>().Color = FrontUi.Accent;
-        var handleArea = TestDriveScene.Stretched(row, "Handle Area");
-        var handle = RectTransform.Of(new GameObject("Handle", handleArea.Transform));
-        handle.SizeDelta = new Vector2(30f, 0f);
-        handle.GameObject.AddComponent<Image>().Color = Color.White;
-        var slider = row.GameObject.AddComponent<Slider>();
-        slider.FillRect = fill;
-        slider.HandleRect = handle;
-        slider.TargetGraphic = handle.GameObject.GetComponent<Image>();
+        var slider = FrontUi.Slider(page, name, new Vector2(0f, 1f), new Vector2(300f, y - 10f), new Vector2(700f, 50f));
         slider.OnValueChanged.AddListener(_ => onChange(slider));
         return slider;
     }

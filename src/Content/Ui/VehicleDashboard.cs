@@ -6,8 +6,8 @@ using Game.Vehicle;
 namespace Content;
 
 /// <summary>
-/// The driving screen's switches: a grid of dashboard buttons on the right, the gear buttons and the
-/// D-N-R-P selector beside it, and the options panel (transmission, sound, quality, driving
+/// The driving screen's switches: two rows of dashboard buttons across the top, the gear buttons and
+/// the D-N-R-P selector beside them, and the options panel (transmission, sound, quality, driving
 /// behaviour, touch layout, the on-screen controls and the driving helpers) that OPTIONS opens.
 /// </summary>
 public static class VehicleDashboard
@@ -17,7 +17,10 @@ public static class VehicleDashboard
     private static readonly Color On = new(0.35f, 0.9f, 0.4f, 1f);
     private static readonly Color Field = new(0.94f, 0.94f, 0.96f, 1f);
 
-    private const float Cell = 100f, CellHeight = 82f, Gap = 6f;
+    private const float Cell = 100f, CellHeight = 82f, Gap = 6f, Top = 140f;
+    private const int Columns = 6;
+    // The gear column's left edge from the screen's centre: gears and buttons together are centred.
+    private const float GridLeft = -(Cell + Gap + Columns * Cell + (Columns - 1) * Gap) * 0.5f;
 
     public static void Add(GameObject dashboard, Velk_UIManager manager)
     {
@@ -27,17 +30,15 @@ public static class VehicleDashboard
         manager.settings.SetActive(false);
     }
 
-    // Four by three under the money, above the pause button; the switches light a bar when on.
+    // Two rows across the top, under the informer line, where the sky is: the screen's sides hold the HUD.
     private static void Buttons(GameObject dashboard)
     {
-        var grid = TestDriveScene.Rect(dashboard, "Dashboard Buttons", new Vector2(1f, 1f), new Vector2(-40f, -228f),
-            new Vector2(4f * Cell + 3f * Gap, 3f * CellHeight + 2f * Gap), new Vector2(1f, 1f));
+        var grid = TestDriveScene.Rect(dashboard, "Dashboard Buttons", new Vector2(0.5f, 1f), new Vector2(GridLeft + Cell + Gap, -Top),
+            new Vector2(Columns * Cell + (Columns - 1) * Gap, 2f * CellHeight + Gap), new Vector2(0f, 1f));
         (string caption, Velk_UI_DashboardButton.ButtonType type, bool lamp)[] cells =
         {
             ("START", Velk_UI_DashboardButton.ButtonType.StartEngine, false),
             ("STOP", Velk_UI_DashboardButton.ButtonType.StopEngine, false),
-            ("CAM", Velk_UI_DashboardButton.ButtonType.ChangeCamera, false),
-            ("OPTIONS", Velk_UI_DashboardButton.ButtonType.Options, false),
             ("LIGHTS", Velk_UI_DashboardButton.ButtonType.Headlights, true),
             ("<", Velk_UI_DashboardButton.ButtonType.LeftIndicator, false),
             ("HAZARD", Velk_UI_DashboardButton.ButtonType.HazardLights, false),
@@ -45,11 +46,13 @@ public static class VehicleDashboard
             ("ABS", Velk_UI_DashboardButton.ButtonType.ABS, true),
             ("ESP", Velk_UI_DashboardButton.ButtonType.ESP, true),
             ("TCS", Velk_UI_DashboardButton.ButtonType.TCS, true),
+            ("CAM", Velk_UI_DashboardButton.ButtonType.ChangeCamera, false),
             ("TRAILER", Velk_UI_DashboardButton.ButtonType.TrailAttachDetach, false),
+            ("OPTIONS", Velk_UI_DashboardButton.ButtonType.Options, false),
         };
         for (int i = 0; i < cells.Length; i++)
         {
-            var at = new Vector2(i % 4 * (Cell + Gap), -(i / 4) * (CellHeight + Gap));
+            var at = new Vector2(i % Columns * (Cell + Gap), -(i / Columns) * (CellHeight + Gap));
             Button(grid.GameObject, cells[i].caption, cells[i].type, cells[i].lamp, new Vector2(0f, 1f), at, new Vector2(Cell, CellHeight), 20);
         }
     }
@@ -78,31 +81,31 @@ public static class VehicleDashboard
         return button;
     }
 
-    // Left of the button grid: + and - for a manual gearbox, the D-N-R-P selector for that one.
+    // Left of the buttons: + and - for a manual gearbox, the D-N-R-P selector for that one.
     private static void Gears(GameObject dashboard, Velk_UIManager manager)
     {
-        var column = TestDriveScene.Rect(dashboard, "Gears", new Vector2(1f, 1f), new Vector2(-40f - 4f * Cell - 4f * Gap, -228f),
-            new Vector2(Cell, 3f * CellHeight + 2f * Gap), new Vector2(1f, 1f));
-        float half = (3f * CellHeight + Gap) * 0.5f;
+        float height = 2f * CellHeight + Gap;
+        var column = TestDriveScene.Rect(dashboard, "Gears", new Vector2(0.5f, 1f), new Vector2(GridLeft, -Top), new Vector2(Cell, height), new Vector2(0f, 1f));
+        float half = (height - Gap) * 0.5f;
         manager.gearUp = Button(column.GameObject, "+", Velk_UI_DashboardButton.ButtonType.GearUp, false,
-            new Vector2(0f, 1f), Vector2.Zero, new Vector2(Cell, half), 44).GameObject;
+            new Vector2(0f, 1f), Vector2.Zero, new Vector2(Cell, half), 40).GameObject;
         manager.gearDown = Button(column.GameObject, "-", Velk_UI_DashboardButton.ButtonType.GearDown, false,
-            new Vector2(0f, 0f), Vector2.Zero, new Vector2(Cell, half), 44).GameObject;
-        manager.dnrp = Selector(column);
+            new Vector2(0f, 0f), Vector2.Zero, new Vector2(Cell, half), 40).GameObject;
+        manager.dnrp = Selector(column, height);
     }
 
     // P at the top, D at the foot: the slider's whole values 0..3 are D, N, R, P from the bottom up.
-    private static GameObject Selector(RectTransform column)
+    private static GameObject Selector(RectTransform column, float height)
     {
         var rect = TestDriveScene.Stretched(column, "D-N-R-P");
         rect.GameObject.AddComponent<Image>().Color = Face;
         string[] stops = { "D", "N", "R", "P" };
-        float height = 3f * CellHeight + 2f * Gap, inset = 30f;
+        float inset = 22f;
         for (int i = 0; i < stops.Length; i++)
         {
             float y = inset + i * (height - 2f * inset) / 3f;
             TestDriveScene.Label(TestDriveScene.Rect(rect.GameObject, stops[i], new Vector2(0f, 0f), new Vector2(8f, y), new Vector2(36f, 40f), new Vector2(0f, 0.5f)),
-                stops[i], 28, Light, TextAnchor.MiddleCenter).RaycastTarget = false;
+                stops[i], 24, Light, TextAnchor.MiddleCenter).RaycastTarget = false;
         }
         var track = TestDriveScene.Rect(rect.GameObject, "Track", new Vector2(1f, 0f), new Vector2(-18f, inset), new Vector2(8f, height - 2f * inset), new Vector2(1f, 0f));
         var trackImage = track.GameObject.AddComponent<Image>();

@@ -17,6 +17,11 @@ public static class CarLooks
     public const string WheelBlur = "Wheel Blur";
     public static readonly string[] WheelSets = { "Wheel Set Sport", "Wheel Set Chrome", "Wheel Set Gold" };
 
+    /// <summary>The decal and neon materials every car's managers list, in their order (for the customisation panel).</summary>
+    public static IReadOnlyList<Material> DecalMaterials => Kit.Decals;
+
+    public static IReadOnlyList<Material> NeonMaterials => Kit.Neons;
+
     private static readonly Color Warm = new(1f, 0.95f, 0.82f);
     private static readonly Color Amber = new(1f, 0.55f, 0.05f);
     private static readonly Color Red = new(1f, 0.06f, 0.04f);
@@ -458,6 +463,29 @@ public static class CarLooks
         return go;
     }
 
+    /// <summary>
+    /// A red brake caliper inside each wheel, at the back of the disc on the side toward the car: it
+    /// follows the wheel up and down and as it steers, never spinning.
+    /// </summary>
+    public static void Calipers(Velk_CarController template)
+    {
+        foreach (var wheel in template.GameObject.GetComponentsInChildren<Velk_WheelCollider>(true))
+        {
+            var physics = wheel.WheelCollider;
+            float radius = physics ? physics.Radius : 0.33f;
+            float inward = wheel.Transform.LocalPosition.X < 0f ? 1f : -1f;
+            var go = new GameObject("Caliper " + wheel.GameObject.Name, wheel.Transform);
+            // The wheel object hangs half its travel above the wheel's centre.
+            float centre = physics ? -physics.SuspensionDistance * 0.5f : 0f;
+            go.Transform.LocalPosition = new Vector3(inward * (wheel.width * 0.5f + 0.03f), centre + radius * 0.4f, -radius * 0.45f);
+            go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(0.06f, radius * 0.45f, radius * 0.3f));
+            var renderer = go.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = Kit.Caliper;
+            renderer.ShadowCastingMode = ShadowCastingMode.Off;
+            go.AddComponent<Velk_Caliper>().wheelCollider = wheel;
+        }
+    }
+
     /// <summary>The materials the looks share.</summary>
     private static class Kit
     {
@@ -470,6 +498,7 @@ public static class CarLooks
         public static readonly Material Dash = new(ShaderKind.Lit, "Dash") { Color = new Color(0.05f, 0.05f, 0.06f) };
         public static readonly Material NeedleGlow = new(ShaderKind.Emissive, "Needle") { Color = new Color(1f, 0.35f, 0.1f) };
         public static readonly Material Tyre = new(ShaderKind.Lit, "Tyre") { Color = new Color(0.07f, 0.07f, 0.08f) };
+        public static readonly Material Caliper = new(ShaderKind.Lit, "Caliper") { Color = new Color(0.8f, 0.08f, 0.06f) };
         public static readonly Material Smoke = new(ShaderKind.Transparent, "Smoke") { Color = new Color(1f, 1f, 1f, 1f) };
         public static readonly Material Flame = new(ShaderKind.Emissive, "Flame") { Color = new Color(1f, 1f, 1f) };
         public static readonly Material Spark = new(ShaderKind.Emissive, "Spark") { Color = new Color(1f, 0.8f, 0.4f) };

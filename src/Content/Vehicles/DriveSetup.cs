@@ -39,6 +39,27 @@ public static class DriveSetup
     }
 
     /// <summary>
+    /// A driver's body in the driver's seat, shown while the car is driven (the player's own figure
+    /// hides inside the car) and moved by the car's steering, gears, reversing and crashes.
+    /// </summary>
+    public static void Driver(Velk_CarController template)
+    {
+        var seat = template.Transform.Find("Driver Seat");
+        if (!seat) return;
+        const float Height = 1.7f;
+        var driver = new GameObject("Driver", template.Transform);
+        // Hips on the cushion a quarter metre above the sill, thighs level.
+        driver.Transform.LocalPosition = seat.LocalPosition + new Vector3(0f, 0.25f - 0.92f * Height / 1.8f, 0f);
+        var figure = CharacterFigure.Build(driver, FigureRole.Player, Height);
+        figure.AlwaysSeated = true;
+        var animation = driver.AddComponent<Velk_CharacterController>();
+        animation.carController = template;
+        animation.animator = CharacterFigure.AddSeatedAnimator(driver);
+        animation.driverBody = figure.Body!.GameObject;
+        figure.Body.GameObject.SetActive(false);
+    }
+
+    /// <summary>
     /// The drive source with a driver and a front passenger seat and the driver's hinged door, sized by
     /// the car's hull collider; what a car needs for people to sit in it.
     /// </summary>

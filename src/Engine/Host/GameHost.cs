@@ -50,6 +50,9 @@ public sealed partial class GameHost : IDisposable
     /// <summary>The desktop layer draws here, between the late handlers and the end-of-frame routines.</summary>
     public event Action? Drawing;
 
+    /// <summary>Skips the next frames' <see cref="Drawing"/>; everything else runs (tests that only look at some frames).</summary>
+    public bool SkipDrawing { get; set; }
+
     /// <summary>Raised once per frame before the frame handlers; the desktop layer feeds devices here.</summary>
     public event Action? FrameStarting;
 
@@ -103,7 +106,7 @@ public sealed partial class GameHost : IDisposable
         WorkerTasks.Pump();
         Messages.RunLateUpdate();
         LateFrameUpdate();
-        Drawing?.Invoke();
+        if (!SkipDrawing) Drawing?.Invoke();
         Routines.RunEndOfFrame();
         RunDestroys();
         if (_pendingLoad >= 0) { int i = _pendingLoad; _pendingLoad = -1; LoadSceneNow(i); }

@@ -55,7 +55,7 @@ internal static class PhysicsMessages
         int start = buf.Count; // nested sends (a handler that disables a collider) stack their receivers on top
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.awoken && !b.destroyed && Wants(PhysicsMessageInfo.Of(b.GetType()), kind)) buf.Add(b);
+            if (comps[i] is Behaviour b && b.awoken && !b.destroyed && Wants(b.PhysicsMessages, kind)) buf.Add(b);
         for (int i = start; i < buf.Count; i++)
         {
             var b = buf[i];
@@ -81,7 +81,7 @@ internal static class PhysicsMessages
     {
         if (go.destroyed || !go.activeInHierarchy) return;
         foreach (var c in go.components.ToArray())
-            if (c is Behaviour b && b.awoken && !b.destroyed && PhysicsMessageInfo.Of(b.GetType()).JointBreak)
+            if (c is Behaviour b && b.awoken && !b.destroyed && b.PhysicsMessages.JointBreak)
             {
                 try { b.OnJointBreak(force); }
                 catch (Exception e) { Scene.ReportException(b, e); }

@@ -46,6 +46,8 @@ public sealed class Rigidbody : Component
     // Vehicle set-up shared by this body's wheels.
     internal float substepSpeedThreshold = 5f;
     internal int substepsBelow = 8, substepsAbove = 5;
+    // Wheel rays: cast every (groundReuseSteps + 1)th step, the steps between reuse the plane found.
+    internal int groundReuseSteps, groundReuseLeft;
     [NonSerialized] internal bool sprungDirty = true;
 
     internal Vector3 ComLocal => _com;

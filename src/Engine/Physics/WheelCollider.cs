@@ -173,6 +173,20 @@ public sealed class WheelCollider : Collider
         rb.substepsAbove = Math.Clamp(stepsAboveThreshold, 1, 32);
     }
 
+    /// <summary>
+    /// For all wheels of the car: after a cast, the next <paramref name="steps"/> physics steps (0..8)
+    /// reuse the plane each wheel found on static ground instead of casting again, and cast anyway
+    /// when the plane is out of the wheel's reach. Exact on flat ground; over a kerb the wheel finds
+    /// it that many steps late. For cars no one looks at closely.
+    /// </summary>
+    public void ConfigureGroundReuse(int steps)
+    {
+        var rb = body != null ? body : FindOwner(false);
+        if (rb == null) return;
+        rb.groundReuseSteps = Math.Clamp(steps, 0, 8);
+        if (rb.groundReuseLeft > rb.groundReuseSteps) rb.groundReuseLeft = rb.groundReuseSteps;
+    }
+
     public bool GetGroundHit(out WheelHit hit)
     {
         if (!grounded || !live) { hit = default; return false; }
@@ -266,6 +280,8 @@ internal static class VehicleSolver
         var gravity = Physics.Gravity;
 
         // Rays and suspension.
+        bool reuse = rb.groundReuseLeft > 0;
+        rb.groundReuseLeft = reuse ? rb.groundReuseLeft - 1 : rb.groundReuseSteps;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -274,8 +290,11 @@ internal static class VehicleSolver
             w.suspensionUp = up;
             w.top = t.TransformPoint(w.Center);
             float reach = w.SuspensionDistance + w.Radius;
-            int mask = Physics.GetLayerCollisionMask(w.GameObject.Layer); // the collision matrix decides, as for contacts
-            w.grounded = PhysicsQueries.WheelRay(world, w.top, -up, reach, mask, rb, out w.rayHit);
+            if (!reuse || !OnLastGround(w, up, reach))
+            {
+                int mask = Physics.GetLayerCollisionMask(w.GameObject.Layer); // the collision matrix decides, as for contacts
+                w.grounded = PhysicsQueries.WheelRay(world, w.top, -up, reach, mask, rb, out w.rayHit);
+            }
             w.groundBody = w.grounded ? w.rayHit.Collider.body : null;
             if (w.groundBody != null && w.groundBody.jbody == null) w.groundBody = null;
             if (!w.grounded)
@@ -355,6 +374,22 @@ internal static class VehicleSolver
         for (int s = 0; s < n; s++)
             for (int i = 0; i < wheels.Count; i++)
                 if (wheels[i].grounded) TyreStep(rb, wheels[i], h);
+    }
+
+    /// <summary>The wheel's ray against the plane it stood on last step, if that was static ground still there and within reach.</summary>
+    private static bool OnLastGround(WheelCollider w, Vector3 up, float reach)
+    {
+        if (!w.grounded || w.groundBody != null) return false;
+        var c = w.rayHit.Collider;
+        if (c == null || !c.live || c.body != null) return false;
+        var n = w.rayHit.Normal;
+        float facing = -Vector3.Dot(up, n);
+        if (facing > -0.1f) return false;                   // the ray runs along or away from the plane
+        float d = Vector3.Dot(w.rayHit.Point - w.top, n) / facing;
+        if (!(d > 0f && d < reach)) return false;
+        w.rayHit.Point = w.top - up * d;
+        w.rayHit.Distance = d;
+        return true;
     }
 
     private static void SpinFree(WheelCollider w, float dt)

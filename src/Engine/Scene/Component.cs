@@ -95,6 +95,9 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
+    // Which physics messages the type handles, looked up once per instance: contacts and triggers ask every step.
+    [NonSerialized] private PhysicsMessageInfo? _physicsMessages;
+    internal PhysicsMessageInfo PhysicsMessages => _physicsMessages ??= PhysicsMessageInfo.Of(GetType());
 
     public bool Enabled
     {

@@ -77,12 +77,12 @@ public partial class Plin_CarController
 
         // Aim at a point ahead of the car on the line from the past to the current waypoint, never beyond either.
         var position = Transform.Position;
-        var target = current!.Transform.Position;
+        var target = current.Transform.Position;
         Vector3 aim = position;
         var past = pastWaypoint;
         if (past)
         {
-            var from = past!.Transform.Position;
+            var from = past.Transform.Position;
             var line = target - from;
             float length = line.Length();
             var along = length > 1e-5f ? line / length : Vector3.Zero;
@@ -96,7 +96,7 @@ public partial class Plin_CarController
         current = currentWaypoint;
         if (current)
         {
-            var toWaypoint = current!.Transform.Position - position;
+            var toWaypoint = current.Transform.Position - position;
             if (toWaypoint.LengthSquared() < 100f && Vector3.Dot(toWaypoint, Transform.Forward) < 0f) PassWaypoint();
         }
 
@@ -111,7 +111,7 @@ public partial class Plin_CarController
         }
 
         // km/h: the waypoint's speed, lower close to it and higher far from it, the car's top speed beyond 60 m.
-        float waypointSpeed = interconnecting ? current!.desiredSpeedForInterConnectionWaypoint : current!.desiredSpeedForNextWaypoint;
+        float waypointSpeed = interconnecting ? current.desiredSpeedForInterConnectionWaypoint : current.desiredSpeedForNextWaypoint;
         float aimDistance = Vector3.Distance(aim, current.Transform.Position);
         if (aimDistance > 60f) desiredSpeed = maximumSpeed;
         else desiredSpeed = waypointSpeed != 0f ? waypointSpeed * (0.75f + 0.5f * Mathx.Clamp01(aimDistance / 60f)) : waypointSpeed;
@@ -123,7 +123,7 @@ public partial class Plin_CarController
         }
         else
         {
-            float side = AngleDir(Transform.Forward, next!.Transform.Forward, Vec3.Up);
+            float side = AngleDir(Transform.Forward, next.Transform.Forward, Vec3.Up);
             willTurnRight = side >= 0.5f;
             willTurnLeft = !willTurnRight && side <= -0.5f;
         }
@@ -136,7 +136,7 @@ public partial class Plin_CarController
     private void TurnNavigator(Vector3 worldTarget)
     {
         if (!navigator) return;
-        var local = Transform.InverseTransformDirection(worldTarget - navigator!.Position);
+        var local = Transform.InverseTransformDirection(worldTarget - navigator.Position);
         if (local.X * local.X + local.Z * local.Z < 1e-10f) return;   // nothing to look at: keep the heading
         navigator.LocalRotation = Mathx.AngleAxis(MathF.Atan2(local.X, local.Z) * Mathx.Rad2Deg, Vec3.Up);
     }
@@ -156,7 +156,7 @@ public partial class Plin_CarController
             nextWaypoint = null;
             return;
         }
-        var link = current!.interConnectionWaypoint;
+        var link = current.interConnectionWaypoint;
         if (interconnecting)
         {
             // A link onto a lane that refuses this kind of car keeps it on its lane (still at the link's speed).
@@ -175,7 +175,7 @@ public partial class Plin_CarController
         var box = projection;
         if (!box) return;
         float length = currentSpeed * 0.25f;
-        var size = box!.Size;
+        var size = box.Size;
         if (MathF.Abs(size.Z - length) >= ProjectorLengthStep || (length == 0f && size.Z != 0f))
         {
             box.Size = new Vector3(size.X, size.Y, length);
@@ -214,7 +214,7 @@ public partial class Plin_CarController
     private void SteeringDecision()
     {
         if (!navigator) { steerInputRaw = 0f; return; }
-        var q = navigator!.LocalRotation;
+        var q = navigator.LocalRotation;
         if (MathF.Abs(q.W) >= 0.9999999f) { steerInputRaw = 0f; return; }
         // Full lock at 35 degrees off the navigator's heading (after clamping).
         float d = Mathx.DeltaAngle(0f, Mathx.ToEuler(q).Y);

@@ -10,8 +10,14 @@ public partial class Plin_CarController
     private const float SideRayAngle = 5f;     // degrees outwards
 
     [NonSerialized] private readonly RaycastHit[] _rayHits = new RaycastHit[16];
+    // Counts this car's own steps, so which ones a far car skips never depends on anything else.
+    [NonSerialized] private int _rayStep;
+    private const int FarRayInterval = 3;
 
-    /// <summary>One ray per fixed step, left, centre, right in turn; the nearest thing found over a fan says how hard to brake.</summary>
+    /// <summary>
+    /// One ray per fixed step, left, centre, right in turn; the nearest thing found over a fan says how
+    /// hard to brake. Far from the camera a car casts every third step and keeps what it saw between.
+    /// </summary>
     private void ForwardRays()
     {
         if (!useRaycasts || useSideRaycasts || crashed)
@@ -20,6 +26,7 @@ public partial class Plin_CarController
             raycastedVehicle = null;
             return;
         }
+        if (_farSubsteps && ++_rayStep % FarRayInterval != 0) return;
 
         raycastOrder++;
         if (raycastOrder > 1) raycastOrder = -1;

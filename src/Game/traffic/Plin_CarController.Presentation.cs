@@ -30,7 +30,7 @@ public partial class Plin_CarController
         }
         var cam = MainCameraTransform;
         if (!cam) return;
-        bool near = Vector3.DistanceSquared(cam!.Position, Transform.Position) <= distanceForLOD * distanceForLOD;
+        bool near = Vector3.DistanceSquared(cam.Position, Transform.Position) <= distanceForLOD * distanceForLOD;
         wheelAligning = lighting = sounding = near;
     }
 
@@ -41,8 +41,8 @@ public partial class Plin_CarController
         {
             var w = list[i];
             if (w == null || !w.wheelModel || !w.wheelCollider) continue;
-            w.wheelCollider!.GetWorldPose(out var position, out var rotation);
-            w.wheelModel!.SetPositionAndRotation(position, rotation);
+            w.wheelCollider.GetWorldPose(out var position, out var rotation);
+            w.wheelModel.SetPositionAndRotation(position, rotation);
         }
     }
 
@@ -56,7 +56,7 @@ public partial class Plin_CarController
             {
                 var entry = list[i];
                 if (entry == null || !entry.light) continue;
-                entry.light!.Intensity = 0f;
+                entry.light.Intensity = 0f;
                 // Once: a lamp put out far away must not keep glowing or flaring at its last brightness.
                 if (!_lampsDark)
                 {
@@ -74,9 +74,9 @@ public partial class Plin_CarController
             {
                 var entry = list[i];
                 if (entry == null || !entry.light) continue;
-                if (!entry.meshRenderer) entry.meshRenderer = entry.light!.GetComponent<MeshRenderer>();
+                if (!entry.meshRenderer) entry.meshRenderer = entry.light.GetComponent<MeshRenderer>();
                 FadeLight(entry, TargetIntensity(entry), dt);
-                if (entry.flare && cam) UpdateFlare(entry, cam!);
+                if (entry.flare && cam) UpdateFlare(entry, cam);
             }
         }
 
@@ -114,14 +114,14 @@ public partial class Plin_CarController
         if (string.IsNullOrEmpty(entry.shaderKeyword) || !entry.light) return;
         var material = LampMaterial(entry);
         if (!material) return;
-        material!.EnableKeyword(Material.EmissionKeyword);
-        material.SetColor(entry.shaderKeyword, entry.light!.Color * intensity);
+        material.EnableKeyword(Material.EmissionKeyword);
+        material.SetColor(entry.shaderKeyword, entry.light.Color * intensity);
     }
 
     private Material? LampMaterial(Lights entry)
     {
         var renderer = entry.meshRenderer;
-        if (!renderer || renderer!.MaterialCount == 0) return null;
+        if (!renderer || renderer.MaterialCount == 0) return null;
         if (ReferenceEquals(entry.lampMaterialOf, renderer) && entry.lampMaterial) return entry.lampMaterial;
         if ((uint)entry.materialIndex >= (uint)renderer.MaterialCount)
         {
@@ -169,23 +169,23 @@ public partial class Plin_CarController
         float pitch = minAudioPitch + (maxAudioPitch - minAudioPitch) * Mathx.Clamp01(currentEngineRPM / maxEngineRPM);
         if (on)
         {
-            on!.Volume = engineRunning ? minAudioVolume + (maxAudioVolume - minAudioVolume) * throttle : 0f;
+            on.Volume = engineRunning ? minAudioVolume + (maxAudioVolume - minAudioVolume) * throttle : 0f;
             on.Pitch = engineRunning ? pitch : 0f;
             if (on.GameObject.ActiveInHierarchy && !on.IsPlaying) on.Play();
         }
         if (off)
         {
             // The overrun sound: loudest off the throttle.
-            off!.Volume = engineRunning ? maxAudioVolume - (maxAudioVolume - minAudioVolume) * throttle : 0f;
+            off.Volume = engineRunning ? maxAudioVolume - (maxAudioVolume - minAudioVolume) * throttle : 0f;
             off.Pitch = engineRunning ? pitch : 0f;
             if (off.GameObject.ActiveInHierarchy && !off.IsPlaying) off.Play();
         }
 
         // Stuck behind a car that stands for no reason of its own.
         var ahead = raycastedVehicle;
-        if (ahead && !ahead!.stoppedForReason && ahead.currentSpeed < 10f) waitForHorn += Time.DeltaTime;
+        if (ahead && !ahead.stoppedForReason && ahead.currentSpeed < 10f) waitForHorn += Time.DeltaTime;
         else waitForHorn = 0f;
-        if (hornSource && waitForHorn > HornAfter && !hornSource!.IsPlaying)
+        if (hornSource && waitForHorn > HornAfter && !hornSource.IsPlaying)
         {
             waitForHorn = 0f;
             hornSource.Play();
@@ -199,7 +199,7 @@ public partial class Plin_CarController
         for (int i = 0; i < paints.Length; i++)
         {
             var paint = paints[i];
-            if (paint == null || !paint.meshRenderer || paint.meshRenderer!.MaterialCount == 0) continue;
+            if (paint == null || !paint.meshRenderer || paint.meshRenderer.MaterialCount == 0) continue;
             if ((uint)paint.materialIndex >= (uint)paint.meshRenderer.MaterialCount)
             {
                 Log.Warning("[Traffic] " + GameObject.Name + ": paint material " + paint.materialIndex + " of '" + paint.meshRenderer.Name + "' does not exist; not painted.");

@@ -359,7 +359,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     }
 
     // Tyre steps per physics step (below / above 5 m/s): full near the camera, where the player can see
-    // a car's grip, fewer further out.
+    // a car's grip, fewer further out, where the wheels also cast for the ground every fourth step.
     private const int NearSubstepsSlow = 9, NearSubstepsFast = 6, FarSubstepsSlow = 4, FarSubstepsFast = 3;
     private const float FarSubstepDistance = 40f;
     private bool _farSubsteps;
@@ -367,8 +367,10 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     private void SetTyreSubsteps(bool far)
     {
         _farSubsteps = far;
-        if (wheels.Length > 0 && wheels[0] != null && wheels[0].wheelCollider)
-            wheels[0].wheelCollider!.ConfigureVehicleSubsteps(5f, far ? FarSubstepsSlow : NearSubstepsSlow, far ? FarSubstepsFast : NearSubstepsFast);
+        if (wheels.Length == 0 || wheels[0] == null || !wheels[0].wheelCollider) return;
+        var wc = wheels[0].wheelCollider!;
+        wc.ConfigureVehicleSubsteps(5f, far ? FarSubstepsSlow : NearSubstepsSlow, far ? FarSubstepsFast : NearSubstepsFast);
+        wc.ConfigureGroundReuse(far ? 3 : 0);
     }
 
     private void UpdateTyreSubsteps()

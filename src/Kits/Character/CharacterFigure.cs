@@ -9,7 +9,9 @@ public enum FigureRole { Pedestrian = 0, Player = 1, Officer = 2 }
 /// <summary>
 /// The visible body of an on-foot character: a low-poly torso, head, arms and legs under one pivot.
 /// Each frame the limbs swing with the character's ground speed (wider and quicker when running), the
-/// body lowers with a crouch, sits while the character rides, and falls over when it dies.
+/// body lowers with a crouch, sits while the character rides, and falls over when it dies. A seated
+/// figure with a <see cref="CharacterAnimator"/> turns its arms with the steering, reaches for the
+/// gear lever, braces in a crash and looks back when reversing (the parameters named below).
 /// </summary>
 [ExecutionOrder(50)]
 public sealed class CharacterFigure : Behaviour
@@ -23,9 +25,16 @@ public sealed class CharacterFigure : Behaviour
     /// <summary>The shirt's renderer, recoloured per pedestrian when it wakes.</summary>
     public MeshRenderer? Shirt;
 
+    /// <summary>Sits without a locomotion riding anything: a driver built into a car.</summary>
+    public bool AlwaysSeated;
+
+    /// <summary>The animator parameters a seated figure reads: steering −1..1, the others 0..1.</summary>
+    public const string SteerParameter = "Steer", ShiftParameter = "ShiftGear", DangerParameter = "Danger", ReverseParameter = "Reversing";
+
     private const float FallSeconds = 0.6f;
 
     [NonSerialized] private CharacterLocomotion? _loco;
+    [NonSerialized] private CharacterAnimator? _animator;
     [NonSerialized] private float _phase, _fall;
     [NonSerialized] private Vector3 _fallAxis = Vector3.UnitX;
     [NonSerialized] private Vector3 _last;
@@ -75,6 +84,15 @@ public sealed class CharacterFigure : Behaviour
         return figure;
     }
 
+    /// <summary>The animator a seated figure reads, with the parameters it knows.</summary>
+    public static CharacterAnimator AddSeatedAnimator(GameObject root)
+    {
+        var animator = root.GetComponent<CharacterAnimator>();
+        if (animator == null) animator = root.AddComponent<CharacterAnimator>();
+        foreach (var name in new[] { SteerParameter, ShiftParameter, DangerParameter, ReverseParameter }) animator.AddParameter(name);
+        return animator;
+    }
+
     private static GameObject Part(string name, Transform parent, Vector3 at, Vector3 size, Material material)
     {
         var go = new GameObject(name, parent);
@@ -99,6 +117,7 @@ public sealed class CharacterFigure : Behaviour
     public override void Awake()
     {
         _loco = GetComponent<CharacterLocomotion>();
+        _animator = GetComponent<CharacterAnimator>();
         _last = Transform.Position;
         _onDeath = OnDeath;
         CharacterEvents.Register(GameObject, CharacterEventNames.OnDeath, _onDeath);
@@ -133,7 +152,7 @@ public sealed class CharacterFigure : Behaviour
         var velocity = _loco != null ? _loco.Velocity : moved / dt;
         float speed = MathF.Sqrt(velocity.X * velocity.X + velocity.Z * velocity.Z);
         bool alive = _loco == null || _loco.Alive;
-        bool seated = _loco != null && _loco.RigidbodyParent != null;
+        bool seated = AlwaysSeated || (_loco != null && _loco.RigidbodyParent != null);
 
         // Fall over, or get up again after a respawn.
         _fall = Mathx.MoveTowards(_fall, alive ? 0f : 1f, dt / FallSeconds);
@@ -145,7 +164,7 @@ public sealed class CharacterFigure : Behaviour
         Body.LocalPosition = new Vector3(0f, (crouch - 1f) * 0.9f + eased * 0.12f, 0f);
 
         float leftLeg, rightLeg, leftArm, rightArm;
-        if (seated) { leftLeg = rightLeg = 80f; leftArm = rightArm = 40f; _phase = 0f; }
+        if (seated) { Seated(local, out leftArm, out rightArm); leftLeg = rightLeg = 80f; _phase = 0f; }
         else if (!alive) { leftLeg = rightLeg = 5f; leftArm = rightArm = 70f; }
         else if (speed < 0.05f) { leftLeg = rightLeg = leftArm = rightArm = 0f; }
         else
@@ -162,6 +181,25 @@ public sealed class CharacterFigure : Behaviour
         Swing(RightLeg, rightLeg);
         Swing(LeftArm, leftArm);
         Swing(RightArm, rightArm);
+    }
+
+    // Hands on the wheel: one arm rises as the other drops with the steering; the right hand goes down
+    // to the lever for a gear change; both come up in a crash; the body turns to look back reversing.
+    private void Seated(Quaternion tilt, out float leftArm, out float rightArm)
+    {
+        leftArm = rightArm = 40f;
+        if (_animator == null || Body == null) return;
+        float steer = Math.Clamp(_animator.GetFloat(SteerParameter), -1f, 1f);
+        float shift = Mathx.Clamp01(_animator.GetFloat(ShiftParameter));
+        float danger = Mathx.Clamp01(_animator.GetFloat(DangerParameter));
+        float back = Mathx.Clamp01(_animator.GetFloat(ReverseParameter));
+        leftArm = 40f + steer * 18f;
+        rightArm = Mathx.Lerp(40f - steer * 18f, 10f, shift);
+        leftArm = Mathx.Lerp(leftArm, 100f, danger);
+        rightArm = Mathx.Lerp(rightArm, 100f, danger);
+        const float Rad = MathF.PI / 180f;
+        Body.LocalRotation = tilt * Quaternion.CreateFromAxisAngle(Vector3.UnitY, back * 35f * Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -steer * 6f * Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -danger * 12f * Rad);
     }
 
     // Positive swings the limb's lower end forward.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Content;
 using Engine;
 using Engine.UI;
@@ -78,6 +79,37 @@ public sealed class FrontTextFitTests : GameFlowTest
         }
         Assert.True(misfits.Count == 0, "texts that do not fit:\n" + string.Join("\n", misfits));
     }
+
+    [Fact]
+    public void TheHudPanelsDoNotCoverTheDashboard()
+    {
+        SceneRegistry.Register(Gameplay, "Gameplay", GameplayScene.Build);
+        Host.LoadSceneNow(Gameplay);
+        Host.RunFrames(2, 0.02f);
+        Canvas.ForceUpdateCanvases();
+
+        string[] panels = { "Speed Panel", "Gauges", "Dashboard Buttons", "Gears", "Damage", "Wanted", "Minimap", "Money", "Time", "Progress", "Wanted Stars" };
+        var rects = new List<(string Name, float X0, float Y0, float X1, float Y1)>();
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var rt in EngineObject.FindObjectsOfType<RectTransform>(includeInactive: true))
+        {
+            if (Array.IndexOf(panels, rt.GameObject.Name) < 0) continue;
+            rt.GetWorldCorners(c);
+            rects.Add((rt.GameObject.Name, MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y)));
+        }
+        Assert.Equal(panels.Length, rects.Select(r => r.Name).Distinct().Count());
+        var overlaps = new List<string>();
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i], rects[j]);
+                if (a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1 && !Nested(a, b) && !Nested(b, a)) overlaps.Add(a.Name + " / " + b.Name);
+            }
+        Assert.True(overlaps.Count == 0, "panels on top of each other: " + string.Join(", ", overlaps));
+    }
+
+    private static bool Nested((string, float X0, float Y0, float X1, float Y1) inner, (string, float X0, float Y0, float X1, float Y1) outer) =>
+        inner.X0 >= outer.X0 && inner.Y0 >= outer.Y0 && inner.X1 <= outer.X1 && inner.Y1 <= outer.Y1;
 
     private static string Path(Transform t) => t.Parent is { } p ? Path(p) + "/" + t.GameObject.Name : t.GameObject.Name;
 }

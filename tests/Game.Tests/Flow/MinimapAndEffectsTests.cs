@@ -47,6 +47,24 @@ public sealed class MinimapAndEffectsTests : GameplayTest
     }
 
     [Fact]
+    public void ACarInsideAGroupKeepsItsIconAboveItAndTheIconIsNoPartOfTheCarsSize()
+    {
+        LoadWithMinimap();
+        var group = new GameObject("Pool");
+        group.Transform.Position = new Vector3(-30f, 0f, 5f);
+        var pooled = EngineObject.Instantiate(VehicleTemplates.MinimalCar("Pooled"), new Vector3(20f, 0.05f, 0f), Quaternion.Identity);
+        pooled.Transform.SetParent(group.Transform, true);
+        float size = Velk_GetBounds.MaxBoundsExtent(pooled.Transform);
+        Host.RunFrames(3, Frame);
+
+        var icon = IconOf(pooled)!;
+        Assert.True(Vector3.Distance(pooled.Transform.Position + icon.offset, icon.Transform.Position) < 1e-3f);
+        // The icon floats 25 m up: counted, it would put the chase camera tens of metres back.
+        Assert.Equal(size, Velk_GetBounds.MaxBoundsExtent(pooled.Transform), 3);
+        Assert.True(Vector3.Distance(Velk_GetBounds.GetBoundsCenter(pooled.Transform), pooled.Transform.Position) < 3f);
+    }
+
+    [Fact]
     public void TheCameraFollowsThePlayerCarFromAboveTurningWithIt()
     {
         LoadWithMinimap();

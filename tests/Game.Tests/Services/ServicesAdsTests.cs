@@ -56,7 +56,36 @@ public sealed class ServicesAdsTests : ServicesTest
     }
 
     [Fact]
-    public void TimeAndSoundStopWhileAnAdvertisementIsOnScreenAndComeBackWhenItCloses()
+    public void TimeAndSoundStopWhileAnAdvertisementIsOnScreen()
+    {
+        var (gameTime, atClose) = OpenAnAdvertisementAtHalfSpeed();
+        Assert.True(AdMediation.IsShowingFullscreen);
+        Assert.Equal((0f, true, 0f), (Time.TimeScale, AudioListener.Pause, AudioListener.Volume));
+        Assert.True(GameTimeScaleService.IsGamePause);
+        Assert.Equal(gameTime, Time.GameTime);
+        Assert.Null(atClose());
+    }
+
+    [Fact]
+    public void TimeAndSoundComeBackWhenTheAdvertisementCloses()
+    {
+        var (gameTime, closed) = OpenAnAdvertisementAtHalfSpeed();
+        WatchAdToTheEnd();
+        var atClose = closed();
+
+        // Full speed whatever the scale was before; the player's volume as it was.
+        Assert.Equal((1f, false, 0.6f), atClose);
+        Assert.Equal((1f, false, 0.6f), (Time.TimeScale, AudioListener.Pause, AudioListener.Volume));
+        Assert.False(GameTimeScaleService.IsGamePause);
+        Host.Step(Frame);
+        Assert.True(Time.GameTime > gameTime);
+    }
+
+    /// <summary>
+    /// Half speed and a quieter listener, then an interstitial shown for 30 frames. Returns the game
+    /// time when it opened and what its close callback saw (null until it ran).
+    /// </summary>
+    private (float GameTime, Func<(float Scale, bool Paused, float Volume)?> AtClose) OpenAnAdvertisementAtHalfSpeed()
     {
         StartServices();
         Time.TimeScale = 0.5f;
@@ -67,21 +96,7 @@ public sealed class ServicesAdsTests : ServicesTest
             () => atClose = (Time.TimeScale, AudioListener.Pause, AudioListener.Volume));
         float gameTime = Time.GameTime;
         Host.RunFrames(30, Frame);
-
-        Assert.True(AdMediation.IsShowingFullscreen);
-        Assert.Equal((0f, true, 0f), (Time.TimeScale, AudioListener.Pause, AudioListener.Volume));
-        Assert.True(GameTimeScaleService.IsGamePause);
-        Assert.Equal(gameTime, Time.GameTime);
-        Assert.Null(atClose);
-
-        WatchAdToTheEnd();
-
-        // Full speed whatever the scale was before; the player's volume as it was.
-        Assert.Equal((1f, false, 0.6f), atClose);
-        Assert.Equal((1f, false, 0.6f), (Time.TimeScale, AudioListener.Pause, AudioListener.Volume));
-        Assert.False(GameTimeScaleService.IsGamePause);
-        Host.Step(Frame);
-        Assert.True(Time.GameTime > gameTime);
+        return (gameTime, () => atClose);
     }
 
     [Fact]

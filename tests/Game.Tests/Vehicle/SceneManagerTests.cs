@@ -82,12 +82,11 @@ public sealed class SceneManagerTests : VehicleTest
     }
 
     [Fact]
-    public void RegistrationSetsControlAndEngineAndPointsTheCameraAtTheCar()
+    public void TheRegistryTakesTheNewestCameraAndACanvasOnceItAnnouncesItselfAgain()
     {
-        var camera = new GameObject("Camera").AddComponent<Velk_Camera>();
+        new GameObject("Camera").AddComponent<Velk_Camera>();
         var canvas = new GameObject("Canvas").AddComponent<Velk_UIManager>();
         var registry = Velk_SceneManager.Instance;
-        var car = SpawnMinimalCar();
         var camera2 = new GameObject("Camera 2").AddComponent<Velk_Camera>();
 
         Assert.Same(camera2, registry.activePlayerCamera);
@@ -95,20 +94,48 @@ public sealed class SceneManagerTests : VehicleTest
         canvas.Enabled = false;
         canvas.Enabled = true;
         Assert.Same(canvas, registry.activePlayerCanvas);
+    }
 
+    [Fact]
+    public void RegisteringWithoutControlStopsTheEngineAndPointsTheNewestCameraAtTheCar()
+    {
+        var (car, camera, camera2) = CarBetweenTwoCameras();
         Velk.RegisterPlayerVehicle(car, false, false);
         Assert.False(car.canControl);
         Assert.False(car.Engine!.engineRunning);
         Assert.Same(car, camera2.cameraTarget.playerVehicle);
         Assert.Null(camera.cameraTarget.playerVehicle);
+    }
 
+    [Fact]
+    public void DeRegisteringTakesBackTheControlAndTheCameraThatRegisteringGave()
+    {
+        var (car, _, camera2) = CarBetweenTwoCameras();
         Velk.RegisterPlayerVehicle(car, true);
         Assert.True(car.canControl);
         Velk.DeRegisterPlayerVehicle();
         Assert.Null(camera2.cameraTarget.playerVehicle);
         Assert.False(car.canControl);
+    }
+
+    [Fact]
+    public void SetControlGivesADeRegisteredCarBackToThePlayer()
+    {
+        var (car, _, _) = CarBetweenTwoCameras();
+        Velk.RegisterPlayerVehicle(car, true);
+        Velk.DeRegisterPlayerVehicle();
         Velk.SetControl(car, true);
         Assert.True(car.IsControllableByPlayer());
+    }
+
+    /// <summary>A camera, the registry, a minimal car and then a second camera, the one the registry takes.</summary>
+    private static (Velk_CarController Car, Velk_Camera First, Velk_Camera Second) CarBetweenTwoCameras()
+    {
+        var camera = new GameObject("Camera").AddComponent<Velk_Camera>();
+        _ = Velk_SceneManager.Instance;
+        var car = SpawnMinimalCar();
+        var camera2 = new GameObject("Camera 2").AddComponent<Velk_Camera>();
+        return (car, camera, camera2);
     }
 
     [Fact]

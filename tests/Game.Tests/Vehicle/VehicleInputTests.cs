@@ -113,7 +113,27 @@ public sealed class VehicleInputTests : VehicleTest
     }
 
     [Fact]
-    public void TheLargerPedalOfKeyboardAndScreenWinsAndTheFirstSteeringSourceSteers()
+    public void TheLargerPedalOfKeyboardAndScreenWins()
+    {
+        var run = KeyboardThenScreenSteering();
+        Assert.InRange(run.ThrottleWhileKeyboardSteers, 0.3f, 0.6f);   // the on-screen throttle rises at 5 per second while held
+        Assert.Equal(1f, run.ThrottleWhileScreenSteers);
+    }
+
+    [Fact]
+    public void TheFirstSteeringSourceThatSteersWins()
+    {
+        var run = KeyboardThenScreenSteering();
+        Assert.Equal(1f, run.SteerWhileKeyboardSteers);
+        Assert.Equal(-1f, run.SteerWhileScreenSteers);
+        Assert.Equal(2, run.Sources);
+    }
+
+    /// <summary>
+    /// The on-screen throttle held throughout; the keyboard steers right for 6 frames, then lets go
+    /// while the screen's left button is held for 60 more.
+    /// </summary>
+    private (float ThrottleWhileKeyboardSteers, float SteerWhileKeyboardSteers, float ThrottleWhileScreenSteers, float SteerWhileScreenSteers, int Sources) KeyboardThenScreenSteering()
     {
         Velk_RuntimeSettings.VelkSettingsInstance!.mobileControllerEnabled = true;
         var car = SpawnCar();
@@ -122,22 +142,16 @@ public sealed class VehicleInputTests : VehicleTest
         screen.left = new GameObject("Left").AddComponent<Velk_UIController>();
         screen.right = new GameObject("Right").AddComponent<Velk_UIController>();
 
-        // The on-screen throttle rises at 5 per second while held; the keyboard steers, the screen doesn't.
         screen.throttle.isPressing = true;
         Keys.Press(Key.D);
         Host.RunFrames(6, 1f / 60f);
-        var (throttle, _, steer, _) = Processed(car);
-        Assert.InRange(throttle, 0.3f, 0.6f);
-        Assert.Equal(1f, steer);
+        var (throttle1, _, steer1, _) = Processed(car);
 
-        // With the keyboard off the wheel, the screen's left button steers.
         Keys.Release(Key.D);
         screen.left.isPressing = true;
         Host.RunFrames(60, 1f / 60f);
-        (throttle, _, steer, _) = Processed(car);
-        Assert.Equal(1f, throttle);
-        Assert.Equal(-1f, steer);
-        Assert.Equal(2, Velk_InputManager.Instance.GetInputs().Count);
+        var (throttle2, _, steer2, _) = Processed(car);
+        return (throttle1, steer1, throttle2, steer2, Velk_InputManager.Instance.GetInputs().Count);
     }
 
     [Fact]

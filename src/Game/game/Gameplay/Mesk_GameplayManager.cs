@@ -148,7 +148,7 @@ public class Mesk_GameplayManager : AMesk_Manager
         car = other ? other.GetComponentInParent<Mesk_Player>() : null;
         if (!car) return false;
         var gameplay = Instance;
-        return gameplay && gameplay.player && gameplay.player!.GameObject == car!.GameObject;
+        return gameplay && gameplay.player && gameplay.player.GameObject == car.GameObject;
     }
 
     public void SetMissionAnalytics(string missionType, int missionNumber)
@@ -164,7 +164,7 @@ public class Mesk_GameplayManager : AMesk_Manager
     {
         if (player)
         {
-            Log.Info("Scene already includes player vehicle named " + player!.Name + ", Destroying it!");
+            Log.Info("Scene already includes player vehicle named " + player.Name + ", Destroying it!");
             Destroy(player.GameObject);
             player = null;
         }
@@ -180,11 +180,11 @@ public class Mesk_GameplayManager : AMesk_Manager
         if (!template) return;
         var settings = Mesk_Settings.Instance;
         bool engineRunning = settings == null || settings.startEngineAtStart;
-        var pose = spawnPoint!.Transform;
-        var car = Velk.SpawnVelq(template!, pose.Position, pose.Rotation, registerAsPlayerVehicle: true, isControllable, engineRunning);
+        var pose = spawnPoint.Transform;
+        var car = Velk.SpawnVelq(template, pose.Position, pose.Rotation, registerAsPlayerVehicle: true, isControllable, engineRunning);
         if (!car) return;
 
-        player = car!.GetComponent<Mesk_Player>();
+        player = car.GetComponent<Mesk_Player>();
         if (!player)
             Log.Error("The player vehicle named " + car.Name + " has no Mesk_Player; missions, scores and fines can't follow it.");
 
@@ -195,12 +195,12 @@ public class Mesk_GameplayManager : AMesk_Manager
         var customizer = car.Customizer;
         if (customizer)
         {
-            customizer!.Load();
+            customizer.Load();
             customizer.Initialize();
         }
         else Log.Warning("Customizer couldn't found on this player vehicle named " + car.Name + ", please add customizer component through the Velk_CarController!");
 
-        if (player) Mesk_Events.Event_OnLocalPlayerSpawned(player!);
+        if (player) Mesk_Events.Event_OnLocalPlayerSpawned(player);
     }
 
     private static Velk_CarController? SelectedTemplate(int index)
@@ -239,12 +239,12 @@ public class Mesk_GameplayManager : AMesk_Manager
         if (!player) return;
         if (player != _scoredPlayer)
         {
-            if (_scoredPlayer) _paidScores[_scoredPlayer!] = oldScore;
+            if (_scoredPlayer) _paidScores[_scoredPlayer] = oldScore;
             _scoredPlayer = player;
-            oldScore = _paidScores.TryGetValue(player!, out float paid) ? paid : 0f;
+            oldScore = _paidScores.TryGetValue(player, out float paid) ? paid : 0f;
         }
 
-        float score = player!.Score;
+        float score = player.Score;
         double gained = (double)score - oldScore;
         if (!double.IsFinite(gained))
         {
@@ -265,7 +265,7 @@ public class Mesk_GameplayManager : AMesk_Manager
             Log.Info("Player is null");
             return;
         }
-        Mesk.ChangeMoney(-(int)player!.policeFineMoney);
+        Mesk.ChangeMoney(-(int)player.policeFineMoney);
         // Paid is paid: the next bust charges only what is fined after this one.
         player.policeFineMoney = 0f;
         player.ReleaseFromBusted();
@@ -295,9 +295,9 @@ public class Mesk_GameplayManager : AMesk_Manager
         }
 
         currentMission = mission;
-        var target = mission!.transportToThisLocation;
-        var car = player!.CarController;
-        if (target && car) Velk.Transport(car!, target!.Transform.Position, target.Transform.Rotation);
+        var target = mission.transportToThisLocation;
+        var car = player.CarController;
+        if (target && car) Velk.Transport(car, target.Transform.Position, target.Transform.Rotation);
 
         mission.GameObject.SetActive(true);
         SetAll(mission.gameobjectsToEnable, true);
@@ -348,9 +348,9 @@ public class Mesk_GameplayManager : AMesk_Manager
         var target = mission.transportToThisLocation;
         if (target)
         {
-            var pose = target!.Transform;
+            var pose = target.Transform;
             var car = player ? player.CarController : null;
-            if (car) Velk.Transport(car!, pose.Position, pose.Rotation);
+            if (car) Velk.Transport(car, pose.Position, pose.Rotation);
             var character = MainCharacter;
             if (character != null && !character.IsDriveActive) character.PlaceAt(pose.Position, pose.Rotation);
         }
@@ -370,7 +370,7 @@ public class Mesk_GameplayManager : AMesk_Manager
     private IEnumerator SetCharacterToCarMission()
     {
         var mission = currentMission;
-        if (!mission || !mission!.isCarMission) yield break;
+        if (!mission || !mission.isCarMission) yield break;
         var character = MainCharacter;
         var car = player;
         if (character == null || !car)
@@ -380,19 +380,19 @@ public class Mesk_GameplayManager : AMesk_Manager
         }
 
         character.SetForcedEntry(true);
-        if (!character.HasDriveSource(car!))
+        if (!character.HasDriveSource(car))
         {
             Log.Error("cant get drive source from player");
             character.SetForcedEntry(false);
             yield break;
         }
-        if (character.TryStartDrive(car!))
+        if (character.TryStartDrive(car))
         {
             float giveUpAt = Time.RealtimeSinceStartup + BoardingTimeout;
             yield return new WaitUntil(() => character.IsEntered || (character is EngineObject gone && !gone)
                                              || Time.RealtimeSinceStartup >= giveUpAt);
             if (!character.IsEntered && !(character is EngineObject left && !left))
-                Log.Warning("The character didn't get into " + car!.Name + " within " + BoardingTimeout + " s; the mission starts without it.");
+                Log.Warning("The character didn't get into " + car.Name + " within " + BoardingTimeout + " s; the mission starts without it.");
         }
         character.SetForcedEntry(false);
     }
@@ -412,7 +412,7 @@ public class Mesk_GameplayManager : AMesk_Manager
         Mesk_Events.Event_OnMissionCountdownStarted();
         if (fadeImage)
         {
-            var colour = fadeImage!.Color;
+            var colour = fadeImage.Color;
             colour.a = 0f;
             fadeImage.Color = colour;
         }
@@ -463,12 +463,12 @@ public class Mesk_GameplayManager : AMesk_Manager
         {
             if (success)
             {
-                if (!string.IsNullOrEmpty(mission!.missionCompletedInfo))
+                if (!string.IsNullOrEmpty(mission.missionCompletedInfo))
                     Toast(mission.rewardPlayer ? mission.missionCompletedInfo + "\nRewarded: $ " + mission.reward + "!" : mission.missionCompletedInfo);
                 if (mission.rewardPlayer) Mesk.ChangeMoney(mission.reward);
                 MissionProgress.SetCompleted(mission.GameObject.Name);
             }
-            else if (!string.IsNullOrEmpty(mission!.missionFailedInfo))
+            else if (!string.IsNullOrEmpty(mission.missionFailedInfo))
             {
                 Toast(mission.missionFailedInfo);
             }

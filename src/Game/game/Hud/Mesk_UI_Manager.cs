@@ -121,8 +121,8 @@ public class Mesk_UI_Manager : AMesk_Manager
         if (fade) fade.Replay();
         var gameplay = Mesk_GameplayManager.Instance;
         if (!gameplay) return;
-        var mission = gameplay!.currentMission;
-        if (gameplay.OnMission && mission) countDownTimer = mission!.startMissionInstantly ? 0f : mission.countDown;
+        var mission = gameplay.currentMission;
+        if (gameplay.OnMission && mission) countDownTimer = mission.startMissionInstantly ? 0f : mission.countDown;
         else countDownTimer = gameplay.countdownToStart;
     }
 
@@ -141,7 +141,7 @@ public class Mesk_UI_Manager : AMesk_Manager
             if (shown != _shownCountdown && countDownText)
             {
                 _shownCountdown = shown;
-                countDownText!.Value = shown.ToString(CultureInfo.InvariantCulture);
+                countDownText.Value = shown.ToString(CultureInfo.InvariantCulture);
             }
         }
         else
@@ -159,10 +159,10 @@ public class Mesk_UI_Manager : AMesk_Manager
             return;
         }
 
-        var mission = gameplay!.currentMission;
+        var mission = gameplay.currentMission;
         if (gameplay.OnMission && mission)
         {
-            float percentage = mission!.percentage;
+            float percentage = mission.percentage;
             if (percentage >= 0f)
             {
                 SetActive(percentageLabel, true);
@@ -202,7 +202,7 @@ public class Mesk_UI_Manager : AMesk_Manager
         if (money != _shownMoney && moneyText)
         {
             _shownMoney = money;
-            moneyText!.Value = "$ " + money.ToString(CultureInfo.InvariantCulture);
+            moneyText.Value = "$ " + money.ToString(CultureInfo.InvariantCulture);
         }
 
         var gameplay = Mesk_GameplayManager.Instance;
@@ -219,7 +219,7 @@ public class Mesk_UI_Manager : AMesk_Manager
             return;
         }
 
-        float t = gameplay!.timeLimit;
+        float t = gameplay.timeLimit;
         int minutes = 0, seconds = 0;
         if (t > 0f && float.IsFinite(t))
         {
@@ -232,14 +232,14 @@ public class Mesk_UI_Manager : AMesk_Manager
         {
             _shownMinutes = minutes;
             _shownSeconds = seconds;
-            timeText!.Value = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+            timeText.Value = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
         }
 
         var player = gameplay.player;
         if (player)
         {
             SetActive(damageLabel, true);
-            SetFill(damageFillImage, Fill(player!.Damage, 0.01f, player.MaxDamage));
+            SetFill(damageFillImage, Fill(player.Damage, 0.01f, player.MaxDamage));
             SetFill(felonyFillImage, Mesk_Player.Police != null ? Fill(Felony(player), 0.01f, 100f) : 0f);
             SetActive(sirenLightsImage, player.inPursue);
             float busting = Mathx.Clamp01(float.IsFinite(player.busting) ? player.busting / 100f : 0f);
@@ -310,7 +310,7 @@ public class Mesk_UI_Manager : AMesk_Manager
     {
         SetActive(bustedLabel, true);
         if (policeFineText && player)
-            policeFineText!.Value = "Pay $" + player.policeFineMoney.ToString("F0", CultureInfo.InvariantCulture) + "\nTo Be Free!";
+            policeFineText.Value = "Pay $" + player.policeFineMoney.ToString("F0", CultureInfo.InvariantCulture) + "\nTo Be Free!";
     }
 
     public void PlayerReleased(Mesk_Player player)
@@ -366,7 +366,7 @@ public class Mesk_UI_Manager : AMesk_Manager
         double whole = float.IsFinite(value) ? Math.Round((double)value, MidpointRounding.AwayFromZero) : 0d;
         if (whole == shown || !text) return;
         shown = whole;
-        text!.Value = whole.ToString("F0", CultureInfo.InvariantCulture);
+        text.Value = whole.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     private static void SetFill(Image? image, float fill)

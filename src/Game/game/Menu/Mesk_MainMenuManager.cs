@@ -87,7 +87,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
             spawnPoint = point.AddComponent<Mesk_SpawnPoint>();
         }
 
-        var pose = spawnPoint!.Transform;
+        var pose = spawnPoint.Transform;
         var rows = Rows;
         for (int i = 0; i < rows.Length; i++)
         {
@@ -98,11 +98,11 @@ public class Mesk_MainMenuManager : AMesk_Manager
                 allPlayerVehicles.Add(null);
                 continue;
             }
-            var car = Velk.SpawnVelq(template!, pose.Position, pose.Rotation, registerAsPlayerVehicle: true, isControllable: false, isEngineRunning: false);
+            var car = Velk.SpawnVelq(template, pose.Position, pose.Rotation, registerAsPlayerVehicle: true, isControllable: false, isEngineRunning: false);
             allPlayerVehicles.Add(car);
             if (!car) continue;
 
-            var lights = car!.Lights;
+            var lights = car.Lights;
             if (lights) lights.lowBeamHeadlights = true;
             else Log.Warning("Lights couldn't found on this player vehicle named " + car.Name + ", please add lights component through the Velk_CarController!");
 
@@ -110,7 +110,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
             if (customizer)
             {
                 // Browsing previews: only a paid cart or the start of the game writes the record.
-                customizer!.autoSave = false;
+                customizer.autoSave = false;
                 if (!string.IsNullOrEmpty(customizer.saveFileName) && Prefs.HasKey(customizer.saveFileName))
                 {
                     customizer.Load();
@@ -134,7 +134,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
         currentVehicle = allPlayerVehicles[selectedVehicleIndex];
         if (currentVehicle)
         {
-            currentVehicle!.GameObject.SetActive(true);
+            currentVehicle.GameObject.SetActive(true);
             Velk.RegisterPlayerVehicle(currentVehicle, isControllable: false, engineState: false);
         }
         var row = selectedVehicleIndex < rows.Length ? rows[selectedVehicleIndex] : null;
@@ -220,7 +220,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
     {
         var customizer = CurrentCustomizer();
         if (!customizer) return;
-        customizer!.Save();
+        customizer.Save();
         Mesk_UI_Informer.Toast("Customization saved!");
     }
 
@@ -252,14 +252,14 @@ public class Mesk_MainMenuManager : AMesk_Manager
     public string ShopKey(Mesk_CartItem item)
     {
         var customizer = currentVehicle ? currentVehicle.Customizer : null;
-        if (item == null || string.IsNullOrEmpty(item.saveKey) || !customizer || string.IsNullOrEmpty(customizer!.saveFileName)) return "";
+        if (item == null || string.IsNullOrEmpty(item.saveKey) || !customizer || string.IsNullOrEmpty(customizer.saveFileName)) return "";
         return customizer.saveFileName + "_" + item.saveKey;
     }
 
     public bool IsItemBought(Mesk_CartItem item)
     {
         var key = ShopKey(item);
-        return key.Length > 0 && Prefs.HasKey(key);
+        return key.Length > 0 && Velk_PlayerPrefsX.GetBool(key);
     }
 
     public void AddItemToCart(Mesk_CartItem newItem)
@@ -306,9 +306,9 @@ public class Mesk_MainMenuManager : AMesk_Manager
     {
         if (itemsInCart.Count == 0) return;
         // Nothing can be kept for a car without a record, so nothing is charged for it.
-        if (!currentVehicle || !currentVehicle!.Customizer)
+        if (!currentVehicle || !currentVehicle.Customizer)
         {
-            if (currentVehicle) WarnNoCustomizer(currentVehicle!);
+            if (currentVehicle) WarnNoCustomizer(currentVehicle);
             Mesk_UI_Informer.Toast("This car can't keep a customization; nothing was charged.");
             return;
         }
@@ -322,7 +322,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
         for (int i = 0; i < itemsInCart.Count; i++)
         {
             var key = itemsInCart[i] != null ? ShopKey(itemsInCart[i]) : "";
-            if (key.Length > 0) Prefs.SetInt(key, 1);
+            if (key.Length > 0) Velk_PlayerPrefsX.SetBool(key, true);
         }
         SaveCustomization();
         itemsInCart.Clear();
@@ -353,7 +353,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
     public int SavedUpgradeLevel(Mesk_CartItem.CartItemType type)
     {
         var customizer = currentVehicle ? currentVehicle.Customizer : null;
-        if (!customizer || string.IsNullOrEmpty(customizer!.saveFileName) || !Prefs.HasKey(customizer.saveFileName)) return 0;
+        if (!customizer || string.IsNullOrEmpty(customizer.saveFileName) || !Prefs.HasKey(customizer.saveFileName)) return 0;
         if (!Json.TryFromJson<Velk_CustomizationLoadout>(Prefs.GetString(customizer.saveFileName, ""), out var saved, out _)) return 0;
         int level = type switch
         {
@@ -383,7 +383,7 @@ public class Mesk_MainMenuManager : AMesk_Manager
     private Velk_Customizer? CurrentCustomizer()
     {
         if (!currentVehicle) return null;
-        var customizer = currentVehicle!.Customizer;
+        var customizer = currentVehicle.Customizer;
         if (customizer) return customizer;
         WarnNoCustomizer(currentVehicle);
         return null;

@@ -83,7 +83,7 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
 
     // ---- forwarders of the menu's controls ----
 
-    public void SelectVehicle() { var m = Menu; if (m) { m!.SelectVehicle(); CheckCurrentVehicle(); } }
+    public void SelectVehicle() { var m = Menu; if (m) { m.SelectVehicle(); CheckCurrentVehicle(); } }
     public void NextVehicle() { var m = Menu; if (m) m.NextVehicle(); }
     public void PreviousVehicle() { var m = Menu; if (m) m.PreviousVehicle(); }
     public void EnableVehicle() { var m = Menu; if (m) m.EnableVehicle(); }
@@ -98,7 +98,7 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
     {
         var m = Menu;
         if (!m) return;
-        m!.PurchaseCart();
+        m.PurchaseCart();
         m.CheckCurrentVehicle();
     }
 
@@ -106,7 +106,7 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
     {
         var m = Menu;
         if (!m) return;
-        m!.ClearCart();
+        m.ClearCart();
         m.CheckCurrentVehicle();
     }
 
@@ -151,7 +151,7 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
     public void CheckCurrentVehicle()
     {
         var m = Menu;
-        if (m && m.currentVehicle) StartCoroutine(UpdateCarStats(m.currentVehicle!));
+        if (m && m.currentVehicle) StartCoroutine(UpdateCarStats(m.currentVehicle));
     }
 
     public IEnumerator UpdateCarStats(Velk_CarController currentVehicle)
@@ -162,9 +162,9 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
         var engine = currentVehicle.Engine;
         var stability = currentVehicle.Stability;
         var differential = currentVehicle.Differential;
-        if (vehicleStats_Engine && engine) vehicleStats_Engine!.FillAmount = EngineFill(engine!.maximumTorqueAsNM);
-        if (vehicleStats_Handling && stability) vehicleStats_Handling!.FillAmount = Mathx.Clamp01(stability!.steerHelperStrength);
-        if (vehicleStats_Speed && differential) vehicleStats_Speed!.FillAmount = SpeedFill(differential!.finalDriveRatio);
+        if (vehicleStats_Engine && engine) vehicleStats_Engine.FillAmount = EngineFill(engine.maximumTorqueAsNM);
+        if (vehicleStats_Handling && stability) vehicleStats_Handling.FillAmount = Mathx.Clamp01(stability.steerHelperStrength);
+        if (vehicleStats_Speed && differential) vehicleStats_Speed.FillAmount = SpeedFill(differential.finalDriveRatio);
 
         var customizer = currentVehicle.Customizer;
         var upgrades = customizer ? customizer.UpgradeManager : null;
@@ -172,21 +172,21 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
         var handlingUpgrade = upgrades ? upgrades.handling : null;
         var speedUpgrade = upgrades ? upgrades.speed : null;
         if (vehicleStats_Engine_Upgraded)
-            vehicleStats_Engine_Upgraded!.FillAmount = engineUpgrade
-                ? EngineFill(Own(engineUpgrade!.defEngine, engine ? engine.maximumTorqueAsNM : 0f) * engineUpgrade.efficiency) : 0f;
+            vehicleStats_Engine_Upgraded.FillAmount = engineUpgrade
+                ? EngineFill(Own(engineUpgrade.defEngine, engine ? engine.maximumTorqueAsNM : 0f) * engineUpgrade.efficiency) : 0f;
         if (vehicleStats_Handling_Upgraded)
-            vehicleStats_Handling_Upgraded!.FillAmount = handlingUpgrade
-                ? Mathx.Clamp01(Own(handlingUpgrade!.defHandling, stability ? stability.steerHelperStrength : 0f) * handlingUpgrade.efficiency) : 0f;
+            vehicleStats_Handling_Upgraded.FillAmount = handlingUpgrade
+                ? Mathx.Clamp01(Own(handlingUpgrade.defHandling, stability ? stability.steerHelperStrength : 0f) * handlingUpgrade.efficiency) : 0f;
         if (vehicleStats_Speed_Upgraded)
         {
             float fill = 0f;
             if (speedUpgrade)
             {
-                float ratio = Own(speedUpgrade!.defRatio, differential ? differential.finalDriveRatio : 0f);
+                float ratio = Own(speedUpgrade.defRatio, differential ? differential.finalDriveRatio : 0f);
                 float r = ratio + (ratio * 0.6f - ratio) * Mathx.Clamp01(speedUpgrade.efficiency - 1f);
                 fill = SpeedFill(r);
             }
-            vehicleStats_Speed_Upgraded!.FillAmount = fill;
+            vehicleStats_Speed_Upgraded.FillAmount = fill;
         }
 
         var m = Menu;
@@ -199,7 +199,7 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
         if (vehicleNameText) vehicleNameText.Value = currentVehicle.Name;
         if (vehiclePriceText)
         {
-            vehiclePriceText!.Value = !owned && row != null ? "$ " + row.price.ToString(CultureInfo.InvariantCulture) : "";
+            vehiclePriceText.Value = !owned && row != null ? "$ " + row.price.ToString(CultureInfo.InvariantCulture) : "";
         }
     }
 
@@ -230,19 +230,19 @@ public class Mesk_UI_MainMenuManager : AMesk_Manager
     {
         var m = Menu;
         if (!m || !cartItemsContent || !cartItemReference) return;
-        if (ShowsCart(m!.itemsInCart) && _listBuilt) return;
+        if (ShowsCart(m.itemsInCart) && _listBuilt) return;
         _listBuilt = true;
         _shown.Clear();
         foreach (var item in m.itemsInCart) _shown.Add((item, item != null ? item.price : 0));
-        var content = cartItemsContent!.Transform;
+        var content = cartItemsContent.Transform;
         for (int i = content.ChildCount - 1; i >= 0; i--)
         {
             var row = content.GetChild(i).GameObject;
-            if (row != cartItemReference!.GameObject) Destroy(row);
+            if (row != cartItemReference.GameObject) Destroy(row);
         }
-        cartItemReference!.GameObject.SetActive(false);
+        cartItemReference.GameObject.SetActive(false);
 
-        var items = m!.itemsInCart;
+        var items = m.itemsInCart;
         for (int i = 0; i < items.Count; i++)
         {
             if (items[i] == null) continue;

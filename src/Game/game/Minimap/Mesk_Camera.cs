@@ -27,7 +27,7 @@ public class Mesk_Camera : AMesk_Component
             var template = Mesk_Settings.Instance?.arrowForPlayer;
             var lens = GetComponentInChildren<Camera>();
             if (!template || !lens) return null;
-            _arrowIndicator = Instantiate(template!, lens!.Transform);
+            _arrowIndicator = Instantiate(template, lens.Transform);
             _arrowIndicator.root = lens.Transform;
             return _arrowIndicator;
         }
@@ -48,13 +48,13 @@ public class Mesk_Camera : AMesk_Component
         var player = gameplay ? gameplay.player : null;
         if (!player)
         {
-            if (arrow!.GameObject.ActiveSelf) arrow.GameObject.SetActive(false);
+            if (arrow.GameObject.ActiveSelf) arrow.GameObject.SetActive(false);
             return;
         }
         var mission = gameplay!.currentMission;
-        var car = player!.CarController;
+        var car = player.CarController;
         bool show = gameplay.OnMission && car && car.canControl && mission && mission.currentTarget != System.Numerics.Vector3.Zero;
-        if (arrow!.GameObject.ActiveSelf != show) arrow.GameObject.SetActive(show);
+        if (arrow.GameObject.ActiveSelf != show) arrow.GameObject.SetActive(show);
         if (!show)
         {
             arrow.CleanTarget();

@@ -89,6 +89,8 @@ public class Mesk_MinimapManager : AMesk_Manager
             {
                 var icon = Instantiate(template, car.Transform);
                 icon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+                // A car inside a group (the police pool) is not its own root: the icon follows the car.
+                icon.root = car.Transform;
             }
             registeredVehicles.Add(car);
         }

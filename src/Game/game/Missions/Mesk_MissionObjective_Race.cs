@@ -57,7 +57,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
     {
         if (!racer) return;
         var child = GetComponentInChildren<AMesk_Vehicle>(true);
-        if (child && child != racer) Destroy(child!.GameObject);
+        if (child && child != racer) Destroy(child.GameObject);
         GetAllRacers();
         if (!racers.Contains(racer)) racers.Add(racer);
     }
@@ -74,9 +74,9 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
         var player = gameplay ? gameplay.player : null;
         if (player)
         {
-            _playerPositioner = player!.GetComponent<Mesk_RacePositioner>();
+            _playerPositioner = player.GetComponent<Mesk_RacePositioner>();
             if (!_playerPositioner) _playerPositioner = AddPositioner(player.GameObject);
-            positioners.Add(_playerPositioner!);
+            positioners.Add(_playerPositioner);
         }
         for (int i = 0; i < racers.Count; i++)
         {
@@ -86,7 +86,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
             KeepOnRoute(racer);
             var positioner = racer.GetComponent<Mesk_RacePositioner>();
             if (!positioner) positioner = AddPositioner(racer.GameObject);
-            positioners.Add(positioner!);
+            positioners.Add(positioner);
         }
         Restart();
         Mesk_Events.OnMissionStarted += OnMissionStarted;
@@ -100,12 +100,12 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
             var racer = racers[i];
             if (!racer) continue;
             var positioner = racer.GetComponent<Mesk_RacePositioner>();
-            if (positioner) Destroy(positioner!);
+            if (positioner) Destroy(positioner);
         }
         if (_playerPositioner)
         {
-            positioners.Remove(_playerPositioner!);
-            Destroy(_playerPositioner!);
+            positioners.Remove(_playerPositioner);
+            Destroy(_playerPositioner);
         }
         _playerPositioner = null;
         remainingRacers = totalRacers = 0;
@@ -143,7 +143,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
             racer.damage = 0f;
             var car = racer.CarController;
             if (car && i < defaultPositions.Length && defaultPositions[i].LengthSquared() >= 1e-10f)
-                Velk.Transport(car!, defaultPositions[i], defaultRotations[i]);
+                Velk.Transport(car, defaultPositions[i], defaultRotations[i]);
             racer.GetClosestWaypoint();
         }
     }
@@ -168,9 +168,9 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
         for (int i = 0; i < positioners.Count; i++)
         {
             var positioner = positioners[i];
-            if (!positioner || !positioner.currentWaypoint || !player || positioner.GameObject != player!.GameObject) continue;
+            if (!positioner || !positioner.currentWaypoint || !player || positioner.GameObject != player.GameObject) continue;
             place = i + 1;
-            currentTarget = positioner.currentWaypoint!.Position;
+            currentTarget = positioner.currentWaypoint.Position;
             break;
         }
         percentage = place;
@@ -208,7 +208,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
     {
         if (!a) return !b ? 0 : 1;     // gone ones sink to the end
         if (!b) return -1;
-        return Order(a!, b!);
+        return Order(a, b);
     }
 
     private static void SetControl(AMesk_Vehicle racer, bool state)
@@ -229,7 +229,7 @@ public class Mesk_MissionObjective_Race : AMesk_Mission, IMesk_CheckEditorError
         if (racers == null || racers.Count == 0) GetAllRacers();
         if (racers == null || racers.Count == 0) errors.Add("Racers couldn't found on " + GameObject.Name + ".");
         if (!waypointPath) errors.Add("Waypoint path is not selected for " + GameObject.Name + ".");
-        else if (waypointPath!.waypoints.Count == 0) errors.Add("The waypoint path of " + GameObject.Name + " has no waypoints.");
+        else if (waypointPath.waypoints.Count == 0) errors.Add("The waypoint path of " + GameObject.Name + " has no waypoints.");
         if (!finisher) errors.Add("Finisher is not selected for " + GameObject.Name + ".");
         return errors;
     }

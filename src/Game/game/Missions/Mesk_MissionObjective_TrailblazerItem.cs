@@ -26,7 +26,7 @@ public class Mesk_MissionObjective_TrailblazerItem : AMesk_Component
         if (col) col.IsTrigger = true;
         if (rigid)
         {
-            rigid!.IsKinematic = true;
+            rigid.IsKinematic = true;
             rigid.Velocity = Vector3.Zero;
             rigid.AngularVelocity = Vector3.Zero;
         }
@@ -46,7 +46,7 @@ public class Mesk_MissionObjective_TrailblazerItem : AMesk_Component
         if (col) col.IsTrigger = false;
         if (rigid)
         {
-            rigid!.IsKinematic = false;
+            rigid.IsKinematic = false;
             rigid.AddForce(Vector3.UnitY * 3f, ForceMode.Impulse);
             rigid.AddForce((Transform.Position - playerTransform.Position) * 2f, ForceMode.Impulse);
         }

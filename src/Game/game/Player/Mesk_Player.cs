@@ -121,7 +121,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
             {
                 var template = Mesk_Settings.Instance?.engineSmoke;
                 if (!template) return null;
-                var smoke = Instantiate(template!, engineSmokePoint ? engineSmokePoint! : Transform);
+                var smoke = Instantiate(template, engineSmokePoint ? engineSmokePoint! : Transform);
                 smoke.Transform.LocalPosition = smoke.positionOffset;
                 smoke.Transform.LocalRotation = Quaternion.Identity;
                 smoke._maxHeath = _healthValue;
@@ -135,7 +135,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
     {
         _attributeManager = GetComponent<AttributeManager>();
         if (!_attributeManager) return;
-        _healthAttribute = _attributeManager!.GetAttribute(HealthAttributeName);
+        _healthAttribute = _attributeManager.GetAttribute(HealthAttributeName);
         if (_healthAttribute != null) _healthValue = _healthAttribute.Value;
     }
 
@@ -227,7 +227,7 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
         var car = CarController;
         if (!car) return;
         float dt = Time.DeltaTime;
-        float speed = car!.speed;
+        float speed = car.speed;
         float absSpeed = MathF.Abs(speed);
         var police = Police;
         bool policeWatching = policeNearby && police != null;
@@ -388,12 +388,12 @@ public class Mesk_Player : AMesk_Component, IDamageable, IDespawnable
             Log.Warning("There is no spawn point to move " + Name + " back to.");
             return;
         }
-        Velk.Transport(spawn!.Transform.Position, spawn.Transform.Rotation);
+        Velk.Transport(spawn.Transform.Position, spawn.Transform.Rotation);
     }
 
     private void SetControl(bool state)
     {
         var car = CarController;
-        if (car) Velk.SetControl(car!, state);
+        if (car) Velk.SetControl(car, state);
     }
 }

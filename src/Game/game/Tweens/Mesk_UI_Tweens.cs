@@ -29,7 +29,7 @@ public class Mesk_UI_CanvasGroupFader : AMesk_Component
     {
         var group = Group;
         if (!group) return;
-        group!.Alpha = 0f;
+        group.Alpha = 0f;
         StartCoroutine(FadeIn(group));
     }
 
@@ -136,7 +136,7 @@ public class Mesk_UI_PanelEnablerOnTextChange : Mesk_UI_PopOnTextChange
         if (text.Length == 0) text = GetComponentsInChildren<Text>().Cast<Text?>().ToArray();
         if (text.Length == 0 || !targetPanel) return;
         if (oldText.Length != text.Length) oldText = new string?[text.Length];
-        if (defaultScale == Vector3.Zero) defaultScale = targetPanel!.Transform.LocalScale;
+        if (defaultScale == Vector3.Zero) defaultScale = targetPanel.Transform.LocalScale;
 
         for (int i = 0; i < text.Length; i++)
         {
@@ -145,7 +145,7 @@ public class Mesk_UI_PanelEnablerOnTextChange : Mesk_UI_PopOnTextChange
             oldText[i] = now;
         }
 
-        if (Resting(_popPanel ??= PopPanel)) targetPanel!.Alpha += (0f - targetPanel.Alpha) * Mathx.Clamp01(Rate * Time.UnscaledDeltaTime);
+        if (Resting(_popPanel ??= PopPanel)) targetPanel.Alpha += (0f - targetPanel.Alpha) * Mathx.Clamp01(Rate * Time.UnscaledDeltaTime);
     }
 
     [NonSerialized] private Func<IEnumerator>? _popPanel;
@@ -181,7 +181,7 @@ public class Mesk_UI_TextPopperOnTextChange : Mesk_UI_PopOnTextChange
         if (!text) text = GetComponent<Text>();
         if (!text) return;
         if (defaultScale == Vector3.Zero) defaultScale = Transform.LocalScale;
-        if (text!.Value != oldText) timer = 1f;
+        if (text.Value != oldText) timer = 1f;
         oldText = text.Value;
 
         if (Resting(_popText ??= PopText)) Transform.LocalScale = Vector3.Lerp(Transform.LocalScale, defaultScale, Mathx.Clamp01(Rate * Time.UnscaledDeltaTime));
@@ -222,7 +222,7 @@ public class Mesk_UI_SliderHighlighter : AMesk_Component, IPointerEnterHandler, 
             Enabled = false;
             return;
         }
-        defaultPosition = slider!.Transform.LocalPosition;
+        defaultPosition = slider.Transform.LocalPosition;
     }
 
     public override void OnEnable() => ResetBar();
@@ -279,7 +279,7 @@ public class Mesk_UI_TextHighlighter : AMesk_Component, IPointerEnterHandler, IP
 
     public override void Awake()
     {
-        if (text) defaultColor = text!.Color;
+        if (text) defaultColor = text.Color;
     }
 
     public override void OnEnable() => Rest();
@@ -301,6 +301,6 @@ public class Mesk_UI_TextHighlighter : AMesk_Component, IPointerEnterHandler, IP
         if (!text) return;
         var goal = highlighting ? highlightColor : defaultColor;
         float k = Mathx.Clamp01(Rate * Time.UnscaledDeltaTime);
-        text!.Color = text.Color + (goal - text.Color) * k;
+        text.Color = text.Color + (goal - text.Color) * k;
     }
 }

@@ -35,7 +35,7 @@ public class Velk_AIBrakeZone : Velk_GenericComponent
     {
         var car = other.GetComponentInParent<Velk_CarController>();
         if (!car) return null;
-        var addons = car!.OtherAddonsManager;
+        var addons = car.OtherAddonsManager;
         var ai = addons ? addons.AI : null;
         return ai && ai.CarController ? ai : null;
     }

@@ -42,7 +42,7 @@ public class Velk_VehicleUpgrade_Brake : Velk_Component
         _brakeLevel = 0;
         var car = CarController;
         var manager = car ? car.AxleManager : null;
-        if (!manager || manager!.Axles.Count == 0) return;
+        if (!manager || manager.Axles.Count == 0) return;
         TryDefaults(out var axles);
         for (int i = 0; i < axles.Count; i++)
             if (axles[i]) axles[i].maxBrakeTorque = _axleDefaults![i];
@@ -52,7 +52,7 @@ public class Velk_VehicleUpgrade_Brake : Velk_Component
     {
         var car = CarController;
         var manager = car ? car.AxleManager : null;
-        if (!manager || manager!.Axles.Count == 0)
+        if (!manager || manager.Axles.Count == 0)
         {
             Log.Error(Missing);
             Enabled = false;
@@ -63,7 +63,7 @@ public class Velk_VehicleUpgrade_Brake : Velk_Component
         // One axle makes no front axle; that axle is then the reference.
         var front = car!.FrontAxle;
         if (!front) front = axles[0];
-        if (defBrake <= 0f && front) defBrake = front!.maxBrakeTorque;
+        if (defBrake <= 0f && front) defBrake = front.maxBrakeTorque;
         if (_axleDefaults == null || _axleDefaults.Length != axles.Count)
         {
             _axleDefaults = new float[axles.Count];

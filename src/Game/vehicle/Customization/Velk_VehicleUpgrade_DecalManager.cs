@@ -62,7 +62,7 @@ public class Velk_VehicleUpgrade_DecalManager : Velk_UpgradeComponent
         var slot = location switch { 0 => decalFront, 1 => decalBack, 2 => decalLeft, 3 => decalRight, _ => null };
         if (slot)
         {
-            slot!.GameObject.SetActive(true);
+            slot.GameObject.SetActive(true);
             slot.SetDecal(material);
         }
         switch (location)
@@ -95,8 +95,8 @@ public class Velk_VehicleUpgrade_DecalManager : Velk_UpgradeComponent
         foreach (var s in Slots)
         {
             if (!s) continue;
-            if (decal_Null) s!.SetDecal(decal_Null);
-            s!.GameObject.SetActive(false);
+            if (decal_Null) s.SetDecal(decal_Null);
+            s.GameObject.SetActive(false);
         }
     }
 

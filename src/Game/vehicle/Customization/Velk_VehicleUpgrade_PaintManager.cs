@@ -25,7 +25,7 @@ public class Velk_VehicleUpgrade_PaintManager : Velk_UpgradeComponent
         else PaintWithoutSave(color);
         defaultColors.Clear();
         foreach (var painter in paints)
-            if (painter && painter.paintMaterial) defaultColors.Add(painter.paintMaterial!.GetColor(painter.id));
+            if (painter && painter.paintMaterial) defaultColors.Add(painter.paintMaterial.GetColor(painter.id));
     }
 
     public void Paint(Color newColor)
@@ -45,7 +45,7 @@ public class Velk_VehicleUpgrade_PaintManager : Velk_UpgradeComponent
         var car = CarController;
         var customizer = car ? car.Customizer : null;
         var spoilers = customizer ? customizer.SpoilerManager : null;
-        if (spoilers && !IsUnpainted(newColor)) spoilers!.Paint(newColor);
+        if (spoilers && !IsUnpainted(newColor)) spoilers.Paint(newColor);
     }
 
     public void Restore()

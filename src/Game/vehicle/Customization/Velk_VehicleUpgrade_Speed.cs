@@ -43,7 +43,7 @@ public class Velk_VehicleUpgrade_Speed : Velk_Component
     {
         _speedLevel = 0;
         var car = CarController;
-        if (!car || car!.Differentials.Length == 0) return;
+        if (!car || car.Differentials.Length == 0) return;
         TryDefaults(out var differentials);
         for (int i = 0; i < differentials.Length; i++)
             if (differentials[i]) differentials[i].finalDriveRatio = _differentialDefaults![i];
@@ -52,7 +52,7 @@ public class Velk_VehicleUpgrade_Speed : Velk_Component
     private bool TryDefaults(out Velk_Differential[] differentials)
     {
         var car = CarController;
-        if (!car || car!.Differentials.Length == 0)
+        if (!car || car.Differentials.Length == 0)
         {
             Log.Error(Missing);
             Enabled = false;
@@ -62,7 +62,7 @@ public class Velk_VehicleUpgrade_Speed : Velk_Component
         differentials = car.Differentials;
         var main = car.Differential;
         if (!main) main = differentials[0];
-        if (defRatio <= 0f && main) defRatio = main!.finalDriveRatio;
+        if (defRatio <= 0f && main) defRatio = main.finalDriveRatio;
         if (_differentialDefaults == null || _differentialDefaults.Length != differentials.Length)
         {
             _differentialDefaults = new float[differentials.Length];

@@ -17,7 +17,7 @@ public class Velk_VehicleUpgrade_Spoiler : Velk_Component
             Log.Error("Body renderer of this spoiler is not selected!");
             return;
         }
-        var all = bodyRenderer!.Materials;
+        var all = bodyRenderer.Materials;
         if (index >= 0 && index < all.Length && all[index]) all[index]!.SetColor(id, newColor);
     }
 }

@@ -81,12 +81,12 @@ public class Velk_VehicleUpgrade_WheelManager : Velk_UpgradeComponent
         if (!wheel) return;
         var car = CarController;
         if (!car) return;
-        var wheels = car!.AllWheelColliders;
+        var wheels = car.AllWheelColliders;
         if (wheels.Length == 0) return;
         foreach (var w in wheels)
         {
             if (!w || !w.wheelModel) continue;
-            var model = w.wheelModel!;
+            var model = w.wheelModel;
             var children = model.Children;
             Transform? stock = children.Count > 0 ? children[0] : null;
             for (int i = children.Count - 1; i >= 0; i--)
@@ -94,10 +94,10 @@ public class Velk_VehicleUpgrade_WheelManager : Velk_UpgradeComponent
                 children[i].GameObject.SetActive(false);
                 if (i > 0) Destroy(children[i].GameObject);
             }
-            var copy = Instantiate(wheel!, model);
+            var copy = Instantiate(wheel, model);
             if (stock)
             {
-                copy.Transform.LocalPosition = stock!.LocalPosition;
+                copy.Transform.LocalPosition = stock.LocalPosition;
                 copy.Transform.LocalRotation = stock.LocalRotation * Mathx.AngleAxis(180f, Vector3.UnitY);
                 copy.Transform.LocalScale = stock.LocalScale * 1.2f;
             }
@@ -112,14 +112,23 @@ public class Velk_VehicleUpgrade_WheelManager : Velk_UpgradeComponent
         RestoreDefaultWheel();
     }
 
+    /// <summary>The stock wheels as the car's choice: shown, kept in the loadout and saved like a wheel set.</summary>
+    public void UseStockWheels()
+    {
+        RestoreDefaultWheel();
+        wheelIndex = -1;
+        Refresh(this);
+        SaveIfAutoSave();
+    }
+
     public void RestoreDefaultWheel()
     {
         var car = CarController;
         if (!car) return;
-        foreach (var w in car!.AllWheelColliders)
+        foreach (var w in car.AllWheelColliders)
         {
             if (!w || !w.wheelModel) continue;
-            var children = w.wheelModel!.Children;
+            var children = w.wheelModel.Children;
             for (int i = children.Count - 1; i >= 1; i--)
             {
                 children[i].GameObject.SetActive(false);
@@ -135,6 +144,6 @@ public class Velk_VehicleUpgrade_WheelManager : Velk_UpgradeComponent
     private static void SetRadius(Velk_WheelCollider wheel, float radius)
     {
         var physics = wheel.WheelCollider;
-        if (physics && radius > 0.01f) physics!.Radius = radius;
+        if (physics && radius > 0.01f) physics.Radius = radius;
     }
 }

@@ -23,7 +23,7 @@ public class Velk_SkidmarksManager : Velk_Singleton<Velk_SkidmarksManager>
         {
             var entry = table.frictions[i];
             if (!entry.skidmark) continue;
-            var copy = Instantiate(entry.skidmark!, Vector3.Zero, Quaternion.Identity);
+            var copy = Instantiate(entry.skidmark, Vector3.Zero, Quaternion.Identity);
             copy.GameObject.Name = copy.GameObject.Name + "_" + (entry.groundMaterial ? entry.groundMaterial.Name : "Ground" + i);
             copy.Transform.SetParent(Transform, worldPositionStays: true);
             skidmarks[i] = copy;

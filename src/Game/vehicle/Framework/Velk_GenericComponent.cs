@@ -37,4 +37,13 @@ public abstract class Velk_UIComponent : Behaviour
             return _velkSceneManager;
         }
     }
+
+    /// <summary>The player vehicle's customizer; null without a player vehicle or without one on it.</summary>
+    protected Velk_Customizer? PlayerCustomizer()
+    {
+        var car = VelkSceneManager.activePlayerVehicle;
+        if (!car) return null;
+        var customizer = car.Customizer;
+        return customizer ? customizer : null;
+    }
 }

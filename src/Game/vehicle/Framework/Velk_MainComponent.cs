@@ -128,7 +128,7 @@ public abstract class Velk_MainComponent : Behaviour
     private Velk_Axle? ExtremeAxle(bool front)
     {
         var manager = AxleManager;
-        if (!manager || manager!.Axles == null || manager.Axles.Count < 2) return null;
+        if (!manager || manager.Axles == null || manager.Axles.Count < 2) return null;
         var axles = manager.Axles;
         Velk_Axle? best = null;
         bool found = false;
@@ -137,7 +137,7 @@ public abstract class Velk_MainComponent : Behaviour
         {
             var axle = axles[i];
             if (!axle || !axle.leftWheelCollider) continue;
-            float z = axle.leftWheelCollider!.Transform.LocalPosition.Z;
+            float z = axle.leftWheelCollider.Transform.LocalPosition.Z;
             // ">=" and "<=": on equal z the later axle in the list wins.
             if (!found || (front ? z >= bestZ : z <= bestZ)) { best = axle; bestZ = z; found = true; }
         }
@@ -153,7 +153,7 @@ public abstract class Velk_MainComponent : Behaviour
     private List<Velk_Axle> FilterAxles(List<Velk_Axle> into, Func<Velk_Axle, bool> flag)
     {
         var manager = AxleManager;
-        if (!manager || manager!.Axles == null || manager.Axles.Count == 0) return into;
+        if (!manager || manager.Axles == null || manager.Axles.Count == 0) return into;
         into.Clear();
         var axles = manager.Axles;
         for (int i = 0; i < axles.Count; i++)
@@ -172,7 +172,7 @@ public abstract class Velk_MainComponent : Behaviour
                 marker.Transform.SetPositionAndRotation(Velk_GetBounds.GetBoundsCenter(Transform), Transform.Rotation);
                 _centerPosition = marker.Transform;
             }
-            return _centerPosition!.Position;
+            return _centerPosition.Position;
         }
     }
 

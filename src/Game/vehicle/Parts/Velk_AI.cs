@@ -99,8 +99,8 @@ public class Velk_AI : Velk_Component
         base.OnEnable();
         var car = CarController;
         if (!car) return;
-        Velk_Events.Event_OnVelkAISpawned(car!);
-        var input = car!.Inputs;
+        Velk_Events.Event_OnVelkAISpawned(car);
+        var input = car.Inputs;
         if (input) input.overridePlayerInputs = true;
         car.externalControl = true;
     }
@@ -110,8 +110,8 @@ public class Velk_AI : Velk_Component
         base.OnDisable();
         var car = CarController;
         if (!car) return;
-        Velk_Events.Event_OnVelkAIDestroyed(car!);
-        var input = car!.Inputs;
+        Velk_Events.Event_OnVelkAIDestroyed(car);
+        var input = car.Inputs;
         if (input) input.overridePlayerInputs = false;
         car.externalControl = false;
     }
@@ -123,7 +123,7 @@ public class Velk_AI : Velk_Component
         if (!car) return;
 
         // The rays start at the front wheels and the guide stands there: a car without them can't be driven.
-        var front = car!.FrontAxle;
+        var front = car.FrontAxle;
         var wheel = front ? front.leftWheelCollider : null;
         if (!wheel)
         {
@@ -131,7 +131,7 @@ public class Velk_AI : Velk_Component
             Enabled = false;
             return;
         }
-        _frontZ = car.Transform.InverseTransformPoint(wheel!.Transform.Position).Z;
+        _frontZ = car.Transform.InverseTransformPoint(wheel.Transform.Position).Z;
 
         if (isCop)
         {
@@ -170,7 +170,7 @@ public class Velk_AI : Velk_Component
         }
         // The sphere is tested against the tagged targets here, not by the physics world: a trigger of
         // 300 m or more would be tested against every collider of the city each step.
-        detector!.Enabled = false;
+        detector.Enabled = false;
     }
 
     public override void Update()
@@ -178,7 +178,7 @@ public class Velk_AI : Velk_Component
         var car = CarController;
         if (!car) return;
 
-        if (!car!.canControl)
+        if (!car.canControl)
         {
             steerInput = throttleInput = brakeInput = handbrakeInput = 0f;
             return;
@@ -186,7 +186,7 @@ public class Velk_AI : Velk_Component
 
         if (navigator) navigator.Transform.Position = Transform.Position + Transform.Forward * _frontZ;
 
-        HandOver(car!);
+        HandOver(car);
         StuckCheck(car);
         PickTarget();
     }
@@ -199,7 +199,7 @@ public class Velk_AI : Velk_Component
         _record.brakeInput = brakeInput;
         _record.steerInput = steerInput;
         _record.handbrakeInput = handbrakeInput;
-        input!.OverrideInputs(_record);
+        input.OverrideInputs(_record);
     }
 
     private void StuckCheck(Velk_CarController car)
@@ -235,7 +235,7 @@ public class Velk_AI : Velk_Component
     private void Detect()
     {
         if (!detector) return;
-        float radius = detector!.Radius;
+        float radius = detector.Radius;
         if (!(radius > 0f)) return;
         if (Time.FixedTime >= _nextCandidateScan) ScanCandidates();
         var centre = detector.Transform.TransformPoint(detector.Center);
@@ -243,7 +243,7 @@ public class Velk_AI : Velk_Component
         for (int i = 0; i < _candidates.Count; i++)
         {
             var (root, colliders) = _candidates[i];
-            if (!root || !root!.GameObject.ActiveInHierarchy || targetsInZone.Contains(root)) continue;
+            if (!root || !root.GameObject.ActiveInHierarchy || targetsInZone.Contains(root)) continue;
             for (int c = 0; c < colliders.Length; c++)
             {
                 var collider = colliders[c];
@@ -296,10 +296,10 @@ public class Velk_AI : Velk_Component
         var car = CarController;
         if (!car) return;
         if (Enabled) Detect();
-        Navigation(car!);
+        Navigation(car);
         if (useRaycasts) Raycasts();
         // Every step as well as every frame: the input part takes it at the next step.
-        if (car!.canControl) HandOver(car);
+        if (car.canControl) HandOver(car);
     }
 
     private void Navigation(Velk_CarController car)
@@ -317,7 +317,7 @@ public class Velk_AI : Velk_Component
                 SetDetectorRadius(0f);
                 var route = waypointsContainer;
                 if (!route) { ReportRoute(NoRoute); HoldStill(); return; }
-                var waypoints = route!.waypoints;
+                var waypoints = route.waypoints;
                 if (waypoints == null || waypoints.Count == 0) { ReportRoute(EmptyRoute); HoldStill(); return; }
                 _reportedRoute = null;
                 if (stopAfterLap && lap >= stopLap) { HoldStill(); return; }
@@ -330,7 +330,7 @@ public class Velk_AI : Velk_Component
                     HoldStill();
                     return;
                 }
-                var at = w!.Transform.Position;
+                var at = w.Transform.Position;
                 float d = Vector3.Distance(Transform.Position, at);
                 SetDestination(at);
                 if (d > 0f && d < nextWaypointPassDistance) Advance(waypoints.Count);
@@ -353,7 +353,7 @@ public class Velk_AI : Velk_Component
             {
                 SetDetectorRadius(startChaseDistance);
                 if (!targetChase) { HoldStill(); return; }
-                SetDestination(targetChase!.Position);
+                SetDestination(targetChase.Position);
                 if (!reversingNow)
                 {
                     throttle = limitSpeed ? SpeedLimitFactor(speed) : 1f;
@@ -371,7 +371,7 @@ public class Velk_AI : Velk_Component
             {
                 SetDetectorRadius(startFollowDistance);
                 if (!targetChase) { HoldStill(); return; }
-                SetDestination(targetChase!.Position);
+                SetDestination(targetChase.Position);
                 float p = GetPathLength(_path);
                 if (!reversingNow)
                 {
@@ -418,7 +418,7 @@ public class Velk_AI : Velk_Component
             handbrakeInput = 1f;
         }
 
-        if (brakeZone && signedSpeed > brakeZone!.targetSpeed)
+        if (brakeZone && signedSpeed > brakeZone.targetSpeed)
         {
             throttleInput = 0f;
             brakeInput = 1f;
@@ -469,14 +469,14 @@ public class Velk_AI : Velk_Component
     }
 
     /// <summary>Whether the guide plans over a navigation mesh (else it points in a straight line).</summary>
-    public bool GuideOnMesh => navigator && NavMesh.Active != null && navigator!.IsOnNavMesh;
+    public bool GuideOnMesh => navigator && NavMesh.Active != null && navigator.IsOnNavMesh;
 
     // Over the mesh, the agent's path; without one, a straight line from the guide to the destination.
     private void UpdateGuide()
     {
         _path.Clear();
         if (!_hasDestination || !navigator) return;
-        var agent = navigator!;
+        var agent = navigator;
         if (GuideOnMesh)
         {
             agent.SetDestination(_destination);
@@ -533,7 +533,7 @@ public class Velk_AI : Velk_Component
             bool counts = collider && !collider.IsTrigger
                 && collider.Transform.Root != self
                 && (ignoredPedLayers & (1 << collider.GameObject.Layer)) == 0
-                && !(target && (collider.Transform == target || collider.Transform.IsChildOf(target!)));
+                && !(target && (collider.Transform == target || collider.Transform.IsChildOf(target)));
             if (counts)
             {
                 if (angle != 0) input -= MathF.Sign(angle) * (1f - Mathx.Clamp01(hit.Distance / raycastLength));

@@ -40,13 +40,13 @@ public class Velk_Axle : Velk_Component, IVelk_OutputReceiver
     {
         var car = CarController;
         if (!car) return;
-        throttleInput = car!.throttleInput_P;
+        throttleInput = car.throttleInput_P;
         brakeInput = car.brakeInput_P;
         steerInput = car.steerInput_P;
         handbrakeInput = car.handbrakeInput_P;
 
         if (leftWheelCollider && rightWheelCollider)
-            isGrounded = WheelGrounded(leftWheelCollider!) || WheelGrounded(rightWheelCollider!);
+            isGrounded = WheelGrounded(leftWheelCollider) || WheelGrounded(rightWheelCollider);
     }
 
     private static bool WheelGrounded(Velk_WheelCollider wheel) => wheel.PhysicsEnabled && wheel.TouchesGround;
@@ -63,14 +63,14 @@ public class Velk_Axle : Velk_Component, IVelk_OutputReceiver
         producedBrakeTorqueNM = brakeInput * maxBrakeTorque;
         producedHandbrakeTorqueNM = maxBrakeTorque * handbrakeInput;
 
-        if (hasLeft && hasRight) AntiRoll(car!);
+        if (hasLeft && hasRight) AntiRoll(car);
 
         float motorLeft = producedMotorTorqueNM_Left * powerMultiplier;
         float motorRight = producedMotorTorqueNM_Right * powerMultiplier;
         float brake = producedBrakeTorqueNM * brakeMultiplier;
         float handbrake = producedHandbrakeTorqueNM * handbrakeMultiplier;
 
-        var gearbox = car!.Gearbox;
+        var gearbox = car.Gearbox;
         bool parked = gearbox && gearbox.transmissionType == Velk_Gearbox.TransmissionType.Automatic_DNRP
             && gearbox.automaticGearSelector == Velk_Gearbox.SemiAutomaticDNRPGear.P;
 
@@ -105,15 +105,15 @@ public class Velk_Axle : Velk_Component, IVelk_OutputReceiver
         var right = rightWheelCollider!;
         var lw = left.WheelCollider;
         var rw = right.WheelCollider;
-        if (!rigid || !lw || !rw || !lw!.Enabled || !rw!.Enabled) return;
+        if (!rigid || !lw || !rw || !lw.Enabled || !rw.Enabled) return;
         if (left.wheelHit.Point.LengthSquared() < 1e-10f || right.wheelHit.Point.LengthSquared() < 1e-10f) return;
 
         bool leftGrounded = lw.GetGroundHit(out var leftHit);
         bool rightGrounded = rw.GetGroundHit(out var rightHit);
         float force = (Travel(lw, leftGrounded, leftHit) - Travel(rw, rightGrounded, rightHit)) * antirollForce;
         // The compressed side is pushed up and the extended side down, against the roll.
-        if (leftGrounded) rigid!.AddForceAtPosition(lw.Transform.Up * -force, lw.Transform.Position);
-        if (rightGrounded) rigid!.AddForceAtPosition(rw.Transform.Up * force, rw.Transform.Position);
+        if (leftGrounded) rigid.AddForceAtPosition(lw.Transform.Up * -force, lw.Transform.Position);
+        if (rightGrounded) rigid.AddForceAtPosition(rw.Transform.Up * force, rw.Transform.Position);
     }
 
     // Share of the suspension travel in use, 0 compressed to 1 extended; 1 in the air. A suspension

@@ -37,7 +37,7 @@ public class Velk_BodyTilt : Velk_Component, IOrderedInitializable
                 created.Transform.LocalScale = Vector3.One;
                 _tiltRootInstance = created.Transform;
             }
-            return _tiltRootInstance!;
+            return _tiltRootInstance;
         }
     }
 
@@ -70,7 +70,7 @@ public class Velk_BodyTilt : Velk_Component, IOrderedInitializable
         foreach (var target in tiltTargets)
         {
             if (!target) continue;
-            var container = new GameObject(target!.Name + "_Colliders", Transform);
+            var container = new GameObject(target.Name + "_Colliders", Transform);
             container.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
             TransferCollidersRecursively(target, container.Transform);
         }
@@ -140,7 +140,7 @@ public class Velk_BodyTilt : Velk_Component, IOrderedInitializable
         var car = CarController;
         var rigid = car ? car.Rigid : null;
         if (!rigid) return;
-        var w = Transform.InverseTransformDirection(rigid!.AngularVelocity);
+        var w = Transform.InverseTransformDirection(rigid.AngularVelocity);
         bool backwards = Vector3.Dot(rigid.Velocity, car!.Transform.Forward) < 0f;
         var (pitch, roll) = TiltTargets(w, backwards);
         if (tiltSmoothSpeed > 0f)

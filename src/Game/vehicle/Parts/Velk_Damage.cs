@@ -154,7 +154,7 @@ public class Velk_Damage : Velk_Component
         var car = CarController;
         if (automaticInstallation && car)
         {
-            var carWheels = car!.AllWheelColliders;
+            var carWheels = car.AllWheelColliders;
             var found = car.GetComponentsInChildren<MeshFilter>(processInactiveGameobjects);
             var filters = new List<MeshFilter>(found.Length);
             for (int i = 0; i < found.Length; i++)
@@ -162,7 +162,7 @@ public class Velk_Damage : Velk_Component
                 var filter = found[i];
                 if (!filter || !filter.GetComponent<MeshRenderer>()) continue;
                 var mesh = filter.SharedMesh;
-                if (mesh && !mesh!.IsReadable)
+                if (mesh && !mesh.IsReadable)
                     Log.Error("Not deformable mesh detected. Mesh of the " + filter.GameObject.Name + " isReadable is false; Read/Write must be enabled in import settings!");
                 if (IsWheelModel(filter.Transform, carWheels)) continue;
                 if (!filters.Contains(filter)) filters.Add(filter);
@@ -187,7 +187,7 @@ public class Velk_Damage : Velk_Component
         {
             var wheel = carWheels[i];
             if (!wheel || !wheel.wheelModel) continue;
-            if (t.IsChildOf(wheel.wheelModel!)) return true;
+            if (t.IsChildOf(wheel.wheelModel)) return true;
         }
         return false;
     }
@@ -272,7 +272,7 @@ public class Velk_Damage : Velk_Component
         if (partDamage && parts.Length > 0) DamagePart(impulse);
         if (lightDamage && car)
         {
-            var manager = car!.Lights;
+            var manager = car.Lights;
             if (manager && manager.lights.Count > 0) DamageLight(impulse);
         }
     }
@@ -285,7 +285,7 @@ public class Velk_Damage : Velk_Component
         if (!car || !initialized || meshFilters.Length == 0) return;
         if (originalMeshData.Length == 0) CheckMeshData();
 
-        var root = car!.Transform;
+        var root = car.Transform;
         var local = root.InverseTransformPoint(contactPoint.Point);
         var dirInRoot = local.Length() > 0.00001f ? Vector3.Normalize(local) : Vector3.Zero;
         if (octrees.Length == 0) octrees = new Velk_Octree?[meshFilters.Length];
@@ -296,7 +296,7 @@ public class Velk_Damage : Velk_Component
             var filter = meshFilters[k];
             if (!filter || !filter.GameObject.ActiveSelf) continue;
             var mesh = filter.SharedMesh;
-            if (!mesh || !mesh!.IsReadable) continue;
+            if (!mesh || !mesh.IsReadable) continue;
             if (k < octrees.Length && octrees[k] == null) octrees[k] = BuildOctree(filter, mesh);
 
             var t = filter.Transform;
@@ -353,7 +353,7 @@ public class Velk_Damage : Velk_Component
         if (!car || !initialized) return;
         if (originalWheelData.Length == 0) CheckWheelData();
 
-        var root = car!.Transform;
+        var root = car.Transform;
         var point = contactPoint.Point;
         var away = point - root.Position;
         var dir = away.Length() > 0.00001f ? Vector3.Normalize(away) : Vector3.Zero;
@@ -367,7 +367,7 @@ public class Velk_Damage : Velk_Component
             if (!wheel || !wheel.GameObject.ActiveSelf) continue;
             var wc = wheel.WheelCollider;
             if (!wc) continue;
-            var closest = wc!.Bounds.ClosestPoint(point);
+            var closest = wc.Bounds.ClosestPoint(point);
             float d2 = Vector3.DistanceSquared(closest, point);
             if (d2 >= radiusSq) continue;
 
@@ -499,7 +499,7 @@ public class Velk_Damage : Velk_Component
         if (CancelRequested) return;
         if (!task.IsCompletedSuccessfully)
         {
-            if (task.IsFaulted) Log.Error(Name + ": a mesh deformation step failed: " + task.Exception!.GetBaseException().Message);
+            if (task.IsFaulted) Log.Error(Name + ": a mesh deformation step failed: " + task.Exception.GetBaseException().Message);
             _passInFlight = false;
             return;
         }
@@ -521,7 +521,7 @@ public class Velk_Damage : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        var all = car!.AllWheelColliders;
+        var all = car.AllWheelColliders;
         int n = Math.Min(all.Length, damagedWheelData.Length);
         for (int i = 0; i < n; i++)
         {
@@ -580,7 +580,7 @@ public class Velk_Damage : Velk_Component
         // Hit again meanwhile: the new dents stay, the car stays damaged until the next request.
         if (version != _damageVersion || !task.IsCompletedSuccessfully)
         {
-            if (task.IsFaulted) Log.Error(Name + ": a mesh repair step failed: " + task.Exception!.GetBaseException().Message);
+            if (task.IsFaulted) Log.Error(Name + ": a mesh repair step failed: " + task.Exception.GetBaseException().Message);
             _passInFlight = false;
             return;
         }
@@ -605,7 +605,7 @@ public class Velk_Damage : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        var all = car!.AllWheelColliders;
+        var all = car.AllWheelColliders;
         float minSq = minimumVertDistanceForDamagedMesh * minimumVertDistanceForDamagedMesh;
         int n = Math.Min(all.Length, Math.Min(damagedWheelData.Length, originalWheelData.Length));
         for (int i = 0; i < n; i++)
@@ -627,7 +627,7 @@ public class Velk_Damage : Velk_Component
         var manager = car.Lights;
         if (manager)
         {
-            var list = manager!.lights;
+            var list = manager.lights;
             for (int i = 0; i < list.Count; i++)
                 if (list[i]) list[i].OnRepair();
         }
@@ -644,7 +644,7 @@ public class Velk_Damage : Velk_Component
         var filter = meshFilters[k];
         if (!filter) return false;
         var mesh = filter.SharedMesh;
-        if (!mesh || !mesh!.IsReadable) return false;
+        if (!mesh || !mesh.IsReadable) return false;
         if (k >= damagedMeshData.Length || k >= originalMeshData.Length) return false;
         damaged = damagedMeshData[k].meshVerts;
         int count = mesh.VertexCount;
@@ -665,7 +665,7 @@ public class Velk_Damage : Velk_Component
         var filter = meshFilters[k];
         if (!filter) return;
         var mesh = filter.SharedMesh;
-        if (!mesh || mesh!.VertexCount != vertices.Length) return;
+        if (!mesh || mesh.VertexCount != vertices.Length) return;
         mesh.SetVertices(vertices);
         if (recalculateNormals) mesh.RecalculateNormals();
         if (recalculateBounds) mesh.RecalculateBounds();
@@ -710,16 +710,16 @@ public class Velk_Damage : Velk_Component
     {
         var car = CarController;
         if (!car || !initialized) return;
-        if (Velk_SceneManager.mutlithreadingSupported) Velk_DamageData.SaveDamage(car!, saveName);
-        else Velk_DamageData.SaveDamageRaw(car!, saveName);
+        if (Velk_SceneManager.mutlithreadingSupported) Velk_DamageData.SaveDamage(car, saveName);
+        else Velk_DamageData.SaveDamageRaw(car, saveName);
     }
 
     public void Load()
     {
         var car = CarController;
         if (!car || !initialized) return;
-        if (Velk_SceneManager.mutlithreadingSupported) Velk_DamageData.LoadDamage(car!, saveName);
-        else Velk_DamageData.LoadDamageRaw(car!, saveName);
+        if (Velk_SceneManager.mutlithreadingSupported) Velk_DamageData.LoadDamage(car, saveName);
+        else Velk_DamageData.LoadDamageRaw(car, saveName);
     }
 
     public void Delete() => Prefs.DeleteKey(saveName + Velk_DamageData.KeySuffix);

@@ -78,10 +78,10 @@ public class Velk_DetachablePart : Velk_Component
                 partColliders[i].ExcludeLayers = partColliders[i].ExcludeLayers | (1 << bodyLayer);
 
         var body = Rigid;
-        if (COM && body) body.CenterOfMass = Transform.InverseTransformPoint(COM!.Position);
+        if (COM && body) body.CenterOfMass = Transform.InverseTransformPoint(COM.Position);
 
         GetJointProperties();
-        if (lockAtStart) Velk_Joint.LockPart(Joint!);
+        if (lockAtStart) Velk_Joint.LockPart(Joint);
 
         int panelLayer = settings == null ? -1 : Layers.NameToLayer(settings.VelkDetachablePartLayer);
         if (panelLayer >= 0)
@@ -101,7 +101,7 @@ public class Velk_DetachablePart : Velk_Component
             child.SetParent(container.Transform, true);
             moved.Add(child);
         }
-        var hinge = Transform.TransformPoint(j!.Anchor);
+        var hinge = Transform.TransformPoint(j.Anchor);
         Transform.Position = hinge;
         foreach (var child in container.Transform.Children.ToArray())
             if (child.GameObject.ActiveSelf) child.SetParent(Transform, true);
@@ -116,7 +116,7 @@ public class Velk_DetachablePart : Velk_Component
 
         _constraint = GetComponent<ParentConstraint>();
         if (!_constraint) _constraint = GameObject.AddComponent<ParentConstraint>();
-        var c = _constraint!;
+        var c = _constraint;
         c.Source = FollowSource();
         c.Weight = 1f;
         c.TranslationOffset = Transform.LocalPosition;
@@ -133,7 +133,7 @@ public class Velk_DetachablePart : Velk_Component
         var car = CarController;
         var addons = car ? car.OtherAddonsManager : null;
         var tilt = addons ? addons.BodyTilt : null;
-        if (tilt) return tilt!.tiltRoot;
+        if (tilt) return tilt.tiltRoot;
         return Transform.Parent;
     }
 
@@ -164,7 +164,7 @@ public class Velk_DetachablePart : Velk_Component
         if (isDetachable && strength <= detachPoint)
         {
             broken = true;
-            if (j) Velk_Joint.LoosePart(j!);
+            if (j) Velk_Joint.LoosePart(j);
             Transform.SetParent(null, true);
             if (_disableRoutine != null) StopCoroutine(_disableRoutine);
             _disableRoutine = StartCoroutine(DisablePart(deactiveAfterSeconds));
@@ -176,7 +176,7 @@ public class Velk_DetachablePart : Velk_Component
             if (j)
             {
                 var p = jointProperties;
-                j!.AngularXMotion = p.jointMotionAngularX;
+                j.AngularXMotion = p.jointMotionAngularX;
                 j.AngularYMotion = p.jointMotionAngularY;
                 j.AngularZMotion = p.jointMotionAngularZ;
                 j.XMotion = p.jointMotionX;
@@ -185,7 +185,7 @@ public class Velk_DetachablePart : Velk_Component
             }
             if (_constraint)
             {
-                var c = _constraint!;
+                var c = _constraint;
                 c.TranslationAxis = ConstraintAxis.Y;
                 c.RotationAxis = ConstraintAxis.None;
                 c.ConstraintActive = true;
@@ -208,7 +208,7 @@ public class Velk_DetachablePart : Velk_Component
         if ((addTorqueAfterLoose - Vector3.Zero).LengthSquared() < 9.99999944e-11f) return;
         var body = Rigid;
         if (!body) return;
-        float s = Transform.InverseTransformDirection(body!.Velocity).Z;
+        float s = Transform.InverseTransformDirection(body.Velocity).Z;
         body.AddRelativeTorque(addTorqueAfterLoose * s, ForceMode.Force);
     }
 
@@ -220,7 +220,7 @@ public class Velk_DetachablePart : Velk_Component
         var j = Joint;
         var car = j ? j.ConnectedBody : null;
         if (!body || !car) return;
-        body!.Velocity = car!.GetPointVelocity(body.WorldCenterOfMass);
+        body.Velocity = car.GetPointVelocity(body.WorldCenterOfMass);
         body.AngularVelocity = car.AngularVelocity;
     }
 
@@ -234,7 +234,7 @@ public class Velk_DetachablePart : Velk_Component
         if (_disableRoutine != null) { StopCoroutine(_disableRoutine); _disableRoutine = null; }
 
         if (!Joint) Joint = GameObject.AddComponent<ConfigurableJoint>();
-        var j = Joint!;
+        var j = Joint;
         jointProperties.SetProperties(j);
         Velk_Joint.LockPart(j);
         if (!GameObject.ActiveSelf) GameObject.SetActive(true);
@@ -242,12 +242,12 @@ public class Velk_DetachablePart : Velk_Component
         var body = Rigid;
         if (body)
         {
-            body!.Velocity = Vector3.Zero;
+            body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
         if (_constraint)
         {
-            var c = _constraint!;
+            var c = _constraint;
             c.TranslationAxis = ConstraintAxis.All;
             c.RotationAxis = ConstraintAxis.All;
             c.ConstraintActive = true;

@@ -41,10 +41,10 @@ public class Velk_Exhaust : Velk_Component
             Enabled = false;
             return;
         }
-        emission = particle!.Emission;
+        emission = particle.Emission;
         if (flame)
         {
-            subEmission = flame!.Emission;
+            subEmission = flame.Emission;
             flameLight = flame.GetComponentInChildren<Light>(true);
             if (flameLight) flameLight.RenderMode = LightRenderMode.ForceVertex;
         }
@@ -60,7 +60,7 @@ public class Velk_Exhaust : Velk_Component
 
         var car = CarController;
         if (!car) return;
-        if (!car!.Engine)
+        if (!car.Engine)
         {
             emission!.Enabled = false;
             return;
@@ -111,7 +111,7 @@ public class Velk_Exhaust : Velk_Component
         flame!.Main.StartColor = colour;
         if (flameLight)
         {
-            flameLight!.Intensity = Rand.Range(0.25f, 1f) * 3f;
+            flameLight.Intensity = Rand.Range(0.25f, 1f) * 3f;
             flameLight.Color = colour;
         }
     }
@@ -120,7 +120,7 @@ public class Velk_Exhaust : Velk_Component
     {
         if (mainCam && flameLight)
         {
-            finalFlareBrightness = Velk_Light.FlareBrightness(flameLight!.Transform, mainCam!.Transform.Position, flareBrightness);
+            finalFlareBrightness = Velk_Light.FlareBrightness(flameLight.Transform, mainCam.Transform.Position, flareBrightness);
             lensFlare_SRP!.Brightness = finalFlareBrightness * flameLight.Intensity;
         }
         else

@@ -64,7 +64,7 @@ public class Velk_Gearbox : Velk_Component, IVelk_OutputReceiver
         get
         {
             var car = CarController;
-            float finalDrive = car && car.Differential ? car.Differential!.finalDriveRatio : 1f;
+            float finalDrive = car && car.Differential ? car.Differential.finalDriveRatio : 1f;
             gearRPMs = new float[gearRatios.Length];
             for (int i = 0; i < gearRatios.Length; i++) gearRPMs[i] = finalDrive / gearRatios[i];
             return gearRPMs;
@@ -89,7 +89,7 @@ public class Velk_Gearbox : Velk_Component, IVelk_OutputReceiver
             switch (transmissionType)
             {
                 case TransmissionType.Automatic:
-                    Automatic(car!);
+                    Automatic(car);
                     break;
                 case TransmissionType.Automatic_DNRP:
                     currentGearState.gearState = automaticGearSelector switch
@@ -99,7 +99,7 @@ public class Velk_Gearbox : Velk_Component, IVelk_OutputReceiver
                         SemiAutomaticDNRPGear.R => CurrentGearState.GearState.InReverseGear,
                         _ => CurrentGearState.GearState.Park,
                     };
-                    Automatic(car!);
+                    Automatic(car);
                     break;
             }
 
@@ -111,7 +111,7 @@ public class Velk_Gearbox : Velk_Component, IVelk_OutputReceiver
             gearInput = state == CurrentGearState.GearState.Park || state == CurrentGearState.GearState.Neutral ? 0f : 1f;
         }
 
-        Output(car!);
+        Output(car);
     }
 
     private void Output(Velk_CarController car)
@@ -137,11 +137,11 @@ public class Velk_Gearbox : Velk_Component, IVelk_OutputReceiver
         bool found = false;
         for (int i = count - 1; i >= 0; i--)
         {
-            targetSpeeds[i] = car!.maximumSpeed / gearRatios[i] * last;
+            targetSpeeds[i] = car.maximumSpeed / gearRatios[i] * last;
         }
         for (int i = 0; i < count && !found; i++)
         {
-            if (targetSpeeds[i] > car!.speed) { eligible = i; found = true; }
+            if (targetSpeeds[i] > car.speed) { eligible = i; found = true; }
         }
         return eligible;
     }

@@ -122,10 +122,10 @@ public class Velk_Recorder : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        var input = car!.Inputs;
+        var input = car.Inputs;
         if (input)
         {
-            input!.overridePlayerInputs = state;
+            input.overridePlayerInputs = state;
             input.overrideExternalInputs = state;
         }
         var gearbox = car.Gearbox;
@@ -151,10 +151,10 @@ public class Velk_Recorder : Velk_Component
         if (clip.transforms.Length > 0 && car)
         {
             var start = clip.transforms[0];
-            var rigid = car!.Rigid;
+            var rigid = car.Rigid;
             if (rigid)
             {
-                rigid!.Position = start.position;
+                rigid.Position = start.position;
                 rigid.Rotation = start.rotation;
             }
             car.Transform.SetPositionAndRotation(start.position, start.rotation);
@@ -169,10 +169,10 @@ public class Velk_Recorder : Velk_Component
             case RecorderMode.Record:
                 var car = CarController;
                 if (!car) return;
-                Capture(car!);
+                Capture(car);
                 if (Inputs.Count >= maximumSteps)
                 {
-                    Log.Warning("The recording of " + car!.GameObject.Name + " reached its limit of " + maximumSteps + " physics steps and was stopped.");
+                    Log.Warning("The recording of " + car.GameObject.Name + " reached its limit of " + maximumSteps + " physics steps and was stopped.");
                     mode = RecorderMode.Neutral;
                     SaveRecord();
                 }
@@ -207,7 +207,7 @@ public class Velk_Recorder : Velk_Component
         Transforms.Add(new VehicleTransform { position = car.Transform.Position, rotation = car.Transform.Rotation });
         var rigid = car.Rigid;
         Rigidbodies.Add(rigid
-            ? new VehicleVelocity { velocity = rigid!.Velocity, angularVelocity = rigid.AngularVelocity }
+            ? new VehicleVelocity { velocity = rigid.Velocity, angularVelocity = rigid.AngularVelocity }
             : new VehicleVelocity());
     }
 
@@ -226,7 +226,7 @@ public class Velk_Recorder : Velk_Component
             }
             OverrideVehicle(true);
             var car = CarController;
-            if (car) Apply(car!, clip.inputs[i], clip.rigids[i]);
+            if (car) Apply(car, clip.inputs[i], clip.rigids[i]);
             yield return WaitForFixedUpdate.Instance;
         }
     }
@@ -242,14 +242,14 @@ public class Velk_Recorder : Velk_Component
             _replayed.handbrakeInput = entry.handbrakeInput;
             _replayed.clutchInput = entry.clutchInput;
             _replayed.nosInput = entry.nosInput;
-            input!.OverrideInputs(_replayed);
+            input.OverrideInputs(_replayed);
         }
         var gearbox = car.Gearbox;
         if (gearbox) gearbox.OverrideGear(entry.currentGear, entry.gearState);
         var lights = car.Lights;
         if (lights)
         {
-            lights!.lowBeamHeadlights = entry.lowBeamHeadLightsOn;
+            lights.lowBeamHeadlights = entry.lowBeamHeadLightsOn;
             lights.highBeamHeadlights = entry.highBeamHeadLightsOn;
             lights.indicatorsLeft = entry.indicatorsLeft;
             lights.indicatorsRight = entry.indicatorsRight;
@@ -258,7 +258,7 @@ public class Velk_Recorder : Velk_Component
         var rigid = car.Rigid;
         if (rigid)
         {
-            rigid!.Velocity = motion.velocity;
+            rigid.Velocity = motion.velocity;
             rigid.AngularVelocity = motion.angularVelocity;
         }
     }

@@ -25,11 +25,11 @@ public class Velk_Visual_Dashboard : Velk_Component
         {
             if (!dial) return;
             var axis = rotateAround switch { RotateAround.X => Vector3.UnitX, RotateAround.Y => Vector3.UnitY, _ => Vector3.UnitZ };
-            dial!.LocalRotation = dialOrgRotation * Mathx.AngleAxis(-value * multiplier, axis);
+            dial.LocalRotation = dialOrgRotation * Mathx.AngleAxis(-value * multiplier, axis);
             int rounded = (int)MathF.Round(value);
             if (text && rounded != shown)
             {
-                text!.Value = value.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+                text.Value = value.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
                 shown = rounded;
             }
         }
@@ -59,7 +59,7 @@ public class Velk_Visual_Dashboard : Velk_Component
     {
         base.Start();
         foreach (var d in new[] { rPMDial, speedDial })
-            if (d != null && d.dial) d.dialOrgRotation = d.dial!.LocalRotation;
+            if (d != null && d.dial) d.dialOrgRotation = d.dial.LocalRotation;
         foreach (var l in interiorLights)
             if (l != null && l.lightSource) l.lightSource.RenderMode = l.renderMode;
     }
@@ -68,17 +68,17 @@ public class Velk_Visual_Dashboard : Velk_Component
     {
         var car = CarController;
         if (!car) return;
-        if (steeringWheel) SteeringWheel(car!);
-        if (rPMDial != null) rPMDial.Show(car!.engineRPM);
-        if (speedDial != null) speedDial.Show(car!.absoluteSpeed);
+        if (steeringWheel) SteeringWheel(car);
+        if (rPMDial != null) rPMDial.Show(car.engineRPM);
+        if (speedDial != null) speedDial.Show(car.absoluteSpeed);
 
-        var lights = car!.Lights;
+        var lights = car.Lights;
         if (!lights) return;
         foreach (var l in interiorLights)
         {
             if (l == null || !l.lightSource) continue;
-            if (!l.lightSource!.Enabled) l.lightSource.Enabled = true;
-            l.lightSource.Intensity = lights!.lowBeamHeadlights ? l.intensity : 0f;
+            if (!l.lightSource.Enabled) l.lightSource.Enabled = true;
+            l.lightSource.Intensity = lights.lowBeamHeadlights ? l.intensity : 0f;
         }
     }
 

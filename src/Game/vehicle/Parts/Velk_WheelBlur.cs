@@ -40,7 +40,7 @@ public class Velk_WheelBlur : Velk_Component
         var car = CarController;
         if (!car) return;
         var wheels = new List<Velk_WheelCollider>();
-        foreach (var w in car!.GetComponentsInChildren<Velk_WheelCollider>()) wheels.Add(w);
+        foreach (var w in car.GetComponentsInChildren<Velk_WheelCollider>()) wheels.Add(w);
         if (wheels.Count == 0) return;
         var template = VelkSettings != null ? VelkSettings.wheelBlur : null;
         wheelBlurRenderers = new Wheel[wheels.Count];
@@ -50,10 +50,10 @@ public class Velk_WheelBlur : Velk_Component
             var entry = new Wheel { wheelCollider = wheels[i] };
             wheelBlurRenderers[i] = entry;
             if (!template) continue;
-            var disc = Instantiate(template!, Transform);
+            var disc = Instantiate(template, Transform);
             disc.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
             entry.blurredWheel = disc.GetComponentInChildren<MeshRenderer>(true);
-            if (entry.blurredWheel && targetMaterial) entry.blurredWheel!.SharedMaterial = targetMaterial;
+            if (entry.blurredWheel && targetMaterial) entry.blurredWheel.SharedMaterial = targetMaterial;
         }
     }
 
@@ -70,10 +70,10 @@ public class Velk_WheelBlur : Velk_Component
         {
             var entry = wheelBlurRenderers[i];
             if (entry == null || !entry.blurredWheel || !entry.wheelCollider) continue;
-            float rpm = entry.wheelCollider!.RPM;
+            float rpm = entry.wheelCollider.RPM;
             entry.wheelRPM = (entry.wheelRPM + rpm * 6f / 5f * dt) % 360f;
             blurIntensity[i] += (MathF.Abs(rpm / 2000f) - blurIntensity[i]) * Mathx.Clamp01(dt * smoothness);
-            SetIntensity(entry.blurredWheel!, blurIntensity[i]);
+            SetIntensity(entry.blurredWheel, blurIntensity[i]);
             Place(entry, entry.wheelRPM * rotationSpeed);
         }
     }
@@ -82,7 +82,7 @@ public class Velk_WheelBlur : Velk_Component
     {
         var m = renderer.Material;
         if (!m) return;
-        m!.SetFloat(BlurIntensityProperty, intensity);
+        m.SetFloat(BlurIntensityProperty, intensity);
         var c = m.Color;
         m.Color = new Color(c.r, c.g, c.b, Mathx.Clamp01(intensity));
     }
@@ -97,7 +97,7 @@ public class Velk_WheelBlur : Velk_Component
         var carRotation = car ? car.Transform.Rotation : Quaternion.Identity;
         var physics = wheel.WheelCollider;
         float steer = physics ? physics.SteerAngle : 0f;
-        root!.Position = wheel.wheelModel!.Position;
+        root.Position = wheel.wheelModel.Position;
         root.Rotation = carRotation * Mathx.Euler(spin, steer, 0f);
         var forward = car ? car.Transform.Forward : Vector3.UnitZ;
         if (root.LocalPosition.X > 0f)
@@ -120,10 +120,10 @@ public class Velk_WheelBlur : Velk_Component
     {
         foreach (var entry in wheelBlurRenderers)
         {
-            if (entry == null || !entry.blurredWheel || !entry.wheelCollider || !entry.wheelCollider!.wheelModel) continue;
+            if (entry == null || !entry.blurredWheel || !entry.wheelCollider || !entry.wheelCollider.wheelModel) continue;
             Place(entry, entry.wheelRPM);
-            var root = entry.blurredWheel!.Transform.Parent;
-            if (root) root.Position = Velk_GetBounds.GetBoundsCenter(entry.wheelCollider.wheelModel!);
+            var root = entry.blurredWheel.Transform.Parent;
+            if (root) root.Position = Velk_GetBounds.GetBoundsCenter(entry.wheelCollider.wheelModel);
         }
     }
 

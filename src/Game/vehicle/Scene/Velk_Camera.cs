@@ -29,7 +29,7 @@ public class Velk_Camera : Velk_GenericComponent
         {
             get
             {
-                if (!_hoodCamera && playerVehicle) _hoodCamera = playerVehicle!.GetComponentInChildren<Velk_HoodCamera>();
+                if (!_hoodCamera && playerVehicle) _hoodCamera = playerVehicle.GetComponentInChildren<Velk_HoodCamera>();
                 return _hoodCamera ? _hoodCamera : null;
             }
         }
@@ -38,7 +38,7 @@ public class Velk_Camera : Velk_GenericComponent
         {
             get
             {
-                if (!_wheelCamera && playerVehicle) _wheelCamera = playerVehicle!.GetComponentInChildren<Velk_WheelCamera>();
+                if (!_wheelCamera && playerVehicle) _wheelCamera = playerVehicle.GetComponentInChildren<Velk_WheelCamera>();
                 return _wheelCamera ? _wheelCamera : null;
             }
         }
@@ -152,7 +152,7 @@ public class Velk_Camera : Velk_GenericComponent
     {
         var car = Vehicle;
         if (!car) return Vector3.Zero;
-        return calculateCenterPosition ? car!.CenterPosition : car!.Transform.Position;
+        return calculateCenterPosition ? car.CenterPosition : car.Transform.Position;
     }
 
     public Quaternion GetPlayerRotation()
@@ -169,7 +169,7 @@ public class Velk_Camera : Velk_GenericComponent
         if (!pivot)
         {
             var found = Transform.Find("Pivot");
-            if (found) pivot = found!.GameObject;
+            if (found) pivot = found.GameObject;
             else
             {
                 pivot = new GameObject("Pivot", Transform);
@@ -177,7 +177,7 @@ public class Velk_Camera : Velk_GenericComponent
                 pivot.Transform.LocalRotation = Quaternion.Identity;
             }
         }
-        if (actualCamera) actualCamera.Transform.SetParent(pivot!.Transform);
+        if (actualCamera) actualCamera.Transform.SetParent(pivot.Transform);
     }
 
     public override void OnEnable()
@@ -287,20 +287,20 @@ public class Velk_Camera : Velk_GenericComponent
 
         if (actualCamera)
         {
-            var lens = actualCamera!;
+            var lens = actualCamera;
             if (lens.Orthographic) lens.OrthographicSize = Mathx.Lerp(lens.OrthographicSize, targetFieldOfView, Mathx.Clamp01(3f * dt));
             else lens.FieldOfView = Mathx.Lerp(lens.FieldOfView, targetFieldOfView, Mathx.Clamp01(5f * dt));
         }
 
         if (TPSDynamic)
         {
-            var car = Vehicle!;
+            var car = Vehicle;
             if (!TPSAccelerationPoint)
             {
                 var marker = new GameObject("TPSAccelerationPoint");
                 TPSAccelerationPoint = marker.Transform;
             }
-            var point = TPSAccelerationPoint!;
+            var point = TPSAccelerationPoint;
             point.SetPositionAndRotation(car.Transform.Position, car.Transform.Rotation);
             acceleration_Smoothed = Mathx.SmoothDamp(acceleration_Smoothed, acceleration, ref accelerationVelocity, 0.3f, float.PositiveInfinity, dt);
             point.Position -= Vector3.Transform(2f * acceleration_Smoothed, car.Transform.Rotation);
@@ -312,9 +312,9 @@ public class Velk_Camera : Velk_GenericComponent
     {
         var car = Vehicle;
         if (!IsCameraActive || !car) return;
-        var rigid = car!.Rigid;
+        var rigid = car.Rigid;
         if (!rigid) return;
-        var local = car.Transform.InverseTransformDirection(rigid!.Velocity);
+        var local = car.Transform.InverseTransformDirection(rigid.Velocity);
         var change = Mathx.ClampMagnitude(local - lastVelocity, 0.1f);
         float fade = 1f - Mathx.Clamp01(car.absoluteSpeed / 200f);
         acceleration = new Vector3(local.X * 0.04f * fade, 0f, change.Z * fade * 1.75f);
@@ -346,7 +346,7 @@ public class Velk_Camera : Velk_GenericComponent
     public override void LateUpdate()
     {
         var car = Vehicle;
-        if (!IsCameraActive || !car || !car!.GameObject.ActiveInHierarchy || !(Time.TimeScale > 0f)) return;
+        if (!IsCameraActive || !car || !car.GameObject.ActiveInHierarchy || !(Time.TimeScale > 0f)) return;
         if (!useOcclusion) occluded = Vector3.Zero;
 
         switch (cameraMode)
@@ -417,7 +417,7 @@ public class Velk_Camera : Velk_GenericComponent
     private Vector3 LocalVelocity(Velk_CarController car)
     {
         var rigid = car.Rigid;
-        return rigid ? car.Transform.InverseTransformDirection(rigid!.Velocity) : Vector3.Zero;
+        return rigid ? car.Transform.InverseTransformDirection(rigid.Velocity) : Vector3.Zero;
     }
 
     private bool TowsActiveTrailer(Velk_CarController car)
@@ -490,7 +490,7 @@ public class Velk_Camera : Velk_GenericComponent
             cameraMode = CameraMode.TPS;
             return;
         }
-        Follow(car, (GetPlayerPosition() + trailer!.CenterPosition) * 0.5f, driftBlend: false);
+        Follow(car, (GetPlayerPosition() + trailer.CenterPosition) * 0.5f, driftBlend: false);
     }
 
     // The second third-person variant, around a centre point (the car's, or the midpoint of car and trailer).
@@ -542,7 +542,7 @@ public class Velk_Camera : Velk_GenericComponent
     private float DynamicSway(Velk_CarController car, Vector3 centre, ref Vector3 position, float pitchFactor)
     {
         if (!TPSDynamic || !TPSAccelerationPoint) return 0f;
-        var marker = TPSAccelerationPoint!.Position;
+        var marker = TPSAccelerationPoint.Position;
         float step = Time.FixedDeltaTime;
         position -= step * (centre - marker) * 50f;
         var offset = car.Transform.InverseTransformDirection(centre - marker);
@@ -594,7 +594,7 @@ public class Velk_Camera : Velk_GenericComponent
     {
         var fixedCamera = FixedCamera;
         if (!fixedCamera) return;
-        fixedCamera!.Transform.SetParent(null);
+        fixedCamera.Transform.SetParent(null);
         if (CheckOcclusion()) fixedCamera.Transform.Position = occluded;
     }
 
@@ -602,7 +602,7 @@ public class Velk_Camera : Velk_GenericComponent
     {
         var cinematic = CinematicCamera;
         if (!cinematic) return;
-        cinematic!.Transform.SetParent(null);
+        cinematic.Transform.SetParent(null);
         targetFieldOfView = cinematic.targetFOV;
         if (CheckOcclusion()) cameraMode = CameraMode.TPS;
     }
@@ -657,7 +657,7 @@ public class Velk_Camera : Velk_GenericComponent
             var hit = _hits[i];
             if (!hit.Collider || hit.Collider.IsTrigger) continue;
             var t = hit.Transform;
-            if (car && t && (t == car!.Transform || t!.IsChildOf(car.Transform))) continue;
+            if (car && t && (t == car.Transform || t.IsChildOf(car.Transform))) continue;
             return hit.Point + hit.Normal * OcclusionRadius;
         }
         return Vector3.Zero;
@@ -677,13 +677,13 @@ public class Velk_Camera : Velk_GenericComponent
         TPSTiltAngle = 0f;
         if (actualCamera)
         {
-            actualCamera!.Transform.LocalPosition = Vector3.Zero;
+            actualCamera.Transform.LocalPosition = Vector3.Zero;
             actualCamera.Transform.LocalRotation = Quaternion.Identity;
             actualCamera.Orthographic = false;
         }
         if (pivot)
         {
-            pivot!.Transform.LocalPosition = Vector3.Zero;
+            pivot.Transform.LocalPosition = Vector3.Zero;
             pivot.Transform.LocalRotation = Quaternion.Identity;
         }
         orbitHolding = false;
@@ -703,27 +703,27 @@ public class Velk_Camera : Velk_GenericComponent
                 var hood = cameraTarget.HoodCamera;
                 if (hood)
                 {
-                    Mount(hood!.Transform);
+                    Mount(hood.Transform);
                     hood.FixShake();
                 }
                 targetFieldOfView = hoodCameraFOV;
                 break;
             case CameraMode.WHEEL:
                 var wheel = cameraTarget.WheelCamera;
-                if (wheel) Mount(wheel!.Transform);
+                if (wheel) Mount(wheel.Transform);
                 targetFieldOfView = wheelCameraFOV;
                 break;
             case CameraMode.FIXED:
                 if (fixedCamera)
                 {
-                    Mount(fixedCamera!.Transform);
+                    Mount(fixedCamera.Transform);
                     fixedCamera.canTrackNow = true;
                 }
                 targetFieldOfView = 60f;
                 break;
             case CameraMode.CINEMATIC:
                 var cinematic = CinematicCamera;
-                if (cinematic && cinematic.pivot) Mount(cinematic.pivot!.Transform);
+                if (cinematic && cinematic.pivot) Mount(cinematic.pivot.Transform);
                 targetFieldOfView = 30f;
                 break;
             case CameraMode.TOP:
@@ -737,9 +737,9 @@ public class Velk_Camera : Velk_GenericComponent
                 var trailer = car ? car.ConnectedTrailer : null;
                 if (!trailer)
                 {
-                    if (TPSAutoFocus && car) StartAutoFocus(car!, 2f);
+                    if (TPSAutoFocus && car) StartAutoFocus(car, 2f);
                 }
-                else if (trailer!.manualSetCameraDistanceAndHeight)
+                else if (trailer.manualSetCameraDistanceAndHeight)
                 {
                     TPSDistance = trailer.TPSDistance;
                     TPSHeight = trailer.TPSHeight;
@@ -751,7 +751,7 @@ public class Velk_Camera : Velk_GenericComponent
 
         if (actualCamera)
         {
-            if (actualCamera!.Orthographic) actualCamera.OrthographicSize = targetFieldOfView;
+            if (actualCamera.Orthographic) actualCamera.OrthographicSize = targetFieldOfView;
             else actualCamera.FieldOfView = targetFieldOfView;
         }
     }

@@ -55,7 +55,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
         var settings = VelkSettings;
         if (settings == null) return;   // reported once by the settings store; nothing to override
         if (settings.useTelemetry && settings.VelkTelemetry)
-            Instantiate(settings.VelkTelemetry!, Vector3.Zero, Quaternion.Identity);
+            Instantiate(settings.VelkTelemetry, Vector3.Zero, Quaternion.Identity);
         if (settings.overrideFixedTimeStep) Time.FixedDeltaTime = settings.fixedTimeStep;
         if (settings.overrideFPS) Time.TargetFrameRate = settings.maxFPS;
         if (settings.autoSaveLoadInputRebind) Velk_RebindSaveLoad.Load();
@@ -90,7 +90,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
         if (activePlayerVehicle && activePlayerVehicle != lastActivePlayerVehicle)
         {
             Velk_Events.Event_OnVehicleChanged();
-            Velk_Events.Event_OnVehicleChangedToVehicle(activePlayerVehicle!);
+            Velk_Events.Event_OnVehicleChangedToVehicle(activePlayerVehicle);
             lastActivePlayerVehicle = activePlayerVehicle;
         }
         var main = Camera.Main;
@@ -101,7 +101,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
     private void CheckCamera()
     {
         if (!activeMainCamera) return;
-        var data = activeMainCamera!.GetComponent<CameraRenderData>();
+        var data = activeMainCamera.GetComponent<CameraRenderData>();
         if (data == null)
             Log.Error("The main camera " + activeMainCamera.Name + " has no CameraRenderData; lens flares and post-processing can't be seen.");
         else if (!data.RenderPostProcessing)
@@ -167,7 +167,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
     public void Transport(Vector3 position, Quaternion rotation)
     {
         if (!activePlayerVehicle) return;
-        MoveAtRest(activePlayerVehicle!, position, rotation, withTrailer: true);
+        MoveAtRest(activePlayerVehicle, position, rotation, withTrailer: true);
         Physics.SyncTransforms();
     }
 
@@ -209,7 +209,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
 
         if (!withTrailer) return;
         var trailer = vehicle.ConnectedTrailer;
-        if (!trailer || !trailer!.Rigid) return;
+        if (!trailer || !trailer.Rigid) return;
         var relative = rotation * Quaternion.Inverse(oldRotation);
         var trailerRotation = rotation * (Quaternion.Inverse(oldRotation) * trailer.Transform.Rotation);
         var trailerPosition = position + Vector3.Transform(trailer.Transform.Position - oldPosition, relative);
@@ -224,7 +224,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
             owner.Transform.SetPositionAndRotation(position, rotation);
             return;
         }
-        var interpolation = rigid!.Interpolation;
+        var interpolation = rigid.Interpolation;
         rigid.Interpolation = RigidbodyInterpolation.None;
         rigid.Velocity = Vector3.Zero;
         rigid.AngularVelocity = Vector3.Zero;
@@ -242,7 +242,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
             owner.Transform.SetPositionAndRotation(position, rotation);
             return;
         }
-        rigid!.Position = position;
+        rigid.Position = position;
         rigid.Rotation = rotation;
     }
 
@@ -287,7 +287,7 @@ public class Velk_SceneManager : Velk_Singleton<Velk_SceneManager>
                 // Without data there are no texture layers to match: the terrain gets no record.
                 continue;
             }
-            int width = data!.AlphamapWidth, height = data.AlphamapHeight;
+            int width = data.AlphamapWidth, height = data.AlphamapHeight;
             var weights = data.GetAlphamaps(0, 0, width, height);
             var collider = terrain.GetComponent<TerrainCollider>();
             records.Add(new Terrains

@@ -193,12 +193,12 @@ public class Velk_UI_RebindInput : Velk_UIComponent
         if (rebindPrompt)
         {
             var expected = m_RebindOperation.ExpectedControlType;
-            rebindPrompt!.Value = string.IsNullOrEmpty(expected)
+            rebindPrompt.Value = string.IsNullOrEmpty(expected)
                 ? prefix + "Waiting for input..."
                 : prefix + "Waiting for " + expected + " input...";
         }
         if (!rebindOverlay && !rebindPrompt && m_RebindStartEvent == null && m_BindingText)
-            m_BindingText!.Value = "<Waiting...>";
+            m_BindingText.Value = "<Waiting...>";
 
         var started = m_RebindOperation;
         m_RebindStartEvent?.Invoke(new Velk_RebindStep(this, started));

@@ -49,10 +49,7 @@ public class Velk_UI_Upgrade : Velk_UIComponent
 
     private Velk_VehicleUpgrade_UpgradeManager? PlayerUpgradeManager()
     {
-        var car = VelkSceneManager.activePlayerVehicle;
-        if (!car) return null;
-        var customizer = car.Customizer;
-        if (!customizer) return null;
-        return customizer.UpgradeManager;
+        var customizer = PlayerCustomizer();
+        return customizer ? customizer.UpgradeManager : null;
     }
 }

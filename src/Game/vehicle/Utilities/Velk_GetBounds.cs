@@ -6,8 +6,19 @@ namespace Game.Vehicle;
 /// <summary>Size and centre of a vehicle from what it draws.</summary>
 public static class Velk_GetBounds
 {
+    /// <summary>
+    /// Layers whose renderers are not part of a car's look (map icons float well above the car), so
+    /// they never count towards its size or centre. Project-wide, like the layer names.
+    /// </summary>
+    public static int IgnoredLayers { get; private set; }
+
+    public static void IgnoreLayer(int layer)
+    {
+        if (layer is >= 0 and < 32) IgnoredLayers |= 1 << layer;
+    }
+
     // Trails and particles reach far from the body and would skew the answer.
-    private static bool Counts(Renderer r) => r is not TrailRenderer;
+    private static bool Counts(Renderer r) => r is not TrailRenderer && (IgnoredLayers & (1 << r.GameObject.Layer)) == 0;
 
     /// <summary>The centre of the combined world bounds of the renderers under the transform.</summary>
     public static Vector3 GetBoundsCenter(Transform transform)

@@ -161,7 +161,7 @@ public sealed class Ruko_CitizensController
     {
         if (!CanSpawn || !baseWaypoint) return null;
         _waypointRoute.RandomizeDirection();
-        var point = baseWaypoint!.Transform.Position + Scatter();
+        var point = baseWaypoint.Transform.Position + Scatter();
         if (NavMesh.SamplePosition(point, out var hit, 100f))
         {
             var d = hit.Position - point;
@@ -234,7 +234,7 @@ public sealed class Ruko_CitizensSpawnManager
         {
             var p = points[i];
             if (!p) continue;
-            if (Vector3.Distance(p!.Position, playerPosition) > _spawnDistance) continue;
+            if (Vector3.Distance(p.Position, playerPosition) > _spawnDistance) continue;
             _controller.SpawnAt(p.GameObject);
             return;
         }
@@ -317,14 +317,14 @@ public class Ruko_CitizensBootstrapper : Behaviour
             Log.Error("[Citizens] " + Name + " has no route; nobody walks it.");
             return;
         }
-        _controller = new Ruko_CitizensController(_waypointRoute!, factory, _citizenCount, _spawnOffset);
-        _spawnManager = new Ruko_CitizensSpawnManager(_controller, _waypointRoute!, _spawnDistance, _despawnDistance, _despawnDelay);
+        _controller = new Ruko_CitizensController(_waypointRoute, factory, _citizenCount, _spawnOffset);
+        _spawnManager = new Ruko_CitizensSpawnManager(_controller, _waypointRoute, _spawnDistance, _despawnDistance, _despawnDelay);
     }
 
     public void Tick(float deltaTime)
     {
         if (!_mainCharacter || _spawnManager == null) return;
-        _spawnManager.Tick(_mainCharacter!.Transform.Position, deltaTime);
+        _spawnManager.Tick(_mainCharacter.Transform.Position, deltaTime);
     }
 }
 
@@ -351,7 +351,7 @@ public class Ruko_CitizensBootstrapContainer : Behaviour
             Log.Error("[Citizens] No citizen template; the streets stay empty.");
             return;
         }
-        _factory = new Ruko_CitizenFactory(_citizenPrefab!, Transform, _mainCharacter);
+        _factory = new Ruko_CitizenFactory(_citizenPrefab, Transform, _mainCharacter);
         var at = _spawnPosition ? _spawnPosition.Position : Transform.Position;
         for (int i = 0; i < _totalCitizenCount; i++)
             if (_factory.Spawn(at, null, needToSetup: false) is ICitizen c) _factory.Release(c);

@@ -21,10 +21,10 @@ public sealed class CitizenWeaponConfig
     public void Apply(GameObject? citizen, BehaviorTree? tree)
     {
         if (!citizen) return;
-        var inventory = citizen!.GetComponent<Inventory>();
+        var inventory = citizen.GetComponent<Inventory>();
         if (inventory && _itemDefinition != null)
         {
-            bool held = inventory!.GetItemAmount(_itemDefinition) > 0;
+            bool held = inventory.GetItemAmount(_itemDefinition) > 0;
             var sets = citizen.GetComponent<ItemSetManager>();
             if (!held)
             {
@@ -87,7 +87,7 @@ public abstract class CitizenStateBase : ICitizenState
     {
         if (tree)
         {
-            tree!.ExternalBehavior = Config.Behavior;
+            tree.ExternalBehavior = Config.Behavior;
             tree.SetVariableValue("Target", target);
         }
         ApplySpeed(locomotion);
@@ -174,7 +174,7 @@ public sealed class CitizenHideState : CitizenStateBase
         base.Enter(tree, target, locomotion);
         if (!_looked && locomotion)
         {
-            _crouch = locomotion!.GetAbility<HeightChange>();
+            _crouch = locomotion.GetAbility<HeightChange>();
             _looked = true;
             Log.Info(string.Format("ability is null {0}", _crouch == null ? "True" : "False"));
         }
@@ -327,31 +327,31 @@ public sealed class Ruko_CitizenScareTargetSelector
         if (!_currentRunTarget) _currentRunTarget = new GameObject("RunTarget");
         _runTargetCreated = true;
 
-        var from = _owner!.Position;
-        var away = from - _player!.Position;
+        var from = _owner.Position;
+        var away = from - _player.Position;
         var direction = away.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(away);
         if (NavMesh.Active == null)
         {
             // No mesh to plan over at all: run straight away from the player rather than stand there.
             var flat = direction == Vector3.Zero ? Vector3.UnitZ : direction;
-            _currentRunTarget!.Transform.Position = from + new Vector3(flat.X, 0f, flat.Z) * runDistance;
+            _currentRunTarget.Transform.Position = from + new Vector3(flat.X, 0f, flat.Z) * runDistance;
             return _currentRunTarget;
         }
         if (TryFind(from, direction, true, (int)maxAttempts, out var point)
             || TryFind(from, Vector3.Zero, false, (int)(2 * maxAttempts), out point))
         {
-            _currentRunTarget!.Transform.Position = point;
+            _currentRunTarget.Transform.Position = point;
             return _currentRunTarget;
         }
         if (NavMesh.SamplePosition(from, out var near, 100f))
         {
             Log.Warning("Last-resort NavMesh point used near origin.");
-            _currentRunTarget!.Transform.Position = near.Position;
+            _currentRunTarget.Transform.Position = near.Position;
         }
         else
         {
             Log.Error("UNREACHABLE STATE: Failed to find any valid NavMesh position.");
-            _currentRunTarget!.Transform.Position = from;
+            _currentRunTarget.Transform.Position = from;
         }
         return _currentRunTarget;
     }

@@ -45,7 +45,7 @@ public static class Ruko_TrafficPassengerPool
     public static void Release(GameObject? occupant)
     {
         if (!occupant) return;
-        var o = occupant!;
+        var o = occupant;
         var triggers = o.GetComponent<TriggerStateControllerWrapper>();
         if (triggers && triggers.Controller != null) { triggers.Controller.ResetToOriginal(); triggers.Controller.SetAllToTrigger(); }
         var loco = o.GetComponent<CharacterLocomotion>();
@@ -53,7 +53,7 @@ public static class Ruko_TrafficPassengerPool
         if (agent) agent.Enabled = false;
         if (loco)
         {
-            var walk = loco!.GetAbility<NavMeshAgentMovement>();
+            var walk = loco.GetAbility<NavMeshAgentMovement>();
             if (walk != null) { walk.StopAbility(force: true); walk.Enabled = false; }
             loco.StopAllAbilities();
             var drive = loco.GetAbility<Drive>();
@@ -92,7 +92,7 @@ public class Ruko_TrafficCarSwitcher : Behaviour
         if (!_velk) return;
         foreach (var b in GetComponentsInChildren<Behaviour>(includeInactive: true))
             if (b.GetType().Name.StartsWith("Velk_", StringComparison.Ordinal)) { b.Enabled = false; _velkComponents.Add(b); }
-        _velk!.canControl = false;
+        _velk.canControl = false;
     }
 
     public override void OnEnable()
@@ -119,7 +119,7 @@ public class Ruko_TrafficCarSwitcher : Behaviour
         if (_switched) return;
         _switched = true;
         var body = GetComponent<Rigidbody>();
-        if (body && !body!.IsKinematic)
+        if (body && !body.IsKinematic)
         {
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
@@ -133,8 +133,8 @@ public class Ruko_TrafficCarSwitcher : Behaviour
 
     public static bool FindTagInParent(Transform? t, string tag)
     {
-        for (; t; t = t!.Parent)
-            if (t!.GameObject.Tag == tag) return true;
+        for (; t; t = t.Parent)
+            if (t.GameObject.Tag == tag) return true;
         return false;
     }
 }
@@ -184,7 +184,7 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         _onInitialized = onInitialized;
         _spawnPointOffsets.Clear();
         foreach (var p in passengerSpawnPoints)
-            if (p) _spawnPointOffsets.Add(Transform.InverseTransformPoint(p!.Position));
+            if (p) _spawnPointOffsets.Add(Transform.InverseTransformPoint(p.Position));
         PreSpawn();
         _isPreSpawned = true;
         onInitialized?.Invoke();
@@ -198,16 +198,16 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         int want = passengersNumber - _preSpawnedPassengers.Count;
         for (int i = 0; i < want; i++)
         {
-            var o = Ruko_TrafficPassengerPool.Get(passengerPrefab!);
+            var o = Ruko_TrafficPassengerPool.Get(passengerPrefab);
             _preSpawnedPassengers.Add(o);
-            if (_plinCarController && !_plinCarController!.raycastIgnoredObjects.Contains(o)) _plinCarController.raycastIgnoredObjects.Add(o);
+            if (_plinCarController && !_plinCarController.raycastIgnoredObjects.Contains(o)) _plinCarController.raycastIgnoredObjects.Add(o);
         }
     }
 
     public override void Update()
     {
         if (!_isPreSpawned || !_player) return;
-        float d = Vector3.Distance(Transform.Position, _player!.Position);
+        float d = Vector3.Distance(Transform.Position, _player.Position);
         if (d <= preSpawnDistance && !_passengersActive)
         {
             for (int i = 0; i < _preSpawnedPassengers.Count; i++) SetupPassenger(_preSpawnedPassengers[i], i);
@@ -245,7 +245,7 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         loco.TryStartAbility(drive, ignorePriority: true, ignoreCanStartCheck: true);
         // Seated occupants ride as children of their seat.
         var seat = drive.SeatLocation;
-        if (seat) o.Transform.SetParent(seat!);
+        if (seat) o.Transform.SetParent(seat);
         Link(GameObject, o);
     }
 
@@ -253,11 +253,11 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
     {
         var a = car.GetComponent<Parentchild>();
         if (!a) a = car.AddComponent<Parentchild>();
-        a!.parent = car;
+        a.parent = car;
         a.child = occupant;
         var b = occupant.GetComponent<Parentchild>();
         if (!b) b = occupant.AddComponent<Parentchild>();
-        b!.parent = car;
+        b.parent = car;
         b.child = occupant;
     }
 
@@ -271,7 +271,7 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         if (agent) agent.Enabled = false;
         var loco = o.GetComponent<CharacterLocomotion>();
         if (!loco) return;
-        var walk = loco!.GetAbility<NavMeshAgentMovement>();
+        var walk = loco.GetAbility<NavMeshAgentMovement>();
         if (walk != null) { walk.StopAbility(force: true); walk.Enabled = false; }
         loco.StopAllAbilities();
         var equip = loco.GetAbility<EquipNext>();
@@ -331,13 +331,13 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
         var target = Transform.TransformPoint(offset);
         if (loco)
         {
-            var equip = loco!.GetAbility<EquipNext>();
+            var equip = loco.GetAbility<EquipNext>();
             if (equip != null) loco.TryStartAbility(equip);
         }
         var agent = o.GetComponent<NavMeshAgent>();
         if (agent)
         {
-            agent!.Enabled = true;
+            agent.Enabled = true;
             var walk = loco ? loco.GetAbility<NavMeshAgentMovement>() : null;
             if (walk != null) walk.Enabled = true;
             agent.Warp(target);
@@ -372,7 +372,7 @@ public class Ruko_TrafficPassengerSpawner : Behaviour, IOrderedInitializable
             Log.Error("Citizen bt adapter not found");
             return;
         }
-        citizen!.Setup();
+        citizen.Setup();
         citizen.Scare();
     }
 

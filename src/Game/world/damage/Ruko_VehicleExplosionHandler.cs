@@ -24,7 +24,7 @@ internal static class VehicleHealth
     {
         var player = Ruko_PoliceManager.PlayerObject;
         if (!player || !other) return false;
-        for (var t = other!.Transform; t; t = t.Parent!)
+        for (var t = other.Transform; t; t = t.Parent)
             if (t.GameObject == player) return true;
         return false;
     }
@@ -79,14 +79,14 @@ public class Ruko_VehicleHealthSync : Behaviour
         float grown = damage - _prevDamage;
         // Our own damage call raises the health event; the mirror is already up to date then.
         _prevDamage = damage;
-        _health!.Damage(grown);
+        _health.Damage(grown);
         _prevDamage = damage;
     }
 
     public void OnHealthDamageWithData(DamageData data)
     {
         if (_damageable == null || !_health) return;
-        float damage = _maxHealth - _health!.Value;
+        float damage = _maxHealth - _health.Value;
         _damageable.Damage = damage;
         _prevDamage = damage;
     }
@@ -189,10 +189,10 @@ public class Ruko_VehicleExplosionHandler : Behaviour
         _exploded = true;
         var position = Transform.Position;
 
-        if (_explosionPrefab) Instantiate(_explosionPrefab!, position, Quaternion.Identity);
+        if (_explosionPrefab) Instantiate(_explosionPrefab, position, Quaternion.Identity);
         if (_destroyedVehiclePrefab)
         {
-            var wreck = Instantiate(_destroyedVehiclePrefab!, position, Transform.Rotation);
+            var wreck = Instantiate(_destroyedVehiclePrefab, position, Transform.Rotation);
             var body = wreck.GetComponent<Rigidbody>();
             if (body) body.AddForce(Vector3.UnitY * _explosionForce, ForceMode.VelocityChange);
         }
@@ -223,8 +223,8 @@ public class Ruko_VehicleExplosionHandler : Behaviour
     {
         var players = Ruko_CharacterPlayerManager.Instance;
         var gameplay = Mesk_GameplayManager.Instance;
-        if (!players || !players!.IsDriving || !gameplay || !gameplay!.player) return;
-        if (gameplay.player!.GameObject != GameObject) return;
+        if (!players || !players.IsDriving || !gameplay || !gameplay.player) return;
+        if (gameplay.player.GameObject != GameObject) return;
         var character = players.MainCharacter;
         var health = character ? character.GetComponent<Health>() : null;
         if (health) health.ImmediateDeath(position, Vector3.Zero, null);

@@ -84,15 +84,15 @@ public class Avo_MoveTowardsPointAbility : Avo_MoveToPointAbility
     public override void OnDestroy()
     {
         base.OnDestroy();
-        if (m_MoveTowardsLocation) Destroy(m_MoveTowardsLocation!.GameObject);
+        if (m_MoveTowardsLocation) Destroy(m_MoveTowardsLocation.GameObject);
     }
 
     protected override void UpdateDestination()
     {
         base.UpdateDestination();
         if (!m_MoveTowardsLocation) return;
-        var rotation = m_TargetTransform ? m_TargetTransform.Rotation : m_MoveTowardsLocation!.Transform.Rotation;
-        m_MoveTowardsLocation!.Transform.SetPositionAndRotation(CurrentTarget, rotation);
+        var rotation = m_TargetTransform ? m_TargetTransform.Rotation : m_MoveTowardsLocation.Transform.Rotation;
+        m_MoveTowardsLocation.Transform.SetPositionAndRotation(CurrentTarget, rotation);
         m_MoveTowardsLocation.Distance = m_ArriveDistance;
     }
 

@@ -267,7 +267,7 @@ public class Drive : Ability
         loco.UpdateAbilityAnimatorParameters();
         _savedInterpolate = loco.Interpolate;
         var body = car.GameObject.GetComponent<Rigidbody>();
-        if (body) loco.Interpolate = body!.Interpolation != RigidbodyInterpolation.None;
+        if (body) loco.Interpolate = body.Interpolation != RigidbodyInterpolation.None;
         if (DisableMeshRenderers) HideMeshes(true);
         _isEntered = true;
     }

@@ -22,7 +22,7 @@ public class Mesk_CarDoorAnimator : Behaviour, ICarDoorAnimator
     public override void Awake()
     {
         if (!m_Door) return;
-        m_ClosedRotation = m_Door!.LocalRotation;
+        m_ClosedRotation = m_Door.LocalRotation;
         var axis = m_RotationAxis.LengthSquared() > 1e-8f ? Vector3.Normalize(m_RotationAxis) : Vector3.UnitY;
         m_OpenRotation = m_ClosedRotation * Quaternion.CreateFromAxisAngle(axis, m_RotationAngle * MathF.PI / 180f);
     }
@@ -38,7 +38,7 @@ public class Mesk_CarDoorAnimator : Behaviour, ICarDoorAnimator
         _rotating = null;
         _duration = duration;
         if (IsActiveAndEnabled) _rotating = StartCoroutine(Rotate(target));
-        else m_Door!.LocalRotation = target;
+        else m_Door.LocalRotation = target;
     }
 
     private IEnumerator Rotate(Quaternion target)

@@ -69,7 +69,7 @@ public class Ruko_DriveMB : Behaviour
         var loco = m_CharacterLocomotion;
         var drive = loco ? loco.GetAbility<Drive>() : null;
         if (!loco || drive == null || m_DriveSource == null) { Log.Warning("[Ruko_DriveMB] Nothing to board."); return; }
-        StartDrive(loco!, drive, m_DriveSource, seatIndex);
+        StartDrive(loco, drive, m_DriveSource, seatIndex);
     }
 
     public void StartDrive(IDriveSource source, int seatIndex)
@@ -108,7 +108,7 @@ public class Ruko_DriveMB : Behaviour
         m_MoveTowardsAbility = locomotion.GetAbility<MoveTowards>();
         m_PathPoints = source.GameObject.GetComponent<CarPathfindPoints>();
 
-        if (!m_PathPoints || m_PathPoints!.Points.Count == 0 || m_MoveToPointAbility == null)
+        if (!m_PathPoints || m_PathPoints.Points.Count == 0 || m_MoveToPointAbility == null)
         {
             Log.Warning("[Ruko_Drive] No path points found. Starting Drive ability immediately.");
             m_Stage = EnterStage.MoveTowards;
@@ -207,7 +207,7 @@ public class Ruko_DriveMB : Behaviour
             return;
         }
 
-        if (m_PlayerInput && (MathF.Abs(m_PlayerInput!.GetAxisRaw("Horizontal")) > 0.01f || MathF.Abs(m_PlayerInput.GetAxisRaw("Vertical")) > 0.01f))
+        if (m_PlayerInput && (MathF.Abs(m_PlayerInput.GetAxisRaw("Horizontal")) > 0.01f || MathF.Abs(m_PlayerInput.GetAxisRaw("Vertical")) > 0.01f))
         {
             m_InputTimer += Time.DeltaTime;
             if (m_InputTimer > InputCancelDuration)
@@ -223,7 +223,7 @@ public class Ruko_DriveMB : Behaviour
         if (m_Stage == EnterStage.MoveTowards)
         {
             var door = m_PathPoints.enterCarTarget;
-            if (mover.IsArrived && door && Vector3.Distance(mover.CurrentTarget, door!.Position) <= DoorArrivalSlack)
+            if (mover.IsArrived && door && Vector3.Distance(mover.CurrentTarget, door.Position) <= DoorArrivalSlack)
             {
                 Log.Info("Move towards has arrived");
                 StartDriveAbility();
@@ -239,7 +239,7 @@ public class Ruko_DriveMB : Behaviour
             int count = m_PathPoints.Points.Count;
             m_CurrentIndex = ((m_CurrentIndex + m_Direction) % count + count) % count;
             var next = m_PathPoints.Points[m_CurrentIndex];
-            if (next) mover.MoveTo(next!.Position);
+            if (next) mover.MoveTo(next.Position);
         }
     }
 
@@ -251,7 +251,7 @@ public class Ruko_DriveMB : Behaviour
             StartDriveAbility();
             return;
         }
-        Log.Info(string.Format("[Ruko_DriveMB] Move to enter car target {0} {1}", door!.Name, door.Position));
+        Log.Info(string.Format("[Ruko_DriveMB] Move to enter car target {0} {1}", door.Name, door.Position));
         m_MoveToPointAbility.MoveTo(door);
         m_Stage = EnterStage.MoveTowards;
     }
@@ -267,7 +267,7 @@ public class Ruko_DriveMB : Behaviour
         drive.CarToDrive = source;
         // Before the start: a character already at the door starts at once, and that start moves the stage on.
         m_Stage = EnterStage.DriveStart;
-        if (!loco!.TryStartAbility(drive)) Log.Error("[Ruko_DriveMB] Could not start drive ability");
+        if (!loco.TryStartAbility(drive)) Log.Error("[Ruko_DriveMB] Could not start drive ability");
     }
 
     public void SwitchInput(bool state)
@@ -299,7 +299,7 @@ public class Ruko_DriveMB : Behaviour
         m_Stage = EnterStage.None;
         SetTriggers(false);
         Unlisten();
-        if (m_Locomotion) CharacterEvents.Raise(m_Locomotion!.GameObject, CharacterEventNames.OnCharacterImmediateTransformChangeForCamera, true);
+        if (m_Locomotion) CharacterEvents.Raise(m_Locomotion.GameObject, CharacterEventNames.OnCharacterImmediateTransformChangeForCamera, true);
         m_InputTimer = 0f;
         Log.Info("enter canceled");
     }
@@ -309,7 +309,7 @@ public class Ruko_DriveMB : Behaviour
     {
         var loco = m_Locomotion ? m_Locomotion : m_CharacterLocomotion;
         var drive = m_DriveAbility ?? (loco ? loco.GetAbility<Drive>() : null);
-        if (loco && drive != null) loco!.TryStopAbility(drive);
+        if (loco && drive != null) loco.TryStopAbility(drive);
         var gameplay = Mesk_GameplayManager.Instance;
         if (gameplay && gameplay.OnMission) gameplay.MissionCompleted(false);
     }

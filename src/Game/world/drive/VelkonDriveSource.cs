@@ -74,7 +74,7 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
         m_GameObject = GameObject;
         m_Transform = Transform;
         m_Colliders = GetComponentsInChildren<Collider>();
-        if (m_SeatLocations.Count == 0 && m_DriverLocation) m_SeatLocations.Add(m_DriverLocation!);
+        if (m_SeatLocations.Count == 0 && m_DriverLocation) m_SeatLocations.Add(m_DriverLocation);
 
         m_CarController = GetComponent<Velk_CarController>();
         if (!m_CarController)
@@ -107,7 +107,7 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
             Physics.IgnoreLayerCollision(CharacterLayers.SubCharacter, System.Numerics.BitOperations.Log2((uint)mask));
         }
 
-        if (m_PhysicsMaterial) m_OriginalBounciness = m_PhysicsMaterial!.Bounciness;
+        if (m_PhysicsMaterial) m_OriginalBounciness = m_PhysicsMaterial.Bounciness;
         _initialized = true;
         if (SceneManager.GetActiveScene().BuildIndex != 1) Park();
         onInitialized?.Invoke();
@@ -119,7 +119,7 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
     {
         SetBodyAndControl(false);
         var gameplay = Mesk_GameplayManager.Instance;
-        if (isPlayerControllableCar && gameplay && m_player && gameplay!.player == m_player) UpdateKinematicState(false);
+        if (isPlayerControllableCar && gameplay && m_player && gameplay.player == m_player) UpdateKinematicState(false);
     }
 
     private void SetBodyAndControl(bool enable)
@@ -151,8 +151,8 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
         var hud = Ruko_HUDController.Instance;
         if (hud)
         {
-            if (enable) hud!.ActivateCarHUD();
-            else hud!.ActivateCharacterHUD();
+            if (enable) hud.ActivateCarHUD();
+            else hud.ActivateCharacterHUD();
         }
         else Log.Warning("HUDController singleton is null");
 
@@ -162,17 +162,17 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
             var own = look ? look.LookSource : null;
             // One camera (and one listener) at a time: the one going off goes first.
             if (enable && own) own.GameObject.SetActive(false);
-            if (enable) m_Camera!.TPSAutoFocus = m_AutoFocus;
+            if (enable) m_Camera.TPSAutoFocus = m_AutoFocus;
             else
             {
-                m_AutoFocus = m_Camera!.TPSAutoFocus;
+                m_AutoFocus = m_Camera.TPSAutoFocus;
                 m_Camera.TPSAutoFocus = false;
             }
             m_Camera.GameObject.SetActive(enable);
             if (!enable && own) own.GameObject.SetActive(true);
             if (enable)
             {
-                if (m_CarController) m_Camera.SetTarget(m_CarController!);
+                if (m_CarController) m_Camera.SetTarget(m_CarController);
                 else Log.Warning("car controller is null");
             }
         }
@@ -187,16 +187,16 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
                 RefreshMinimapIcon(m_player);
             }
             if (gameplay) gameplay.player = m_player;
-            if (m_CarController) registry.RegisterPlayer(m_CarController!);
+            if (m_CarController) registry.RegisterPlayer(m_CarController);
         }
         else registry.DeRegisterPlayer();
 
         var players = Ruko_CharacterPlayerManager.Instance;
         if (players && gameplay && gameplay.player)
         {
-            players!.IsDriving = enable;
+            players.IsDriving = enable;
             if (gameplay.player == m_player) UpdateKinematicState(enable);
-            var car = gameplay.player!;
+            var car = gameplay.player;
             var main = players.MainCharacter;
             car.GameObject.Tag = enable && main ? main.GameObject.Tag : "Untagged";
             Ruko_GuiltyEntity? guilty;
@@ -211,7 +211,7 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
                 if (!guilty) Log.Error("Cant get guiltyEntity from character player");
             }
             var police = Ruko_PoliceManager.Instance;
-            if (police && guilty) police!.SetCurrentTarget(guilty);
+            if (police && guilty) police.SetCurrentTarget(guilty);
         }
     }
 
@@ -219,7 +219,7 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
     public void RefreshMinimapIcon(Mesk_Player? player)
     {
         var minimap = FindObjectOfType<Mesk_MinimapManager>();
-        if (!minimap || !player || !player!.CarController) return;
+        if (!minimap || !player || !player.CarController) return;
         foreach (var icon in player.GetComponentsInChildren<Mesk_MinimapItem>(includeInactive: true))
             Destroy(icon.GameObject);
     }
@@ -230,13 +230,13 @@ public class VelkonDriveSource : Behaviour, IDriveSource, IOrderedInitializable
         if (_parking != null) { StopCoroutine(_parking); _parking = null; }
         var body = GetComponent<Rigidbody>();
         if (!body) return;
-        if (enable) body!.IsKinematic = false;
-        else if (IsActiveAndEnabled) _parking = StartCoroutine(ParkWhenLanded(body!));
+        if (enable) body.IsKinematic = false;
+        else if (IsActiveAndEnabled) _parking = StartCoroutine(ParkWhenLanded(body));
     }
 
     private IEnumerator ParkWhenLanded(Rigidbody body)
     {
-        while (m_CarController && !m_CarController!.IsGrounded) yield return null;
+        while (m_CarController && !m_CarController.IsGrounded) yield return null;
         if (m_KinematicDelay > 0f) yield return new WaitForSeconds(m_KinematicDelay);
         if (body) body.IsKinematic = true;
         _parking = null;

@@ -44,7 +44,7 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
         }
         for (int i = 0; i < enemiesNumber; i++)
         {
-            var officer = Instantiate(copEnemyPrefab!, Transform);
+            var officer = Instantiate(copEnemyPrefab, Transform);
             officer.Transform.LocalPosition = new Vector3(0f, SeatedOffset, 0f);
             officer.Transform.LocalRotation = Quaternion.Identity;
             officer.Name = (i == 0 ? "Officer (driver)" : "Officer (passenger " + (i - 1) + ")");
@@ -52,7 +52,7 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
             if (!agent) Log.Error("Cant get navmesh agent from cop enemy");
             else
             {
-                agent!.Enabled = false;
+                agent.Enabled = false;
                 SetMovement(officer, false);
             }
             var tree = officer.GetComponent<BehaviorTree>();
@@ -65,7 +65,7 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
     /// <summary>A car back from the pool gets a full crew again in place of the officers who got out.</summary>
     public void ReseatCrew()
     {
-        _preSpawnedEnemies.RemoveAll(o => !o || o!.Transform.Parent != Transform);
+        _preSpawnedEnemies.RemoveAll(o => !o || o.Transform.Parent != Transform);
         int missing = enemiesNumber - _preSpawnedEnemies.Count;
         if (missing <= 0) return;
         byte wanted = enemiesNumber;
@@ -87,8 +87,8 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
         {
             var officer = _preSpawnedEnemies[i];
             var point = enemySpawnPoint[i];
-            if (!officer || officer!.ActiveSelf || !point) continue;
-            StartCoroutine(LetOut(officer, point!));
+            if (!officer || officer.ActiveSelf || !point) continue;
+            StartCoroutine(LetOut(officer, point));
         }
     }
 
@@ -121,15 +121,15 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
             yield break;
         }
         var equip = officer.GetComponent<EquipNext>();
-        if (equip) locomotion!.TryStartAbility(equip!);
+        if (equip) locomotion.TryStartAbility(equip);
         var agent = officer.GetComponent<NavMeshAgent>();
         if (!agent)
         {
             Log.Error("[SpawnEnemy] Can't get NavMeshAgent from enemy");
             yield break;
         }
-        agent!.Enabled = true;
-        SetMovement(locomotion!, true);
+        agent.Enabled = true;
+        SetMovement(locomotion, true);
         var tree = officer.GetComponent<BehaviorTree>();
         if (!tree)
         {
@@ -138,7 +138,7 @@ public class Mesk_Cop_EnemySpawner : Behaviour, IOrderedInitializable
         }
         var players = Ruko_CharacterPlayerManager.Instance;
         var character = players ? players.MainCharacter : null;
-        if (tree!.GetVariable("Target") == null) Log.Warning("[SpawnEnemy] Target variable not found in BehaviorTree");
+        if (tree.GetVariable("Target") == null) Log.Warning("[SpawnEnemy] Target variable not found in BehaviorTree");
         else tree.SetVariableValue("Target", character ? character.GameObject : null);
         tree.EnableBehavior();
     }

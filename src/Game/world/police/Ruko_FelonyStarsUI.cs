@@ -20,20 +20,20 @@ public class Ruko_FelonyStarsUI : Behaviour
         if (!_police) return;
         _onFelony = OnFelonyChanged;
         _onTimer = OnResetTimerStateChanged;
-        _police!.OnPlayerFelonyChange += _onFelony;
+        _police.OnPlayerFelonyChange += _onFelony;
         _police.OnFelonyResetTimerStateChange += _onTimer;
     }
 
     /// <summary>A felony given before the widget woke (the start felony) still shows.</summary>
     public override void Start()
     {
-        if (_police && _police.CurrentTarget) OnFelonyChanged(_police.CurrentTarget!.Felony);
+        if (_police && _police.CurrentTarget) OnFelonyChanged(_police.CurrentTarget.Felony);
     }
 
     public override void OnDestroy()
     {
         if (!_police) return;
-        _police!.OnPlayerFelonyChange -= _onFelony;
+        _police.OnPlayerFelonyChange -= _onFelony;
         _police.OnFelonyResetTimerStateChange -= _onTimer;
     }
 

@@ -81,7 +81,7 @@ public class Ruko_PolicePatrols : Behaviour
     {
         _ = felony;
         var police = Ruko_PoliceManager.Instance;
-        if (!police || !police!.TryGetCurrentFelonyLevel(out var level)) return;
+        if (!police || !police.TryGetCurrentFelonyLevel(out var level)) return;
         _wanted = level;
         if (_adjusting == null || _adjusting.IsDone) _adjusting = StartCoroutine(Adjust());
     }
@@ -120,10 +120,10 @@ public class Ruko_PolicePatrols : Behaviour
     {
         var player = Ruko_PoliceManager.PlayerObject;
         if (!player) return null;
-        var at = player!.Transform.Position;
+        var at = player.Transform.Position;
         var eligible = patrolWaypointsContainers.FindAll(r =>
             r != null && r.containerCops.Count < r.maxPatrolsNumber && r.distancePoint
-            && Vector3.Distance(r.distancePoint!.Position, at) <= spawnDistance);
+            && Vector3.Distance(r.distancePoint.Position, at) <= spawnDistance);
         return eligible.Count == 0 ? null : eligible[_random.Range(0, eligible.Count)];
     }
 
@@ -131,7 +131,7 @@ public class Ruko_PolicePatrols : Behaviour
     {
         route.containerCops.Remove(cop!);
         if (!cop) return;
-        cop!.ignoreDeathNotification = true;
+        cop.ignoreDeathNotification = true;
         var cops = Mesk_CopsManager.Instance;
         if (cops) cops.RemoveCop(cop);
         Destroy(cop.GameObject);
@@ -159,7 +159,7 @@ public class Ruko_PolicePatrols : Behaviour
 
         var waypoint = points[free]!.Transform.Position;
         var cops = Mesk_CopsManager.Instance;
-        var cop = Instantiate(copPrefabToCreate!, waypoint + Vector3.UnitY * SpawnHeight, Quaternion.Identity, cops ? cops.Transform : null);
+        var cop = Instantiate(copPrefabToCreate, waypoint + Vector3.UnitY * SpawnHeight, Quaternion.Identity, cops ? cops.Transform : null);
         if (cops) cops.AddNewCop(cop);
         route.containerCops.Add(cop);
         cop.patrolContainer = route;
