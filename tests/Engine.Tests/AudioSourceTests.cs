@@ -26,16 +26,15 @@ public class AudioSourceTests : AudioFixture
         Assert.Equal(0, AudibleFrames(Mix(64)));
     }
 
-    [Fact]
-    public void AClipPlayedOnceEndsAndALoopWraps()
+    [Theory]
+    [InlineData(false, false, 0f, 0f)]        // played once: it ends and goes back to the start
+    [InlineData(true, true, 0.24f, 0.26f)]    // a loop wraps round: 0.75 s into a 0.5 s clip
+    public void AfterItsEndAClipStopsOrWrapsAsItsLoopFlagSays(bool loop, bool playing, float timeFrom, float timeTo)
     {
-        var once = Source(Constant(0.5f), Vector3.Zero, loop: false, spatialBlend: 0f);
-        var loop = Source(Constant(0.5f), Vector3.Zero, loop: true, spatialBlend: 0f);
+        var source = Source(Constant(0.5f), Vector3.Zero, loop: loop, spatialBlend: 0f);
         host.RunSeconds(0.75f);
-        Assert.False(once.IsPlaying);
-        Assert.Equal(0f, once.Time);
-        Assert.True(loop.IsPlaying);
-        Assert.InRange(loop.Time, 0.24f, 0.26f);
+        Assert.Equal(playing, source.IsPlaying);
+        Assert.InRange(source.Time, timeFrom, timeTo);
     }
 
     [Fact]

@@ -99,7 +99,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StopOneAndStopAll()
+    public void StoppingOneRoutineLeavesTheOthersRunning()
     {
         int a = 0, b = 0;
         var p = new GameObject("p").AddComponent<Probe>();
@@ -110,13 +110,26 @@ public class RoutineTests : IDisposable
         p.StopCoroutine(ra);
         _host.RunFrames(2);
         Assert.Equal((1, 3), (a, b));
+    }
+
+    [Fact]
+    public void StopAllCoroutinesEndsEveryRoutineStillRunning()
+    {
+        int a = 0, b = 0;
+        var p = new GameObject("p").AddComponent<Probe>();
+        IEnumerator A() { while (true) { a++; yield return null; } }
+        IEnumerator B() { while (true) { b++; yield return null; } }
+        var ra = p.StartCoroutine(A());
+        p.StartCoroutine(B());
+        p.StopCoroutine(ra);
+        _host.RunFrames(2);
         p.StopAllCoroutines();
         _host.RunFrames(2);
         Assert.Equal((1, 3), (a, b));
     }
 
     [Fact]
-    public void InvokeAndInvokeRepeatingByName()
+    public void InvokeRepeatingCallsByNameUntilCancelledEvenWhileDisabled()
     {
         var p = new GameObject("p").AddComponent<Probe>();
         p.InvokeRepeating(nameof(Probe.Tick), 0.5f, 1f);
@@ -130,7 +143,12 @@ public class RoutineTests : IDisposable
         Assert.False(p.IsInvoking());
         _host.RunSeconds(2f, 0.1f);
         Assert.Equal(3, p.counter);
+    }
 
+    [Fact]
+    public void InvokingAMethodThatDoesNotExistLogsAnError()
+    {
+        var p = new GameObject("p").AddComponent<Probe>();
         using var log = new LogCapture();
         p.Invoke("NoSuchMethod", 0f);
         Assert.True(log.Contains("NoSuchMethod", LogLevel.Error));

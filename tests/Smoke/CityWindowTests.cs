@@ -52,5 +52,8 @@ public sealed class CityWindowTests : IDisposable
         Assert.True(night.MeanLuma < day.MeanLuma * 0.7f, "night " + night.MeanLuma + " vs day " + day.MeanLuma);
         Assert.True(night.MeanLuma * 255f >= 30f, "night mean grey " + night.MeanLuma * 255f + " of 255");
         Assert.True(night.MaxLuma > 0.8f, "nothing bright at night: " + night.MaxLuma);
+        // On foot: the weapon panel in the lower right names what the character holds, in the hint's yellow.
+        float weapon = day.Share(c => c.r > 0.7f && c.g > 0.6f && c.b < 0.4f, 0.76f, 0.04f, 0.98f, 0.16f);
+        Assert.True(weapon > 0.002f, "no weapon panel in the lower right: " + weapon);
     }
 }

@@ -32,7 +32,7 @@ public static class CharacterTemplates
     /// <see cref="DefaultAbilities"/>. Its behaviour tree is switched off until a state gives it a tree.
     /// </summary>
     public static CharacterLocomotion Citizen(string name = "Citizen", FigureRole role = FigureRole.Pedestrian, Type[]? abilities = null) =>
-        Build(name, role, abilities ?? DefaultAbilities);
+        TakesNoPickups(Build(name, role, abilities ?? DefaultAbilities));
 
     /// <summary>
     /// A police officer: armed with the pistol (and two clips of reserve) and a baton, with the chase
@@ -40,7 +40,7 @@ public static class CharacterTemplates
     /// </summary>
     public static CharacterLocomotion Officer(string name = "Officer", Type[]? abilities = null)
     {
-        var loco = Build(name, FigureRole.Officer, abilities ?? DefaultAbilities);
+        var loco = TakesNoPickups(Build(name, FigureRole.Officer, abilities ?? DefaultAbilities));
         var inv = loco.GetComponent<Inventory>()!;
         inv.DefaultLoadout.Add(Weapons.Pistol);
         inv.DefaultLoadout.Add(Weapons.Baton);
@@ -56,10 +56,20 @@ public static class CharacterTemplates
         var loco = Build(name, FigureRole.Player, abilities ?? DefaultAbilities);
         var go = loco.GameObject;
         go.Tag = "Player";
+        var inventory = go.GetComponent<Inventory>()!;
+        inventory.DefaultLoadout.Add(Weapons.Body);
+        inventory.EquipDefaultLoadout = true;
         go.AddComponent<CharacterPlayerInput>().Source = UnifiedInputSource.Instance;
         go.AddComponent<CharacterInputHandler>();
         go.AddComponent<CameraShake>();
         go.GetComponent<Rigidbody>()!.Interpolation = RigidbodyInterpolation.Interpolate;
+        return loco;
+    }
+
+    // Pick-ups are the player's: a passer-by walking over dropped cash would otherwise pay the player.
+    private static CharacterLocomotion TakesNoPickups(CharacterLocomotion loco)
+    {
+        loco.GetComponent<CharacterLayerManager>()!.CharacterLayer = 0;
         return loco;
     }
 

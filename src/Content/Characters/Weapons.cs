@@ -21,5 +21,5 @@ public static class Weapons
     public static readonly ItemDefinition Baton = new("Baton", 0, new MeleeWeaponData { Damage = 20f, Range = 1.2f, Rate = 1.5f, ImpactForce = 50f });
 
     /// <summary>Bare fists: the melee a character falls back on; named "Body", which drops nothing.</summary>
-    public static readonly ItemDefinition Body = new("Body", 0, new MeleeWeaponData { Damage = 10f, Range = 1f, Rate = 2f, ImpactForce = 30f });
+    public static readonly ItemDefinition Body = new("Body", 0, new MeleeWeaponData { Damage = 10f, Range = 1f, Rate = 2f, ImpactForce = 30f }) { DisplayName = "Fists" };
 }

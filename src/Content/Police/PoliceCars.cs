@@ -97,7 +97,16 @@ public static class PoliceCars
 
 
     /// <summary>An officer on foot, armed, with the chase-and-attack tree switched off until it leaves the car.</summary>
-    public static Kits.Character.CharacterLocomotion Officer() => CharacterTemplates.Officer();
+    public static Kits.Character.CharacterLocomotion Officer()
+    {
+        var officer = CharacterTemplates.Officer();
+        officer.GameObject.AddComponent<Ruko_NPCDropOnDeath>()._weaponDrops = new[]
+        {
+            PickupTemplates.Drop(Weapons.Pistol, PickupTemplates.Pistol()),
+            PickupTemplates.Drop(Weapons.Baton, PickupTemplates.Baton()),
+        };
+        return officer;
+    }
 
     private static Ruko_PoliceZoneCopsSpanwer BuildZone()
     {

@@ -49,6 +49,7 @@ public static class OnFootScene
         var hud = new GameObject("Ruko_HUDController").AddComponent<Ruko_HUDController>();
         var dashboard = canvas.Transform.Find("Dashboard");
         if (dashboard) hud.carHUD.Add(dashboard.GameObject);
+        hud.characterHUD.Add(WeaponPanel(canvas, character.GameObject));
 
         var drive = new GameObject("Ruko_DriveManager").AddComponent<Ruko_DriveManager>();
         drive.canDriveDistance = 6f;
@@ -60,6 +61,7 @@ public static class OnFootScene
         death.wastedScreen = Wasted(canvas);
 
         PedestrianScene.Build(character.Transform.Position);
+        TestToolsScreen.Build(canvas, character);
         return character;
     }
 
@@ -84,6 +86,26 @@ public static class OnFootScene
         spawner.obstacleMask = ~((1 << CharacterLayers.Character) | (1 << CharacterLayers.SubCharacter) | (1 << Layers.IgnoreRaycast));
         rect.GameObject.SetActive(false);
         return rect.GameObject;
+    }
+
+    // Lower right, on foot only: what the character holds, with buttons to step through its weapons.
+    private static GameObject WeaponPanel(GameObject canvas, GameObject character)
+    {
+        var panel = FrontUi.Box(canvas, "Weapon Panel", new Vector2(1f, 0f), new Vector2(-40f, 60f), new Vector2(460f, 110f), Panel, new Vector2(1f, 0f));
+        var monitor = panel.GameObject.AddComponent<SlotItemMonitor>();
+        monitor.Character = character;
+        monitor.EmptyText = "Unarmed";
+        monitor.ItemText = FrontUi.Label(panel.GameObject, "Weapon", "", new Vector2(0.5f, 0.5f), new Vector2(0f, 14f), new Vector2(260f, 50f), 34, Hint, TextAnchor.MiddleCenter);
+        monitor.CountText = FrontUi.Label(panel.GameObject, "Rounds", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(260f, 36f), 24, FrontUi.Light, TextAnchor.MiddleCenter);
+        foreach (var (type, x, caption) in new[] { (SwitchType.Previous, 0f, "<"), (SwitchType.Next, 1f, ">") })
+        {
+            var button = FrontUi.Button(panel.GameObject, type + " Weapon", caption, new Vector2(x, 0.5f), new Vector2(x == 0f ? 10f : -10f, 0f), new Vector2(80f, 90f), FrontUi.ButtonFace, 40, null);
+            var switcher = button.GameObject.AddComponent<SlotItemMonitorSwitcher>();
+            switcher._switchButton = button;
+            switcher._switchType = type;
+            switcher._monitor = monitor;
+        }
+        return panel.GameObject;
     }
 
     private static CanvasGroup Wasted(GameObject canvas)

@@ -80,7 +80,9 @@ public static class PedestrianScene
         go.AddComponent<TriggerStateControllerWrapper>();
         go.AddComponent<DriveCollisionAbilityHandler>();
         go.AddComponent<Ruko_KnockOutHealth>();
-        go.AddComponent<Ruko_NPCDropOnDeath>()._moneyPickupPrefab = PickupTemplates.Money();
+        var drops = go.AddComponent<Ruko_NPCDropOnDeath>();
+        drops._moneyPickupPrefab = PickupTemplates.Money();
+        drops._weaponDrops = new[] { PickupTemplates.Drop(Weapons.Bat, PickupTemplates.Bat()) };
         var scare = go.AddComponent<Ruko_CitizenScareController>();
         var adapter = go.AddComponent<Ruko_CitizenBTAdapter>();
         adapter._scareController = scare;

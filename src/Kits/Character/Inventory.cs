@@ -18,6 +18,10 @@ public sealed class ItemDefinition
 
     public string Name { get; }
 
+    /// <summary>What the screen calls it; the name unless set.</summary>
+    public string DisplayName { get => _displayName ?? Name; init => _displayName = value; }
+    private readonly string? _displayName;
+
     /// <summary>The slot the item is equipped in (0 the main hand); <see cref="NotEquippable"/> for carried things.</summary>
     public int SlotID { get; }
 
@@ -74,6 +78,9 @@ public sealed class Inventory : Behaviour
     /// <summary>Items the character has when it wakes, by amount (ammunition), after <see cref="DefaultLoadout"/>.</summary>
     public List<LoadoutEntry> Loadout = new();
 
+    /// <summary>Whether the character wakes holding the first item of <see cref="DefaultLoadout"/> for each slot.</summary>
+    public bool EquipDefaultLoadout;
+
     [NonSerialized] private readonly List<CharacterItem> _items = new();
     /// <summary>Whether a death unequips every slot.</summary>
     public bool UnequipOnDeath = true;
@@ -89,6 +96,12 @@ public sealed class Inventory : Behaviour
         _equipped = new CharacterItem?[SlotCount];
         foreach (var d in DefaultLoadout) if (d != null) AddItem(d);
         foreach (var e in Loadout) if (e != null && e.Item != null) AddItem(e.Item, e.Amount);
+        if (EquipDefaultLoadout)
+            foreach (var d in DefaultLoadout)
+            {
+                var item = d == null || d.SlotID < 0 ? null : GetItem(d);
+                if (item != null && GetActiveItem(d!.SlotID) == null) EquipItem(item);
+            }
         _onDeath = (_, _, _) => { if (UnequipOnDeath) for (int s = 0; s < _equipped.Length; s++) UnequipItem(s); };
         CharacterEvents.Register(GameObject, CharacterEventNames.OnDeath, _onDeath);
     }

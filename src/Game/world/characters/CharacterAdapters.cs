@@ -147,17 +147,11 @@ public class MoneyPickupItem : Behaviour, IUsable
     public void Use(GameObject user) => Game.Flow.Mesk.ChangeMoney(NextAmount());
 }
 
-/// <summary>
-/// A pick-up lying in the world: a character (an inventory whose object is on one of its character
-/// layers) walking into its trigger uses the payload and takes the pick-up away.
-/// </summary>
-public class UsableItemPickup : Behaviour
+/// <summary>A pick-up lying in the world whose payload a character uses up by walking into it.</summary>
+public class UsableItemPickup : ObjectPickup
 {
     public Component? _usableComponent;
     [NonSerialized] private IUsable? _usable;
-    [NonSerialized] private bool _taken;
-
-    public bool IsTaken => _taken;
 
     public override void Awake()
     {
@@ -170,17 +164,7 @@ public class UsableItemPickup : Behaviour
         if (_usable == null) Log.Error((_usableComponent ? _usableComponent.Name : Name) + " must implement IUsable");
     }
 
-    public override void OnEnable() => _taken = false;
+    protected override bool CanPickup(Inventory inventory) => _usable != null;
 
-    public override void OnTriggerEnter(Collider other)
-    {
-        if (_taken || _usable == null || !other) return;
-        var inventory = other.GetComponentInParent<Inventory>();
-        if (!inventory || !inventory.IsActiveAndEnabled) return;
-        var layers = inventory.GetComponent<CharacterLayerManager>();
-        if (!layers || !layers.IsCharacterLayer(other.GameObject.Layer)) return;
-        _taken = true;
-        _usable.Use(other.GameObject);
-        Destroy(GameObject);
-    }
+    protected override void OnPickup(GameObject taker, Inventory inventory) => _usable!.Use(taker);
 }

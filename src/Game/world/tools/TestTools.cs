@@ -181,10 +181,7 @@ public class TestSpawner : Behaviour
 {
     public GameObject? spawnObject;
 
-    public void Spawn()
-    {
-        if (spawnObject) Instantiate(spawnObject!);
-    }
+    public GameObject? Spawn() => spawnObject ? Instantiate(spawnObject!) : null;
 }
 
 public class TestDestroyer : Behaviour
