@@ -147,6 +147,20 @@ public class PhysicsQueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void AShapeQueryOfNoSizeActsAsAPointAndNeverThrows()
+    {
+        StaticBox(new Vector3(0, 0.5f, 10), new Vector3(4, 1, 1), "Kerb", layer: 9);
+        // A box that shrinks to nothing along one axis (a car's look-ahead box at a standstill, say).
+        Assert.Equal(new[] { "Kerb" }, Physics.OverlapBox(new Vector3(0, 0.5f, 10), new Vector3(0.5f, 0.5f, 0f), Quaternion.Identity).Select(c => c.Name));
+        Assert.Empty(Physics.OverlapBox(new Vector3(0, 0.5f, 5), Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(new[] { "Kerb" }, Physics.OverlapSphere(new Vector3(0, 0.5f, 10), 0f).Select(c => c.Name));
+        Assert.True(Physics.BoxCast(new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0f, 0.5f), Vector3.UnitZ, out var hit, Quaternion.Identity, 50f, 1 << 9));
+        Assert.Equal(9f, hit.Distance, 2);
+        Assert.True(Physics.SphereCast(new Vector3(0, 0.5f, 0), 0f, Vector3.UnitZ, out hit, 50f, 1 << 9));
+        Assert.Equal(9.5f, hit.Distance, 2);
+    }
+
+    [Fact]
     public void ABoxColliderReportsItsBoundsAndTheClosestPointOnIt()
     {
         var b0 = StaticBox(Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f), "B0");

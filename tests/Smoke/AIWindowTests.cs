@@ -4,17 +4,9 @@ using Xunit;
 namespace Smoke;
 
 /// <summary>The city's AI drivers in the real app: a sports car lapping a block, a truck towing its trailer.</summary>
-public sealed class AIWindowTests : IDisposable
+public sealed class AIWindowTests() : WindowTest("ai")
 {
     private const int AITruckScene = 181;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-ai-" + Guid.NewGuid().ToString("N"));
-
-    public AIWindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
 
     private static List<(int Passed, string Trailer)> Reports(string output, string car) =>
         Regex.Matches(output, @"\[AIShowcase\] " + car + @": lap \d+, waypoints passed (\d+), -?\d+ km/h, trailer (\w+)")
@@ -29,7 +21,7 @@ public sealed class AIWindowTests : IDisposable
         // Both AI cars drive in the scene; the camera follows the truck.
         // Every frame drawn: with the frames between shots left undrawn, the truck's run stalled now and
         // then on a loaded machine (cause not found yet).
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "ai-truck", 200, "--scene", AITruckScene.ToString(), "--frame-time", "0.05");
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(Dir, "ai-truck", 200, "--scene", AITruckScene.ToString(), "--frame-time", "0.05");
 
         var car = Reports(run.Output, "AI SportsCar");
         Assert.True(car.Count > 4, "no reports from the AI car:\n" + run.Output);

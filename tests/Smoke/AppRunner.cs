@@ -74,6 +74,24 @@ internal static class AppRunner
     }
 }
 
+/// <summary>A window test with a folder of its own for its screenshots and preference store, removed afterwards.</summary>
+public abstract class WindowTest : IDisposable
+{
+    protected WindowTest(string name)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "redline-" + name + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+    }
+
+    protected string Dir { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
 /// <summary>Simple measures over a screenshot.</summary>
 internal sealed class Picture(Texture2D tex)
 {

@@ -4,24 +4,15 @@ using Xunit;
 namespace Smoke;
 
 /// <summary>The gameplay city in the real app: its HUD, the pause screen, day and night.</summary>
-public sealed class CityWindowTests : IDisposable
+public sealed class CityWindowTests() : WindowTest("city")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-city-" + Guid.NewGuid().ToString("N"));
-
-    public CityWindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     [SkippableFact]
     public async Task InTheCityTheHudShowsTheRunningMissionAndTheMinimapAndEscapeOpensThePauseScreen()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         var runs = await Task.WhenAll(
-            AppRunner.ShotAndOutputAsync(_dir, "hud", 480, "--scene", "2", "--open", "mission", "--frame-time", "0.0166", "--draw-shots-only"),
-            AppRunner.ShotAndOutputAsync(_dir, "pause", 150, "--scene", "2", "--open", "pause", "--frame-time", "0.05", "--draw-shots-only"));
+            AppRunner.ShotAndOutputAsync(Dir, "hud", 480, "--scene", "2", "--open", "mission", "--frame-time", "0.0166", "--draw-shots-only"),
+            AppRunner.ShotAndOutputAsync(Dir, "pause", 150, "--scene", "2", "--open", "pause", "--frame-time", "0.05", "--draw-shots-only"));
         var (hud, hudRun) = runs[0];
         var (pause, _) = runs[1];
 
@@ -42,8 +33,8 @@ public sealed class CityWindowTests : IDisposable
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         var runs = await Task.WhenAll(
-            AppRunner.ShotAndOutputAsync(_dir, "day", 90, "--scene", "2", "--frame-time", "0.05", "--draw-shots-only"),
-            AppRunner.ShotAndOutputAsync(_dir, "night", 90, "--scene", "160", "--frame-time", "0.05", "--draw-shots-only"));
+            AppRunner.ShotAndOutputAsync(Dir, "day", 90, "--scene", "2", "--frame-time", "0.05", "--draw-shots-only"),
+            AppRunner.ShotAndOutputAsync(Dir, "night", 90, "--scene", "160", "--frame-time", "0.05", "--draw-shots-only"));
         var (day, night) = (runs[0].Shot, runs[1].Shot);
 
         foreach (var (_, run) in runs) Assert.Contains("Player named", run.Output);

@@ -3,24 +3,15 @@ using Xunit;
 namespace Smoke;
 
 /// <summary>The drive demo in the real app: the car drives off with the camera behind it, under the dashboard.</summary>
-public sealed class DriveDemoWindowTests : IDisposable
+public sealed class DriveDemoWindowTests() : WindowTest("drive")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-drive-" + Guid.NewGuid().ToString("N"));
-
-    public DriveDemoWindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     [SkippableFact]
     public async Task InTheDriveDemoTheCarDrivesOffWithTheCameraBehindItUnderTheDashboard()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         // One scripted run, shot twice a second of game time apart, whatever the machine's frame rate.
-        var earlyPng = Path.Combine(_dir, "drive-early.png");
-        var (late, lateRun) = await AppRunner.ShotAndOutputAsync(_dir, "drive-late", 270, "--drive-demo", "--frame-time", "0.0166", "--draw-shots-only", "--screenshot-at", "150", earlyPng);
+        var earlyPng = Path.Combine(Dir, "drive-early.png");
+        var (late, lateRun) = await AppRunner.ShotAndOutputAsync(Dir, "drive-late", 270, "--drive-demo", "--frame-time", "0.0166", "--draw-shots-only", "--screenshot-at", "150", earlyPng);
         var early = AppRunner.Load(earlyPng);
         int shotAt = lateRun.Output.IndexOf("Screenshot saved to " + earlyPng, StringComparison.Ordinal);
         Assert.True(shotAt > 0, "the early shot wasn't logged:\n" + lateRun.Output);

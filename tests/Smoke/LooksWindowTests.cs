@@ -4,17 +4,8 @@ using Xunit;
 namespace Smoke;
 
 /// <summary>The car looks as the window shows them: paints and wheel sets, lamps at night, skid marks.</summary>
-public sealed class LooksWindowTests : IDisposable
+public sealed class LooksWindowTests() : WindowTest("looks")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-looks-" + Guid.NewGuid().ToString("N"));
-
-    public LooksWindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     private static bool Gold(Color c) => c.r > 0.4f && c.g > 0.28f && c.b < 0.2f && c.r - c.g < 0.35f;
     private static bool Dark(Color c) => Picture.Luma(c) < 0.12f;
 
@@ -23,11 +14,11 @@ public sealed class LooksWindowTests : IDisposable
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         // The skid scene runs once, shot before and after the turn.
-        var beforePng = Path.Combine(_dir, "before-skid.png");
+        var beforePng = Path.Combine(Dir, "before-skid.png");
         var runs = await Task.WhenAll(
-            AppRunner.ShotAsync(_dir, "paints", 60, "--scene", "190", "--frame-time", "0.02", "--draw-shots-only"),
-            AppRunner.ShotAsync(_dir, "night", 204, "--scene", "191", "--frame-time", "0.02", "--draw-shots-only"),
-            AppRunner.ShotAsync(_dir, "skid", 300, "--scene", "192", "--frame-time", "0.02", "--draw-shots-only", "--screenshot-at", "60", beforePng));
+            AppRunner.ShotAsync(Dir, "paints", 60, "--scene", "190", "--frame-time", "0.02", "--draw-shots-only"),
+            AppRunner.ShotAsync(Dir, "night", 204, "--scene", "191", "--frame-time", "0.02", "--draw-shots-only"),
+            AppRunner.ShotAsync(Dir, "skid", 300, "--scene", "192", "--frame-time", "0.02", "--draw-shots-only", "--screenshot-at", "60", beforePng));
         var (paints, night, skid) = (runs[0], runs[1], runs[2]);
         var before = AppRunner.Load(beforePng);
 
@@ -59,7 +50,7 @@ public sealed class LooksWindowTests : IDisposable
     public async Task TheCustomisationStationOpensThePanelOnThePlayersCar()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "customise", 500, "--scene", "2", "--open", "customise", "--frame-time", "0.0166");
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(Dir, "customise", 500, "--scene", "2", "--open", "customise", "--frame-time", "0.0166", "--draw-shots-only");
 
         Assert.Contains("The player got into", run.Output);
         Assert.DoesNotContain("[FrontDemo] No button", run.Output);

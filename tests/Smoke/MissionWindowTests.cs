@@ -4,24 +4,15 @@ using Xunit;
 namespace Smoke;
 
 /// <summary>The city's missions as the player sees them, started by spawning on their markers.</summary>
-public sealed class MissionWindowTests : IDisposable
+public sealed class MissionWindowTests() : WindowTest("missions")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-missions-" + Guid.NewGuid().ToString("N"));
-
-    public MissionWindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     [SkippableFact]
     public async Task ARaceStartsAgainstTheAICarsAndACheckpointGateShowsAheadInTheCity()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         var runs = await Task.WhenAll(
-            AppRunner.ShotAndOutputAsync(_dir, "race", 90, "--scene", "161", "--drive-demo", "--frame-time", "0.05", "--draw-shots-only"),
-            AppRunner.ShotAndOutputAsync(_dir, "checkpoints", 90, "--scene", "162", "--drive-demo", "--frame-time", "0.05", "--draw-shots-only"));
+            AppRunner.ShotAndOutputAsync(Dir, "race", 90, "--scene", "161", "--drive-demo", "--frame-time", "0.05", "--draw-shots-only"),
+            AppRunner.ShotAndOutputAsync(Dir, "checkpoints", 90, "--scene", "162", "--drive-demo", "--frame-time", "0.05", "--draw-shots-only"));
         var (race, raceRun) = runs[0];
         var (gates, gatesRun) = runs[1];
 

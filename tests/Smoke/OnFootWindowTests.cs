@@ -4,23 +4,17 @@ using Xunit;
 
 namespace Smoke;
 
-/// <summary>Runs alone: key presses go to the focused window, and another test's window would take them.</summary>
-[CollectionDefinition("Key presses", DisableParallelization = true)]
+/// <summary>
+/// Key presses go to the focused window: the tests that press keys run one at a time, in this
+/// collection. Every other window test's window is hidden and never takes the focus, so those run beside them.
+/// </summary>
+[CollectionDefinition("Key presses")]
 public sealed class KeyPressCollection { }
 
 /// <summary>The game played with real key presses: on foot beside the car, "Action" boards it, the throttle drives it off.</summary>
 [Collection("Key presses")]
-public sealed class OnFootWindowTests : IDisposable
+public sealed class OnFootWindowTests() : WindowTest("onfoot")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-onfoot-" + Guid.NewGuid().ToString("N"));
-
-    public OnFootWindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     private static bool HasXdotool => Run("xdotool", "version").Exit == 0;
 
     private static (int Exit, string Output) Run(string file, string args)
@@ -46,7 +40,7 @@ public sealed class OnFootWindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { AppRunner.AppDll, "--scene", "2", "--prefs", Path.Combine(_dir, "prefs"), "--frames", "100000" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { AppRunner.AppDll, "--scene", "2", "--prefs", Path.Combine(Dir, "prefs"), "--frames", "100000" }) psi.ArgumentList.Add(a);
         using var app = Process.Start(psi)!;
         var output = new StringBuilder();
         app.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };

@@ -4,23 +4,14 @@ using Xunit;
 namespace Smoke;
 
 /// <summary>The wanted variant of the gameplay scene in a window: stars on the HUD and police coming.</summary>
-public sealed class PoliceWindowTests : IDisposable
+public sealed class PoliceWindowTests() : WindowTest("police")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-police-" + Guid.NewGuid().ToString("N"));
-
-    public PoliceWindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     [SkippableFact]
     public async Task AWantedPlayerSeesTwoStarsAndIsChased()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         // A fixed step per frame: on the real clock what happens in 150 frames hung on the frame rate.
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "wanted", 150, "--scene", "175", "--frame-time", "0.0166", "--draw-shots-only");
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(Dir, "wanted", 150, "--scene", "175", "--frame-time", "0.0166", "--draw-shots-only");
 
         Assert.Contains("enter", run.Output);               // the search zone has the player inside
         Assert.Contains("isPursuit True", run.Output);

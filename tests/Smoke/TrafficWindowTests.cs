@@ -4,23 +4,15 @@ using Xunit;
 namespace Smoke;
 
 /// <summary>The traffic city in the real app: traffic comes out round the camera and drives.</summary>
-public sealed class TrafficWindowTests : IDisposable
+public sealed class TrafficWindowTests() : WindowTest("traffic")
 {
     private const int TrafficCityScene = 150;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-traffic-" + Guid.NewGuid().ToString("N"));
-
-    public TrafficWindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
 
     [SkippableFact]
     public async Task TheTrafficCityRunsAndItsTrafficDrives()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var (shot, r) = await AppRunner.ShotAndOutputAsync(_dir, "traffic", 300, "--scene", TrafficCityScene.ToString(), "--frame-time", "0.05", "--draw-shots-only");
+        var (shot, r) = await AppRunner.ShotAndOutputAsync(Dir, "traffic", 300, "--scene", TrafficCityScene.ToString(), "--frame-time", "0.05", "--draw-shots-only");
 
         // The scene reports its traffic once a second.
         var reports = Regex.Matches(r.Output, @"\[TrafficCity\] (\d+) traffic cars active, (\d+) moving")

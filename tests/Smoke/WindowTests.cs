@@ -4,22 +4,13 @@ using Xunit;
 namespace Smoke;
 
 /// <summary>The real app in a hidden window, one child process per run.</summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests() : WindowTest("smoke")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-smoke-" + Guid.NewGuid().ToString("N"));
-
-    public WindowTests() { Directory.CreateDirectory(_dir); }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     [SkippableFact]
     public async Task WithNoOptionsTheAppGoesFromTheLaunchToTheShowroom()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "start", 120);
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(Dir, "start", 120);
 
         Assert.Equal(1280, shot.Width);
         Assert.Equal(720, shot.Height);
@@ -38,7 +29,7 @@ public sealed class WindowTests : IDisposable
     public async Task TheShopPageShowsTheUpgradesAndTheCartWithItsPrice()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var (shot, run) = await AppRunner.ShotAndOutputAsync(_dir, "shop", 150, "--scene", "1", "--open", "shop", "--frame-time", "0.05", "--draw-shots-only");
+        var (shot, run) = await AppRunner.ShotAndOutputAsync(Dir, "shop", 150, "--scene", "1", "--open", "shop", "--frame-time", "0.05", "--draw-shots-only");
 
         Assert.DoesNotContain("[FrontDemo] No button", run.Output);
         // The cart's green pay button lower right, the three green upgrade buttons lower left.
@@ -53,9 +44,9 @@ public sealed class WindowTests : IDisposable
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         var runs = await Task.WhenAll(
-            AppRunner.ShotAsync(_dir, "day", 60, "--scene", "100", "--frame-time", "0.05", "--draw-shots-only"),
-            AppRunner.ShotAsync(_dir, "night", 60, "--scene", "101", "--frame-time", "0.05", "--draw-shots-only"),
-            AppRunner.ShotAsync(_dir, "blue", 60, "--scene", "102", "--frame-time", "0.05", "--draw-shots-only"));
+            AppRunner.ShotAsync(Dir, "day", 60, "--scene", "100", "--frame-time", "0.05", "--draw-shots-only"),
+            AppRunner.ShotAsync(Dir, "night", 60, "--scene", "101", "--frame-time", "0.05", "--draw-shots-only"),
+            AppRunner.ShotAsync(Dir, "blue", 60, "--scene", "102", "--frame-time", "0.05", "--draw-shots-only"));
         var (day, night, blue) = (runs[0], runs[1], runs[2]);
 
         // Night is much darker overall, yet the lamp, the headlights and their pools stay bright.
@@ -73,7 +64,7 @@ public sealed class WindowTests : IDisposable
     public async Task TheUiSampleScreenDrawsItsWidgetsOverTheScene()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
-        var shot = await AppRunner.ShotAsync(_dir, "ui", 60, "--scene", "120", "--frame-time", "0.05", "--draw-shots-only");
+        var shot = await AppRunner.ShotAsync(Dir, "ui", 60, "--scene", "120", "--frame-time", "0.05", "--draw-shots-only");
 
         // The orange button across the left panel (its label in the middle is white) and the yellow
         // paint swatch of the lower-right grid, where the 1920×1080 layout puts them at 1280×720.

@@ -346,6 +346,7 @@ internal static class PhysicsQueries
         int n = Physics.QueryWorlds(worlds);
         JVector pos = position, dir = direction;
         JQuaternion ori = Quaternion.Normalize(orientation);
+        size = NoSmallerThanAPoint(size);
         JVector half = size;
         bool any = false;
         _collect = all;
@@ -388,6 +389,9 @@ internal static class PhysicsQueries
         return any;
     }
 
+    // The physics' shapes refuse a zero extent (a box flat on one axis, a sphere of no radius): such a query stands for a point.
+    private static Vector3 NoSmallerThanAPoint(Vector3 size) => Vector3.Max(PhysicsMath.Abs(size), new Vector3(1e-4f));
+
     internal static void Overlap(bool box, Vector3 center, Vector3 size, Quaternion orientation, int mask, QueryTriggerInteraction triggers, List<Collider> into, int max)
     {
         if (max <= 0 || !PhysicsMath.IsFinite(center) || !PhysicsMath.IsFinite(size)) return;
@@ -397,6 +401,7 @@ internal static class PhysicsQueries
         int n = Physics.QueryWorlds(worlds);
         JQuaternion ori = Quaternion.Normalize(orientation);
         JVector pos = center;
+        size = NoSmallerThanAPoint(size);
         var sphere = SupportPrimitives.CreateSphere(MathF.Abs(size.X));
         var cube = SupportPrimitives.CreateBox(PhysicsMath.Abs(size));
         JBoundingBox aabb;

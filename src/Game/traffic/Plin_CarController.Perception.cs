@@ -12,11 +12,11 @@ public partial class Plin_CarController
     [NonSerialized] private readonly RaycastHit[] _rayHits = new RaycastHit[16];
     // Counts this car's own steps, so which ones a far car skips never depends on anything else.
     [NonSerialized] private int _rayStep;
-    private const int FarRayInterval = 3;
+    private const int FarRayInterval = 4;
 
     /// <summary>
     /// One ray per fixed step, left, centre, right in turn; the nearest thing found over a fan says how
-    /// hard to brake. Far from the camera a car casts every third step and keeps what it saw between.
+    /// hard to brake. Far from the camera a car casts every fourth step and keeps what it saw between.
     /// </summary>
     private void ForwardRays()
     {

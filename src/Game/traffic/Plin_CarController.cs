@@ -359,14 +359,19 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     }
 
     // Tyre steps per physics step (below / above 5 m/s): full near the camera, where the player can see
-    // a car's grip, fewer further out, where the wheels also cast for the ground every fourth step.
+    // a car's grip, fewer further out, where the wheels also cast for the ground every fourth step and
+    // the sweep for people run over covers two steps at a time.
     private const int NearSubstepsSlow = 9, NearSubstepsFast = 6, FarSubstepsSlow = 4, FarSubstepsFast = 3;
     private const float FarSubstepDistance = 40f;
     private bool _farSubsteps;
+    [NonSerialized] private Ruko_VehicleCollisionDetector? _runOverSweep;
+    [NonSerialized] private bool _runOverSweepLooked;
 
     private void SetTyreSubsteps(bool far)
     {
         _farSubsteps = far;
+        if (!_runOverSweepLooked) { _runOverSweep = GetComponent<Ruko_VehicleCollisionDetector>(); _runOverSweepLooked = true; }
+        if (_runOverSweep) _runOverSweep!._stepsPerSweep = far ? 2 : 1;
         if (wheels.Length == 0 || wheels[0] == null || !wheels[0].wheelCollider) return;
         var wc = wheels[0].wheelCollider!;
         wc.ConfigureVehicleSubsteps(5f, far ? FarSubstepsSlow : NearSubstepsSlow, far ? FarSubstepsFast : NearSubstepsFast);

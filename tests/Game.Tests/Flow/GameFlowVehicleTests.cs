@@ -176,11 +176,15 @@ public sealed class GameFlowVehicleTests : GameFlowTest
     }
 
     [Fact]
-    public void ACarKeepsTheHealthBarItCarriesAndWithoutATemplateGetsNoneWithOneError()
+    public void ACarKeepsTheHealthBarItCarries()
     {
         var carried = SpawnAICar(setUp: c => new GameObject("Bar", c.Transform).AddComponent<Mesk_HealthBar>());
         Assert.Equal("Bar", carried.HealthBar!.GameObject.Name);
+    }
 
+    [Fact]
+    public void WithoutATemplateACarGetsNoHealthBarAndOneError()
+    {
         var settings = Json.Clone(Mesk_Settings.Instance)!;
         settings.healthBar = null;
         UseAsset(nameof(Mesk_Settings), settings);

@@ -39,11 +39,17 @@ public sealed class GameplayManagerTests : GameplayTest
     }
 
     [Fact]
-    public void SpawningAgainReplacesTheCarAndAMissingSpawnPointIsMadeAhead()
+    public void AMissingSpawnPointIsReportedAndMadeAhead()
     {
         Load(() => Manager.spawnPoint = null);
         Assert.Contains(Logged.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Spawn point couldn't found"));
         Assert.True(Vector3.Distance(new Vector3(0f, 1.5f, 15f), Manager.spawnPoint!.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void SpawningAgainReplacesTheCar()
+    {
+        Load(() => Manager.spawnPoint = null);
         var first = Player;
 
         Manager.SpawnPlayer(true);

@@ -19,11 +19,15 @@ public sealed class AidsLimiterTests : DrivingTest
     }
 
     [Fact]
-    public void SetUpGivesEveryGearNoLimitAndWithoutAGearboxDisablesTheLimiter()
+    public void SetUpGivesEveryGearNoLimit()
     {
         var (_, limiter) = WithLimiter();
         Assert.Equal(new[] { -1f, -1f, -1f, -1f, -1f }, limiter.limitSpeedAtGear);
+    }
 
+    [Fact]
+    public void WithoutAGearboxTheLimiterSwitchesOffAndSaysWhy()
+    {
         var bare = VehicleTemplates.MinimalCar();     // engine and clutch, no gearbox
         var orphan = AddPart<Velk_Limiter>(bare.OtherAddonsManager!.Transform, "Limiter");
         orphan.Reset();

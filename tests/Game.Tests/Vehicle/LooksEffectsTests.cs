@@ -208,7 +208,7 @@ public sealed class LooksEffectsTests : DrivingTest
     }
 
     [Fact]
-    public void TheStaticApiRepairsAndSetsTheGearbox()
+    public void TheStaticApiSetsTheGearboxMode()
     {
         var car = Spawn(CarTemplates.Hatchback(), DrivingTestGround.StraightStart);
         Run(0.1f);
@@ -216,6 +216,13 @@ public sealed class LooksEffectsTests : DrivingTest
         Assert.Equal(Velk_Gearbox.TransmissionType.Manual, car.Gearbox!.transmissionType);
         Velk.SetAutomaticGear(car, Velk_Gearbox.TransmissionType.Automatic_DNRP);
         Assert.Equal(Velk_Gearbox.TransmissionType.Automatic_DNRP, car.Gearbox.transmissionType);
+    }
+
+    [Fact]
+    public void TheStaticApiRepairsTheGivenCarOrElseThePlayers()
+    {
+        var car = Spawn(CarTemplates.Hatchback(), DrivingTestGround.StraightStart);
+        Run(0.1f);
         Velk.Repair(car);
         Assert.True(car.Damage!.repairNow);
         car.Damage.repairNow = false;

@@ -72,14 +72,20 @@ public sealed class TransportTests : VehicleTest
     }
 
     [Fact]
-    public void KinematicCarStaysKinematicAndNothingHappensWithoutACar()
+    public void AKinematicCarStaysKinematic()
     {
         var car = SpawnMinimalCar();
         car.Rigid!.IsKinematic = true;
         Velk.Transport(car, new Vector3(5f, 0f, 5f), North);
         Assert.True(car.Rigid.IsKinematic);
         AssertNear(new Vector3(5f, 0f, 5f), car.Transform.Position);
+    }
 
+    [Fact]
+    public void WithoutACarTransportMovesNothing()
+    {
+        var car = SpawnMinimalCar();
+        Velk.Transport(car, new Vector3(5f, 0f, 5f), North);
         Velk_SceneManager.Instance.DeRegisterPlayer();
         Velk.Transport(new Vector3(50f, 0f, 0f), North);
         Velk.Transport(null!, new Vector3(50f, 0f, 0f), North);

@@ -10,25 +10,36 @@ public sealed class AudioSourceFactoryTests : VehicleTest
     private static AudioClip Clip(float seconds) => AudioClip.Create("Test", new float[(int)(seconds * 8000)], 1, 8000)!;
 
     [Fact]
-    public void SourcesShareOneContainerAtTheObjectsPoseAndZeroDistancesMeanFlat()
+    public void SourcesShareOneContainerAtTheObjectsPose()
     {
-        var car = new GameObject("Car");
-        car.Transform.Position = new Vector3(3f, 0f, 4f);
-        var flat = Velk_AudioSource.NewAudioSource(car, "Horn", 0f, 0f, 0.7f, Clip(1f), true, false, false);
-        var positional = Velk_AudioSource.NewAudioSource("car", car, "Engine", 5f, 100f, 1f, Clip(1f), true, true, false);
-
+        var (car, flat, positional) = HornAndEngine();
         var container = car.Transform.Find("All Audio Sources")!;
         Assert.Single(car.Transform.Children);
         Assert.Same(container, flat.Transform.Parent);
         Assert.Same(container, positional.Transform.Parent);
         Assert.Equal(Vector3.Zero, container.LocalPosition);
         Assert.Equal(car.Transform.Position, positional.Transform.Position);
+    }
 
+    [Fact]
+    public void ZeroDistancesMakeAFlatSourceAndOthersArePositional()
+    {
+        var (_, flat, positional) = HornAndEngine();
         Assert.Equal((0f, 0.7f, true, false, false), (flat.SpatialBlend, flat.Volume, flat.Loop, flat.PlayOnAwake, flat.IsPlaying));
         Assert.Equal((1f, 5f, 100f, 0.5f, "car"), (positional.SpatialBlend, positional.MinDistance, positional.MaxDistance, positional.DopplerLevel, positional.OutputGroup));
         Assert.True(positional.PlayOnAwake);
         Assert.True(positional.IsPlaying);
         Assert.Equal(AudioRolloffMode.Logarithmic, positional.RolloffMode);
+    }
+
+    /// <summary>A flat horn (no distances) and a positional engine on one car at (3, 0, 4).</summary>
+    private static (GameObject Car, AudioSource Flat, AudioSource Positional) HornAndEngine()
+    {
+        var car = new GameObject("Car");
+        car.Transform.Position = new Vector3(3f, 0f, 4f);
+        var flat = Velk_AudioSource.NewAudioSource(car, "Horn", 0f, 0f, 0.7f, Clip(1f), true, false, false);
+        var positional = Velk_AudioSource.NewAudioSource("car", car, "Engine", 5f, 100f, 1f, Clip(1f), true, true, false);
+        return (car, flat, positional);
     }
 
     [Fact]

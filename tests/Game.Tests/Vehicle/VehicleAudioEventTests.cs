@@ -205,32 +205,44 @@ public sealed class VehicleAudioEventTests : VehicleAudioTest
     }
 
     [Fact]
-    public void NitrousHissesWhileInUseAndExhaustsPopWhileTheyPop()
+    public void NitrousHissesOnlyWhileInUse()
     {
-        // The template's own nitrous and exhaust, their frame work off so the states below stand.
+        var (nos, _, hiss, _) = NitrousAndExhaustHeld();
+        Assert.Equal(0f, hiss.Volume);
+        nos.nosInUse = true;
+        Run(0.1f);
+        Assert.Equal(1f, hiss.Volume);
+        nos.nosInUse = false;
+        Run(0.1f);
+        Assert.Equal(0f, hiss.Volume);
+    }
+
+    [Fact]
+    public void ExhaustsPopOnlyWhileTheyPop()
+    {
+        var (_, pipe, _, pops) = NitrousAndExhaustHeld();
+        pipe.popping = true;
+        Run(0.1f);
+        Assert.True(pops.IsPlaying);
+        Assert.Equal(1f, pops.Volume);
+        Assert.Contains(SoundBank.ExhaustPops, c => c == pops.Clip);
+        pipe.popping = false;
+        Run(0.1f);
+        Assert.False(pops.IsPlaying);
+    }
+
+    /// <summary>
+    /// A sports car whose own nitrous and exhaust do no frame work, so the states a test sets stand;
+    /// with the hiss and pop sources its audio made.
+    /// </summary>
+    private (Velk_Nos Nos, Velk_Exhaust Pipe, AudioSource Hiss, AudioSource Pops) NitrousAndExhaustHeld()
+    {
         var template = CarTemplates.SportsCar();
         template.GetComponentInChildren<Velk_Nos>(true)!.Enabled = false;
         template.GetComponentInChildren<Velk_Exhaust>(true)!.Enabled = false;
         var car = Spawn(template, DrivingTestGround.StraightStart);
         Run(0.2f);
         var audio = AudioOf(car);
-        var hiss = audio.nosSound.audioSource!;
-        var pops = audio.exhaustFlameSound.audioSource!;
-        var pipe = car.OtherAddonsManager!.Exhausts!.Exhaust[0];
-        Assert.Equal(0f, hiss.Volume);
-
-        car.OtherAddonsManager.Nos!.nosInUse = true;
-        pipe.popping = true;
-        Run(0.1f);
-        Assert.Equal(1f, hiss.Volume);
-        Assert.True(pops.IsPlaying);
-        Assert.Equal(1f, pops.Volume);
-        Assert.Contains(SoundBank.ExhaustPops, c => c == pops.Clip);
-
-        car.OtherAddonsManager.Nos!.nosInUse = false;
-        pipe.popping = false;
-        Run(0.1f);
-        Assert.Equal(0f, hiss.Volume);
-        Assert.False(pops.IsPlaying);
+        return (car.OtherAddonsManager!.Nos!, car.OtherAddonsManager.Exhausts!.Exhaust[0], audio.nosSound.audioSource!, audio.exhaustFlameSound.audioSource!);
     }
 }

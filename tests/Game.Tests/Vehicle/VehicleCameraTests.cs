@@ -243,15 +243,23 @@ public sealed class VehicleCameraTests : VehicleTest
     }
 
     [Fact]
-    public void TheStartRotationAppliesAtTheFirstResetOnlyAndTheLensRestsAtTheNarrowestView()
+    public void TheStartRotationAppliesAtTheFirstResetOnly()
     {
         var camera = SpawnCamera();
         camera.TPSStartRotation = new Vector3(10f, 30f, 0f);
-        var car = SpawnCar();
+        SpawnCar();
         Assert.Equal((30f, 10f), (camera.orbitX, camera.orbitY));
         camera.ResetCamera();
         Assert.Equal((0f, 0f), (camera.orbitX, camera.orbitY));
+    }
 
+    [Fact]
+    public void BehindAStandingCarTheLensRestsAtTheNarrowestView()
+    {
+        var camera = SpawnCamera();
+        camera.TPSStartRotation = new Vector3(10f, 30f, 0f);
+        SpawnCar();
+        camera.ResetCamera();
         Frames(120);
         Assert.Equal(camera.TPSMinimumFOV, camera.actualCamera!.FieldOfView, 1);
     }

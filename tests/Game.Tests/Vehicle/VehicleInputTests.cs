@@ -234,7 +234,7 @@ public sealed class VehicleInputTests : VehicleTest
     }
 
     [Fact]
-    public void IndicatorsExcludeEachOtherAndTheEngineKeyStartsWhatItStopped()
+    public void IndicatorsExcludeEachOther()
     {
         var car = SpawnCar(lights: true);
         var lights = car.Lights!;
@@ -246,14 +246,20 @@ public sealed class VehicleInputTests : VehicleTest
         Assert.Equal((false, false, true), (lights.indicatorsLeft, lights.indicatorsRight, lights.indicatorsAll));
         Tap(Key.Z);
         Assert.False(lights.indicatorsAll);
-
-        Tap(Key.I);
-        Tap(Key.I);
         Assert.Equal(new[]
         {
             "Switched Left Indicators To True", "Switched Right Indicators To True", "Switched All Indicators To True",
-            "Switched All Indicators To False", "Killing Engine", "Starting Engine",
+            "Switched All Indicators To False",
         }, _informed);
+    }
+
+    [Fact]
+    public void TheEngineKeyStartsWhatItStopped()
+    {
+        SpawnCar(lights: true);
+        Tap(Key.I);
+        Tap(Key.I);
+        Assert.Equal(new[] { "Killing Engine", "Starting Engine" }, _informed);
     }
 
     [Fact]

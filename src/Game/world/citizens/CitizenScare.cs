@@ -271,6 +271,9 @@ public class Ruko_VehicleCollisionDetector : Behaviour
     public Vector3 _boxHalfExtents = new(0.9f, 0.6f, 2.0f);
     public Vector3 _boxCenterOffset = new(0f, 0.5f, 0.5f);
     public bool _drawGizmos = true;
+    /// <summary>Physics steps per sweep (1: every step); each sweep covers the motion since the last.</summary>
+    public int _stepsPerSweep = 1;
+    [NonSerialized] private int _stepsSinceSweep;
     [NonSerialized] private readonly RaycastHit[] _hitBuffer = new RaycastHit[8];
     [NonSerialized] private Rigidbody? _rb;
     [NonSerialized] private Vector3 _prevPos;
@@ -287,10 +290,13 @@ public class Ruko_VehicleCollisionDetector : Behaviour
     {
         _prevPos = Transform.Position;
         _prevRot = Transform.Rotation;
+        _stepsSinceSweep = 0;
     }
 
     public override void FixedUpdate()
     {
+        if (++_stepsSinceSweep < _stepsPerSweep) return;
+        _stepsSinceSweep = 0;
         var pos = Transform.Position;
         var rot = Transform.Rotation;
         var motion = pos - _prevPos;
