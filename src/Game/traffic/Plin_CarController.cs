@@ -312,7 +312,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
                 var settings = Mesk_Settings.Instance;
                 var template = settings != null ? settings.engineSmoke : null;
                 if (!template) return null;
-                var smoke = Instantiate(template!, engineSmokePoint ? engineSmokePoint! : Transform);
+                var smoke = Instantiate(template, engineSmokePoint ? engineSmokePoint! : Transform);
                 smoke.Transform.LocalPosition = Vector3.Zero;
                 smoke.Transform.LocalRotation = Quaternion.Identity;
                 smoke.Transform.LocalPosition += smoke.positionOffset;
@@ -342,7 +342,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
 
         carController = this;
         var rb = Rigid;
-        if (rb && COM) rb!.CenterOfMass = Transform.InverseTransformPoint(COM!.Position);
+        if (rb && COM) rb.CenterOfMass = Transform.InverseTransformPoint(COM.Position);
         raycastDistanceOrg = raycastDistance;
 
         navigator = new GameObject("Navigator", Transform).Transform;
@@ -381,7 +381,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     private void UpdateTyreSubsteps()
     {
         var cam = MainCameraTransform;
-        bool far = cam && Vector3.DistanceSquared(cam!.Position, Transform.Position) > FarSubstepDistance * FarSubstepDistance;
+        bool far = cam && Vector3.DistanceSquared(cam.Position, Transform.Position) > FarSubstepDistance * FarSubstepDistance;
         if (far != _farSubsteps) SetTyreSubsteps(far);
     }
 
