@@ -91,7 +91,10 @@ public static class TrafficTestCity
         var size = new Vector3(1200f, 2f, 1200f);
         ground.AddComponent<BoxCollider>().Size = size;
         ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Lit, "Verge") { Color = new Color(0.3f, 0.42f, 0.24f) };
+        var verge = ground.AddComponent<MeshRenderer>();
+        verge.SharedMaterial = new Material(ShaderKind.Lit, "Verge") { Color = new Color(0.3f, 0.42f, 0.24f) };
+        // Nothing lies below it to shade, and its underside would fill the whole shadow map.
+        verge.ShadowCastingMode = ShadowCastingMode.Off;
 
         var asphalt = new Material(ShaderKind.Lit, "Asphalt") { Color = new Color(0.17f, 0.17f, 0.19f) };
         var line = new Material(ShaderKind.Lit, "RoadLine") { Color = new Color(0.85f, 0.85f, 0.8f) };

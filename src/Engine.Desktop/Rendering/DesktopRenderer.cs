@@ -29,7 +29,10 @@ public struct FrameStats
 public sealed unsafe class DesktopRenderer : IDisposable
 {
     private readonly GpuResources _gpu = new();
-    private readonly ShaderSet _lit, _litInstanced, _depth, _depthInstanced;
+    private readonly ShaderSet _depth, _depthInstanced;
+    // Lit programs by pixel-light count, shadows and instancing, made when first needed; the pair in use for the camera being drawn.
+    private readonly ShaderSet?[] _litVariants = new ShaderSet?[(ShaderSources.MaxLights + 1) * 4];
+    private ShaderSet _lit, _litInstanced;
     private readonly Shader _post;
     private readonly int _postGradeLoc, _postFilterLoc;
     private readonly RTexture _white;
@@ -60,8 +63,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
     public DesktopRenderer()
     {
         _lightOrder = CompareLights;
-        _lit = new ShaderSet(ShaderSources.LitVertex(false), ShaderSources.LitFragment, instanced: false, lit: true);
-        _litInstanced = new ShaderSet(ShaderSources.LitVertex(true), ShaderSources.LitFragment, instanced: true, lit: true);
+        _lit = Lit(0, shadows: false, instanced: false);
+        _litInstanced = Lit(0, shadows: false, instanced: true);
         _depth = new ShaderSet(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment, instanced: false, lit: false);
         _depthInstanced = new ShaderSet(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment, instanced: true, lit: false);
         _post = Raylib.LoadShaderFromMemory(null, ShaderSources.PostFragment);
@@ -70,6 +73,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Current = this;
     }
+
+    private ShaderSet Lit(int lights, bool shadows, bool instanced) =>
+        _litVariants[lights * 4 + (shadows ? 2 : 0) + (instanced ? 1 : 0)] ??=
+            new ShaderSet(ShaderSources.LitVertex(instanced, shadows), ShaderSources.LitFragment(lights, shadows), instanced, lit: true);
 
     private RTexture Dot => _gpu.GetTexture(_dotSource) ?? _white;
 
@@ -131,7 +138,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         bool post = !toTexture && QualitySettings.PostProcessing && data != null && data.RenderPostProcessing && !grade.IsNone;
 
         var sun = RenderSettings.FindSun(world);
-        bool shadows = sun != null && sun.Shadows != LightShadows.None && QualitySettings.Shadows && QualitySettings.ShadowDistance > 0f
+        // Cameras that draw into a texture (the minimap from above) go without: each camera would pay a pass of its own.
+        bool shadows = !toTexture && sun != null && sun.Shadows != LightShadows.None && QualitySettings.Shadows && QualitySettings.ShadowDistance > 0f
                        && (data == null || data.RenderShadows);
         ShadowSlot? slot = null;
         if (shadows)
@@ -174,7 +182,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         DrawRibbons(view, _queues);
         End3D(targetW, targetH);
 
-        if (QualitySettings.LensFlares) DrawFlares(cam, world, vx, vy, vw, vh, targetH);
+        // Flares are glare in the eye looking at the screen; a minimap or mirror texture shows none.
+        if (QualitySettings.LensFlares && !toTexture) DrawFlares(cam, world, vx, vy, vw, vh, targetH);
 
         if (toTexture || post) Raylib.EndTextureMode();
         if (post) Composite(grade, vx, vy, vw, vh);
@@ -289,9 +298,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     private void SetFrameUniforms(in CameraView view, RenderWorld world, Light? sun, ShadowSlot? slot)
     {
-        bool shadows = slot != null;
-        var map = slot?.ReadyMap;
-        var lightVP = slot != null ? slot.ReadyLightVP : Matrix4x4.Identity;
+        // A map with no casters in it shades nothing: draw without the shadow lookup.
+        bool shadows = slot != null && slot.ReadyHasCasters;
+        var map = shadows ? slot!.ReadyMap : null;
+        var lightVP = shadows ? slot!.ReadyLightVP : Matrix4x4.Identity;
         var eye = Rl.Point(view.Position);
         var ambient = Rl.Rgb(RenderSettings.AmbientLight);
         Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
@@ -301,6 +311,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
             sunColor = Rl.Rgb(sun.Color) * MathF.Max(0f, sun.Intensity);
         }
         int n = PickLights(view, world);
+        _lit = Lit(n, shadows, instanced: false);
+        _litInstanced = Lit(n, shadows, instanced: true);
         var flat = ambient + sunColor * 0.6f;
         _billboardLight = new EColor(MathF.Min(1f, flat.X), MathF.Min(1f, flat.Y), MathF.Min(1f, flat.Z));
         var fog = Vector4.Zero;
@@ -316,7 +328,6 @@ public sealed unsafe class DesktopRenderer : IDisposable
             s.Set(s.Ambient, ambient);
             s.Set(s.SunDir, sunDir);
             s.Set(s.SunColor, sunColor);
-            s.SetInt(s.LightCount, n);
             if (n > 0)
             {
                 Raylib.SetShaderValueV(sh, s.LightPos, _lightPos, ShaderUniformDataType.Vec4, n);
@@ -325,12 +336,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
             }
             s.Set(s.FogParams, fog);
             s.Set(s.FogColor, fogColor);
-            s.SetInt(s.ShadowsOn, shadows ? 1 : 0);
+            if (map == null) continue;
             Raylib.SetShaderValueMatrix(sh, s.LightVP, lightVP);
-            s.Set(s.ShadowTexel, map != null ? 1f / map.Size : 0f);
-            s.Set(s.ShadowBias, slot != null ? 1f / slot.ReadyDepth : 0f);
+            s.Set(s.ShadowTexel, 1f / map.Size);
+            s.Set(s.ShadowBias, 1f / slot!.ReadyDepth);
             s.Set(s.ShadowDistance, QualitySettings.ShadowDistance);
-            s.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map != null ? map.DepthTexture : _white;
+            s.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map.DepthTexture;
         }
     }
 
@@ -506,26 +517,28 @@ public sealed unsafe class DesktopRenderer : IDisposable
         private readonly ShadowMap[] _maps = { new(), new() };
         private readonly Matrix4x4[] _lightVP = new Matrix4x4[2];
         private readonly float[] _depth = new float[2];
+        private readonly bool[] _hasCasters = new bool[2];
         private int _ready = -1;
         public int LastFrame;
 
         public ShadowMap ReadyMap => _maps[_ready];
         public Matrix4x4 ReadyLightVP => _lightVP[_ready];
         public float ReadyDepth => _depth[_ready];
+        public bool ReadyHasCasters => _hasCasters[_ready];
 
         public bool HasReady(int size) => _ready >= 0 && _maps[_ready].Size == Math.Clamp(size, 256, 4096);
 
         public void DrawNext(DesktopRenderer r, in CameraView view, Light sun, RenderWorld world)
         {
             int next = _ready < 0 ? 0 : 1 - _ready;
-            _lightVP[next] = r.ShadowPass(view, sun, world, _maps[next], out _depth[next]);
+            _lightVP[next] = r.ShadowPass(view, sun, world, _maps[next], out _depth[next], out _hasCasters[next]);
             _ready = next;
         }
 
         public void Dispose() { foreach (var m in _maps) m.Dispose(); }
     }
 
-    private Matrix4x4 ShadowPass(in CameraView view, Light sun, RenderWorld world, ShadowMap shadow, out float depth)
+    private Matrix4x4 ShadowPass(in CameraView view, Light sun, RenderWorld world, ShadowMap shadow, out float depth, out bool hasCasters)
     {
         shadow.Ensure(QualitySettings.ShadowMapSize);
         float reach = QualitySettings.ShadowDistance;
@@ -540,6 +553,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         foreach (var r in world.Renderers)
             if (r.Enabled && r.ShadowCastingMode != ShadowCastingMode.Off && r is MeshRenderer && (view.CullingMask & (1 << r.GameObject.Layer)) != 0
                 && box.Intersects(r.Bounds)) _casters.Add(r);
+        hasCasters = _casters.Count > 0;
 
         var dir = Vector3.Normalize(Rl.Point(sun.Transform.Forward));
         var c = Rl.Point(centre);
@@ -548,6 +562,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         depth = 2f * (half + 60f);
         var lightView = Raymath.MatrixLookAt(c - dir * depth * 0.5f, c, up);
         var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 0.1, depth);
+        // Nothing to draw: skip even the clear, which at 2048² is a frame's worth of pixels four times over.
+        if (!hasCasters) return Raymath.MatrixMultiply(lightView, lightProj);
 
         Raylib.BeginTextureMode(shadow.Target);
         Raylib.ClearBackground(RColor.White);
@@ -761,7 +777,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             float k = f.Brightness;
             if (f.Attenuation) k /= 1f + Vector3.Distance(eye, f.Transform.Position) / 25f;
             float size = Math.Clamp(f.Scale * vh * MathF.Min(k, 3f), 0f, vh * 0.8f);
-            if (size < 1f) continue;
+            if (size < 1f || (f.Occlusion && f.IsOccludedFrom(eye))) continue;
             var tex = f.Texture ? _gpu.GetTexture(f.Texture) ?? Dot : Dot;
             float sx = vx + v.X * vw, sy = targetH - (vy + v.Y * vh);
             var c = f.Color;
@@ -799,7 +815,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
         foreach (var slot in _shadowSlots.Values) slot.Dispose();
         _shadowSlots.Clear();
         if (_postTarget.Id != 0) Raylib.UnloadRenderTexture(_postTarget);
-        foreach (var s in new[] { _lit, _litInstanced, _depth, _depthInstanced }) s.Dispose();
+        foreach (var s in _litVariants) s?.Dispose();
+        _depth.Dispose();
+        _depthInstanced.Dispose();
         Raylib.UnloadShader(_post);
         if (_bareMaterial.Maps != null) Raylib.MemFree(_bareMaterial.Maps);
         if (ReferenceEquals(Current, this)) Current = null;
@@ -810,8 +828,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         public readonly Shader Shader;
         public RMaterial Material;
-        public readonly int ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightCol, LightSpot, FogParams, FogColor,
-            ShadowsOn, LightVP, ShadowTexel, ShadowBias, ShadowDistance, Emission, Unlit, Smoothness;
+        public readonly int ViewPos, Ambient, SunDir, SunColor, LightPos, LightCol, LightSpot, FogParams, FogColor,
+            LightVP, ShadowTexel, ShadowBias, ShadowDistance, Emission, Unlit, Smoothness;
 
         public ShaderSet(string vs, string fs, bool instanced, bool lit)
         {
@@ -821,8 +839,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
             if (lit)
             {
                 ViewPos = L("viewPos"); Ambient = L("ambient"); SunDir = L("sunDir"); SunColor = L("sunColor");
-                LightCount = L("lightCount"); LightPos = L("lightPosRange"); LightCol = L("lightColor"); LightSpot = L("lightSpot");
-                FogParams = L("fogParams"); FogColor = L("fogColor"); ShadowsOn = L("shadowsOn"); LightVP = L("lightVP");
+                LightPos = L("lightPosRange"); LightCol = L("lightColor"); LightSpot = L("lightSpot");
+                FogParams = L("fogParams"); FogColor = L("fogColor"); LightVP = L("lightVP");
                 ShadowTexel = L("shadowTexel"); ShadowBias = L("shadowBias"); ShadowDistance = L("shadowDistance"); Emission = L("emission"); Unlit = L("unlit"); Smoothness = L("smoothness");
                 Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = L("shadowMap");
             }

@@ -11,7 +11,8 @@ internal static class ShaderSources
 {
     public const int MaxLights = 8;
 
-    public static string LitVertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + @"
+    public static string LitVertex(bool instanced, bool shadows) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (shadows ? "#define SHADOWS\n" : "") + @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -22,12 +23,14 @@ layout(location = 10) in mat4 instanceTransform;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-uniform mat4 lightVP;
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
+#ifdef SHADOWS
+uniform mat4 lightVP;
 out vec4 fragShadowPos;
+#endif
 void main()
 {
 #ifdef INSTANCED
@@ -44,18 +47,26 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = normalize(n);
+#ifdef SHADOWS
     fragShadowPos = lightVP * world;
+#endif
 }
 ";
 
-    public const string LitFragment = @"#version 330
+    /// <summary>
+    /// The lit shader for a fixed number of point and spot lights, with or without the sun's shadow.
+    /// Under a software rasteriser a loop bounded by a uniform cost every pixel dearly even when it ran
+    /// no turns; a constant bound unrolls, and what a variant leaves out costs nothing.
+    /// </summary>
+    public static string LitFragment(int lights, bool shadows) =>
+        "#version 330\n#define LIGHTS " + lights + "\n" + (shadows ? "#define SHADOWS\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = @"
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
-in vec4 fragShadowPos;
 uniform sampler2D texture0;
-uniform sampler2D shadowMap;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform float smoothness;
@@ -64,26 +75,26 @@ uniform vec3 viewPos;
 uniform vec3 ambient;
 uniform vec3 sunDir;      // direction the sunlight travels
 uniform vec3 sunColor;    // colour x intensity
-uniform int lightCount;
 uniform vec4 lightPosRange[8];  // xyz position, w range (m)
 uniform vec4 lightColor[8];     // rgb colour x intensity
 uniform vec4 lightSpot[8];      // xyz spot direction, w cos(half angle); w < -1 for point lights
-uniform int shadowsOn;
-uniform float shadowTexel;
-uniform float shadowBias;  // depth units per metre of the light's depth range
-uniform float shadowDistance; // metres from the eye that get shadows
 uniform vec4 fogColor;
 uniform vec4 fogParams;   // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density, z start, w end
 out vec4 finalColor;
 
+#ifdef SHADOWS
+in vec4 fragShadowPos;
+uniform sampler2D shadowMap;
+uniform float shadowTexel;
+uniform float shadowBias;  // depth units per metre of the light's depth range
+uniform float shadowDistance; // metres from the eye that get shadows
+
 float shadowAt(vec3 n)
 {
-    if (shadowsOn == 0) return 1.0;
     // Only near the camera; the last fifth of the reach fades out so its edge doesn't show.
     float fade = clamp((shadowDistance - length(viewPos - fragPosition)) / (0.2 * shadowDistance), 0.0, 1.0);
-    if (fade <= 0.0) return 1.0;
     vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    if (fade <= 0.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // 3 cm plus up to 15 cm on surfaces turned away from the sun.
     float bias = shadowBias * (0.03 + 0.15 * (1.0 - max(dot(n, -sunDir), 0.0)));
     // Four taps half a texel apart: a 2x2 box, soft enough at a few centimetres a texel.
@@ -93,6 +104,7 @@ float shadowAt(vec3 n)
             lit += (p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel).r) ? 0.0 : 1.0;
     return mix(1.0, lit * 0.25, fade);
 }
+#endif
 
 void main()
 {
@@ -112,12 +124,17 @@ void main()
         float ndl = max(dot(n, -sunDir), 0.0);
         if (ndl > 0.0)
         {
+#ifdef SHADOWS
             float s = shadowAt(n);
+#else
+            float s = 1.0;
+#endif
             light += sunColor * ndl * s;
             vec3 h = normalize(-sunDir + v);
             specular += sunColor * pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.6 * s;
         }
-        for (int i = 0; i < lightCount; i++)
+#if LIGHTS > 0
+        for (int i = 0; i < LIGHTS; i++)
         {
             vec3 d = lightPosRange[i].xyz - fragPosition;
             float dist = length(d);
@@ -134,6 +151,7 @@ void main()
             vec3 h = normalize(l + v);
             specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.6 * att;
         }
+#endif
         color = base.rgb * light + specular + emission;
     }
     if (fogParams.x > 0.5)

@@ -48,6 +48,13 @@ public class Ruko_ZonesManager : Behaviour
         _copPool.Prewarm(PrewarmCount);
     }
 
+    // The police manager applies a start felony when it wakes, which may be before this subscribed.
+    public override void Start()
+    {
+        var target = _police ? _police.CurrentTarget : null;
+        if (target) PlayerFelonyChange(target.Felony);
+    }
+
     public override void OnDestroy()
     {
         if (_police) _police.OnPlayerFelonyChange -= _onFelony;
