@@ -127,6 +127,39 @@ public class PhysicsForceTests : PhysicsFixture
     }
 
     [Fact]
+    public void OnlySolidCollidersCountInTheCentreOfMassWhateverTheyTurnInto()
+    {
+        Physics.Gravity = Vector3.Zero;
+        var go = new GameObject("Car");
+        var rb = go.AddComponent<Rigidbody>();
+        BoxCollider Box(float z)
+        {
+            var part = new GameObject("Part", go.Transform);
+            part.Transform.LocalPosition = new Vector3(0, 0, z);
+            return part.AddComponent<BoxCollider>();
+        }
+        var front = Box(1f);
+        Box(-1f);
+        var sensor = Box(3f);
+        sensor.IsTrigger = true;
+        Steps(1);
+        Assert.True(rb.CenterOfMass.Length() < 1e-5f, "centre " + rb.CenterOfMass);
+
+        // A trigger that grows and shrinks (a look-ahead box) leaves the centre where it is.
+        sensor.Size = new Vector3(1f, 1f, 8f);
+        Steps(1);
+        Assert.True(rb.CenterOfMass.Length() < 1e-5f, "centre " + rb.CenterOfMass);
+
+        // A solid box turned trigger leaves the mass; turned back, it counts again.
+        front.IsTrigger = true;
+        Steps(1);
+        Assert.Equal(-1f, rb.CenterOfMass.Z, 4);
+        front.IsTrigger = false;
+        Steps(1);
+        Assert.Equal(0f, rb.CenterOfMass.Z, 4);
+    }
+
+    [Fact]
     public void MovingTheTransformTeleportsTheBody()
     {
         var box = BoxMovedByItsTransform();

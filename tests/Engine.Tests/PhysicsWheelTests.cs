@@ -221,19 +221,32 @@ public class PhysicsWheelTests : PhysicsFixture
     }
 
     [Fact]
-    public void SteeringRightTurnsTheCarRightAndThePoseFollowsSteerAndSpin()
+    public void SteeringRightTurnsTheCarRightWithoutSliding()
     {
-        var car = Parked();
-        car.Drive(300f, 0f, 20f);
-        Seconds(3f);
+        var car = SteeredRightForThreeSeconds();
         var f = car.Body.Transform.Forward;
         Assert.True(f.X > 0.2f, "heading " + f);
+        Assert.True(car.MaxSlip(true) < 0.25f, "cornering slip " + car.MaxSlip(true));
+    }
+
+    [Fact]
+    public void AWheelsPoseFollowsItsSteerAndSuspension()
+    {
+        var car = SteeredRightForThreeSeconds();
         car.Wheels[0].GetWorldPose(out var pos, out var rot);
         var wheelFwd = Vector3.Transform(Vector3.UnitZ, rot);
         var yawOnCar = Vector3.Dot(Vector3.Cross(car.Body.Transform.Forward, new Vector3(wheelFwd.X, 0, wheelFwd.Z)), Vector3.UnitY);
         Assert.True(yawOnCar > 0.1f, "wheel points " + wheelFwd);
         Assert.InRange(Vector3.Distance(pos, car.Wheels[0].Transform.Position), 0.05f, 0.15f);
-        Assert.True(car.MaxSlip(true) < 0.25f, "cornering slip " + car.MaxSlip(true));
+    }
+
+    /// <summary>A parked car driven with 300 N·m on each rear wheel and 20 degrees of right lock for three seconds.</summary>
+    private TestCar SteeredRightForThreeSeconds()
+    {
+        var car = Parked();
+        car.Drive(300f, 0f, 20f);
+        Seconds(3f);
+        return car;
     }
 
     [Fact]
