@@ -371,7 +371,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     {
         _farSubsteps = far;
         if (!_runOverSweepLooked) { _runOverSweep = GetComponent<Ruko_VehicleCollisionDetector>(); _runOverSweepLooked = true; }
-        if (_runOverSweep) _runOverSweep!._stepsPerSweep = far ? 2 : 1;
+        if (_runOverSweep) _runOverSweep._stepsPerSweep = far ? 2 : 1;
         if (wheels.Length == 0 || wheels[0] == null || !wheels[0].wheelCollider) return;
         var wc = wheels[0].wheelCollider!;
         wc.ConfigureVehicleSubsteps(5f, far ? FarSubstepsSlow : NearSubstepsSlow, far ? FarSubstepsFast : NearSubstepsFast);
