@@ -18,16 +18,18 @@ public static class TrafficBench
     public static void Report()
     {
         Log.ConsoleLevel = LogLevel.Warning;
-        Console.WriteLine("Traffic car against a bare raycast car, 50 Hz, single-threaded (µs per car per fixed step, best of 3)");
+        // The machine is shared: of five interleaved runs, the quietest of each kind stands for its cost.
+        const int Repeats = 5;
+        Console.WriteLine($"Traffic car against a bare raycast car, 50 Hz, single-threaded (µs per car per fixed step, best of {Repeats})");
         for (int i = 0; i < 2; i++) { City(true, 100, 50); City(false, 100, 50); PhysicsBench.MeasureCars(20, 50, 50); }
         double on = double.MaxValue, off = double.MaxValue, cars = 0, bare20 = double.MaxValue, bare0 = double.MaxValue;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < Repeats; i++)
         {
             var t = City(true, 300, 500);
             if (t.Mean < on) { on = t.Mean; cars = t.Cars; }
             off = Math.Min(off, City(false, 300, 500).Mean);
-            bare20 = Math.Min(bare20, PhysicsBench.MeasureCars(20, 150, 500).Mean);
-            bare0 = Math.Min(bare0, PhysicsBench.MeasureCars(0, 150, 500).Mean);
+            bare20 = Math.Min(bare20, PhysicsBench.MeasureCars(20, 150, 1000).Mean);
+            bare0 = Math.Min(bare0, PhysicsBench.MeasureCars(0, 150, 1000).Mean);
         }
         double traffic = (on - off) / Math.Max(1, cars) * 1000, bare = (bare20 - bare0) / 20 * 1000;
         Console.WriteLine($"  traffic city {on,7:F3} ms with {cars:F1} cars out, {off,7:F3} ms without: {traffic,6:F1} µs per traffic car");

@@ -22,14 +22,22 @@ public class InstantiateSceneTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesNeverWakeAndCopiesAreIndependentWithRemappedReferences()
+    public void TemplatesNeverWake()
+    {
+        var (root, p, _) = BuildTemplate(new GameObject("Outside").Transform);
+        int awakes = 0;
+        p.onAwake = () => awakes++;
+        Assert.False(root.ActiveInHierarchy);
+        Assert.Equal(0, awakes);
+    }
+
+    [Fact]
+    public void CopiesAreIndependentWithTheirReferencesRemapped()
     {
         var outside = new GameObject("Outside").Transform;
         var (root, p, wheel) = BuildTemplate(outside);
         int awakes = 0;
         p.onAwake = () => awakes++;
-        Assert.False(root.ActiveInHierarchy);
-        Assert.Equal(0, awakes);
 
         var copy = EngineObject.Instantiate(root, new Vector3(5, 0, 0), Quaternion.Identity);
         var cp = copy.GetComponent<Probe>()!;

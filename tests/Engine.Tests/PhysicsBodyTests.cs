@@ -127,15 +127,49 @@ public class PhysicsForceTests : PhysicsFixture
     }
 
     [Fact]
-    public void MovingTheTransformTeleportsAndAKinematicBodyPushesWhatIsInItsWay()
+    public void OnlySolidCollidersCountInTheCentreOfMassWhateverTheyTurnInto()
     {
-        Ground();
-        var box = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 1f);
-        Steps(10);
-        box.Transform.Position = new Vector3(20, 0.5f, 0);
+        Physics.Gravity = Vector3.Zero;
+        var go = new GameObject("Car");
+        var rb = go.AddComponent<Rigidbody>();
+        BoxCollider Box(float z)
+        {
+            var part = new GameObject("Part", go.Transform);
+            part.Transform.LocalPosition = new Vector3(0, 0, z);
+            return part.AddComponent<BoxCollider>();
+        }
+        var front = Box(1f);
+        Box(-1f);
+        var sensor = Box(3f);
+        sensor.IsTrigger = true;
         Steps(1);
-        Assert.Equal(20f, box.Transform.Position.X, 3);
+        Assert.True(rb.CenterOfMass.Length() < 1e-5f, "centre " + rb.CenterOfMass);
 
+        // A trigger that grows and shrinks (a look-ahead box) leaves the centre where it is.
+        sensor.Size = new Vector3(1f, 1f, 8f);
+        Steps(1);
+        Assert.True(rb.CenterOfMass.Length() < 1e-5f, "centre " + rb.CenterOfMass);
+
+        // A solid box turned trigger leaves the mass; turned back, it counts again.
+        front.IsTrigger = true;
+        Steps(1);
+        Assert.Equal(-1f, rb.CenterOfMass.Z, 4);
+        front.IsTrigger = false;
+        Steps(1);
+        Assert.Equal(0f, rb.CenterOfMass.Z, 4);
+    }
+
+    [Fact]
+    public void MovingTheTransformTeleportsTheBody()
+    {
+        var box = BoxMovedByItsTransform();
+        Assert.Equal(20f, box.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void AKinematicBodyPushesWhatIsInItsWay()
+    {
+        var box = BoxMovedByItsTransform();
         var pusher = new GameObject("Pusher");
         pusher.Transform.Position = new Vector3(17, 0.6f, 0);
         pusher.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 3);
@@ -148,6 +182,17 @@ public class PhysicsForceTests : PhysicsFixture
         }
         Assert.Equal(22f, pusher.Transform.Position.X, 3);
         Assert.True(box.Transform.Position.X > 22.9f, "box at " + box.Transform.Position.X);
+    }
+
+    /// <summary>A box settled on the ground, then put 20 m along x through its transform and stepped once.</summary>
+    private Rigidbody BoxMovedByItsTransform()
+    {
+        Ground();
+        var box = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 1f);
+        Steps(10);
+        box.Transform.Position = new Vector3(20, 0.5f, 0);
+        Steps(1);
+        return box;
     }
 
     [Fact]
@@ -174,16 +219,29 @@ public class PhysicsForceTests : PhysicsFixture
     }
 
     [Fact]
-    public void FrozenAxesStayPutAndSpinIsCappedAtTheMaximum()
+    public void FrozenAxesStayPut()
+    {
+        var rb = PushedAndSpunWithFrozenAxes();
+        Assert.Equal(0f, rb.Transform.Position.Y, 4);
+        Assert.Equal(0f, rb.AngularVelocity.X, 4);
+    }
+
+    [Fact]
+    public void SpinIsCappedAtTheMaximum()
+    {
+        var rb = PushedAndSpunWithFrozenAxes();
+        Assert.Equal(rb.MaxAngularVelocity, rb.AngularVelocity.Length(), 3);
+    }
+
+    /// <summary>A floating body held in height and in pitch and roll, pushed up and spun hard, 10 steps on.</summary>
+    private Rigidbody PushedAndSpunWithFrozenAxes()
     {
         var rb = FloatingBody(1f);
         rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         rb.AddForce(new Vector3(1, 5, 1), ForceMode.VelocityChange);
         rb.AddTorque(new Vector3(3, 100, 3), ForceMode.VelocityChange);
         Steps(10);
-        Assert.Equal(0f, rb.Transform.Position.Y, 4);
-        Assert.Equal(0f, rb.AngularVelocity.X, 4);
-        Assert.Equal(rb.MaxAngularVelocity, rb.AngularVelocity.Length(), 3);
+        return rb;
     }
 }
 

@@ -41,6 +41,28 @@ public class PhysicsQueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void AFlareIsHiddenOnlyBySolidCollidersBetweenItAndTheEye()
+    {
+        var lamp = new GameObject("Lamp");
+        lamp.Transform.Position = new Vector3(0, 5, 20);
+        var flare = lamp.AddComponent<LensFlare>();
+        // Its own housing, a few centimetres round it, never hides it.
+        StaticBox(new Vector3(0, 5, 19.8f), new Vector3(0.6f, 0.4f, 0.6f), "Housing");
+        var eye = new Vector3(0, 5, 0);
+        Assert.False(flare.IsOccludedFrom(eye));
+
+        StaticBox(new Vector3(0, 5, 10), new Vector3(4, 4, 0.5f), "Zone", trigger: true);
+        StaticBox(new Vector3(0, 5, 8), new Vector3(4, 4, 0.5f), "Hidden", layer: Layers.IgnoreRaycast);
+        Assert.False(flare.IsOccludedFrom(eye));
+
+        var wall = StaticBox(new Vector3(0, 5, 12), new Vector3(4, 4, 0.5f), "Wall");
+        Assert.True(flare.IsOccludedFrom(eye));
+        Assert.False(flare.IsOccludedFrom(new Vector3(0, 5, 15)));   // from the far side of the wall
+        wall.Enabled = false;
+        Assert.False(flare.IsOccludedFrom(eye));
+    }
+
+    [Fact]
     public void MasksAndTheTriggerRuleDecideWhatQueriesSee()
     {
         Ground();

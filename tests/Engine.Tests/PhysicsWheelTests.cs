@@ -112,7 +112,31 @@ public class PhysicsWheelTests : PhysicsFixture
     }
 
     [Fact]
-    public void MotorTorqueAcceleratesWithGripAndBrakeTorqueStopsTheCarDead()
+    public void MotorTorqueAcceleratesTheCarWithGrip()
+    {
+        var (car, worstSlip) = DrivenOffAt400Nm();
+        // 2 × 400 N·m at 0.35 m on 1500 kg is 1.5 m/s² before the wheels' own inertia.
+        Assert.InRange(car.ForwardSpeed, 3.5f, 4.6f);
+        Assert.True(worstSlip < 0.25f, "slip while gripping " + worstSlip);
+        Assert.InRange(car.Wheels[2].Rpm, car.ForwardSpeed / (2 * MathF.PI * 0.35f) * 60f * 0.95f, car.ForwardSpeed / (2 * MathF.PI * 0.35f) * 60f * 1.25f);
+        Assert.True(car.Wheels[2].GetGroundHit(out var hit) && hit.ForwardSlip > 0f);
+    }
+
+    [Fact]
+    public void BrakeTorqueStopsARollingCarDead()
+    {
+        var (car, _) = DrivenOffAt400Nm();
+        car.Drive(0f, 800f);
+        Seconds(2f);
+        Assert.True(MathF.Abs(car.ForwardSpeed) < 0.01f, "still rolling at " + car.ForwardSpeed);
+        var stopped = car.Body.Transform.Position;
+        Seconds(2f);
+        Assert.True(Vector3.Distance(stopped, car.Body.Transform.Position) < 0.002f);
+        Assert.Equal(0f, car.Wheels[0].Rpm);
+    }
+
+    /// <summary>A parked car driven with 400 N·m on each rear wheel for 150 steps, and the worst slip on the way.</summary>
+    private (TestCar Car, float WorstSlip) DrivenOffAt400Nm()
     {
         var car = Parked();
         car.Drive(400f);
@@ -122,19 +146,7 @@ public class PhysicsWheelTests : PhysicsFixture
             Steps(1);
             worstSlip = MathF.Max(worstSlip, MathF.Max(car.MaxSlip(false), car.MaxSlip(true)));
         }
-        // 2 × 400 N·m at 0.35 m on 1500 kg is 1.5 m/s² before the wheels' own inertia.
-        Assert.InRange(car.ForwardSpeed, 3.5f, 4.6f);
-        Assert.True(worstSlip < 0.25f, "slip while gripping " + worstSlip);
-        Assert.InRange(car.Wheels[2].Rpm, car.ForwardSpeed / (2 * MathF.PI * 0.35f) * 60f * 0.95f, car.ForwardSpeed / (2 * MathF.PI * 0.35f) * 60f * 1.25f);
-        Assert.True(car.Wheels[2].GetGroundHit(out var hit) && hit.ForwardSlip > 0f);
-
-        car.Drive(0f, 800f);
-        Seconds(2f);
-        Assert.True(MathF.Abs(car.ForwardSpeed) < 0.01f, "still rolling at " + car.ForwardSpeed);
-        var stopped = car.Body.Transform.Position;
-        Seconds(2f);
-        Assert.True(Vector3.Distance(stopped, car.Body.Transform.Position) < 0.002f);
-        Assert.Equal(0f, car.Wheels[0].Rpm);
+        return (car, worstSlip);
     }
 
     [Theory]
@@ -221,19 +233,32 @@ public class PhysicsWheelTests : PhysicsFixture
     }
 
     [Fact]
-    public void SteeringRightTurnsTheCarRightAndThePoseFollowsSteerAndSpin()
+    public void SteeringRightTurnsTheCarRightWithoutSliding()
     {
-        var car = Parked();
-        car.Drive(300f, 0f, 20f);
-        Seconds(3f);
+        var car = SteeredRightForThreeSeconds();
         var f = car.Body.Transform.Forward;
         Assert.True(f.X > 0.2f, "heading " + f);
+        Assert.True(car.MaxSlip(true) < 0.25f, "cornering slip " + car.MaxSlip(true));
+    }
+
+    [Fact]
+    public void AWheelsPoseFollowsItsSteerAndSuspension()
+    {
+        var car = SteeredRightForThreeSeconds();
         car.Wheels[0].GetWorldPose(out var pos, out var rot);
         var wheelFwd = Vector3.Transform(Vector3.UnitZ, rot);
         var yawOnCar = Vector3.Dot(Vector3.Cross(car.Body.Transform.Forward, new Vector3(wheelFwd.X, 0, wheelFwd.Z)), Vector3.UnitY);
         Assert.True(yawOnCar > 0.1f, "wheel points " + wheelFwd);
         Assert.InRange(Vector3.Distance(pos, car.Wheels[0].Transform.Position), 0.05f, 0.15f);
-        Assert.True(car.MaxSlip(true) < 0.25f, "cornering slip " + car.MaxSlip(true));
+    }
+
+    /// <summary>A parked car driven with 300 N·m on each rear wheel and 20 degrees of right lock for three seconds.</summary>
+    private TestCar SteeredRightForThreeSeconds()
+    {
+        var car = Parked();
+        car.Drive(300f, 0f, 20f);
+        Seconds(3f);
+        return car;
     }
 
     [Fact]

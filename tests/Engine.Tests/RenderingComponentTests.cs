@@ -151,26 +151,35 @@ public sealed class RenderingComponentTests : IDisposable
     }
 
     [Fact]
-    public void CamerasDrawTextureTargetsFirstThenByDepthAndTheMainCameraGoesByTag()
+    public void CamerasDrawTextureTargetsFirstThenByDepth()
     {
-        var side = MakeCamera("side", 1f);
-        var main = MakeCamera("main", -1f, Camera.MainCameraTag);
-        var minimap = MakeCamera("minimap", 5f, target: new RenderTexture(256, 256));
-        var off = MakeCamera("off", -5f);
-        off.Enabled = false;
-        var second = MakeCamera("second main", 0f, Camera.MainCameraTag);
-
+        FiveCameras();
         var order = new List<Camera>();
         RenderCulling.OrderCameras(_host.Rendering.Cameras, order);
         Assert.Equal(new[] { "minimap", "main", "second main", "side" }, order.Select(c => c.Name));
+    }
 
+    [Fact]
+    public void TheMainCameraIsTheFirstLiveOneTaggedMain()
+    {
+        var (main, second) = FiveCameras();
         Assert.Same(main, Camera.Main);
         main.Enabled = false;
         Assert.Same(second, Camera.Main);
         second.GameObject.SetActive(false);
         Assert.Null(Camera.Main);
         Assert.Equal(2, Camera.AllCamerasCount);
-        _ = side; _ = minimap;
+    }
+
+    /// <summary>A side camera, a main one, a minimap drawing into a texture, a disabled one and a second main one.</summary>
+    private static (Camera Main, Camera Second) FiveCameras()
+    {
+        MakeCamera("side", 1f);
+        var main = MakeCamera("main", -1f, Camera.MainCameraTag);
+        MakeCamera("minimap", 5f, target: new RenderTexture(256, 256));
+        MakeCamera("off", -5f).Enabled = false;
+        var second = MakeCamera("second main", 0f, Camera.MainCameraTag);
+        return (main, second);
     }
 
     [Fact]

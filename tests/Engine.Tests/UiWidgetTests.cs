@@ -350,7 +350,14 @@ public class UiWidgetTests : IDisposable
         Assert.Equal(1f, group.Alpha);
         Assert.False(anim.IsPlaying);
         Time.TimeScale = 1f;
+    }
 
+    [Fact]
+    public void PlayingAClipThePlayerDoesNotHaveFailsWithOneError()
+    {
+        var anim = UiFixture.ImageBox(_ui.Canvas, "Toast", 0, 0, 100, 100).GameObject.AddComponent<UiAnimationPlayer>();
+        anim.PlayOnEnable = false;
+        anim.AddClip(new UiAnimationClip { Name = "Show", Alpha = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f)) });
         using var quiet = new QuietLog();
         Assert.False(anim.Play("Missing"));
         Assert.Equal(1, quiet.Errors);

@@ -2,11 +2,11 @@ using Xunit;
 
 namespace Smoke;
 
-/// <summary>The drive demo in the real app: the car drives off with the camera behind it.</summary>
+/// <summary>The drive demo in the real app: the car drives off with the camera behind it, under the dashboard.</summary>
 public sealed class DriveDemoWindowTests() : WindowTest("drive")
 {
     [SkippableFact]
-    public async Task InTheDriveDemoTheCarDrivesOffWithTheCameraBehindIt()
+    public async Task InTheDriveDemoTheCarDrivesOffWithTheCameraBehindItUnderTheDashboard()
     {
         Skip.IfNot(AppRunner.HasDisplay, AppRunner.NoDisplayReason);
         // One scripted run, shot twice a second of game time apart, whatever the machine's frame rate.
@@ -23,6 +23,9 @@ public sealed class DriveDemoWindowTests() : WindowTest("drive")
         // The red hatchback stays in the lower middle of the frame: the camera follows behind it.
         Assert.True(early.RedMinusBlue(0.4f, 0.1f, 0.6f, 0.4f) > 0.15f, "no car ahead of the camera in the early frame");
         Assert.True(late.RedMinusBlue(0.4f, 0.1f, 0.6f, 0.4f) > 0.15f, "no car ahead of the camera in the late frame");
+        // The dashboard across the top: the ABS, ESP and TCS buttons lit with their green bars.
+        float lamps = late.ShareNear(new Engine.Color(0.35f, 0.9f, 0.4f, 1f), 0.3698f, 0.7185f, 0.5198f, 0.724f);
+        Assert.True(lamps > 0.2f, "green share along the aid buttons' lamps: " + lamps);
     }
 
     // The app's drive demo logs "[DriveDemo] speed 12.3 km/h, ..." twice a second.

@@ -32,11 +32,14 @@ public sealed class WindowTests() : WindowTest("smoke")
         var (shot, run) = await AppRunner.ShotAndOutputAsync(Dir, "shop", 150, "--scene", "1", "--open", "shop", "--frame-time", "0.05", "--draw-shots-only");
 
         Assert.DoesNotContain("[FrontDemo] No button", run.Output);
-        // The cart's green pay button lower right, the three green upgrade buttons lower left.
-        float pay = shot.ShareNear(new Color(0.18f, 0.62f, 0.3f), 0.72f, 0.15f, 0.94f, 0.22f);
+        // The cart's green pay button lower right, the three green upgrade buttons lower left, and
+        // among the looks upper right the pink neon swatch.
+        float pay = shot.ShareNear(new Color(0.18f, 0.62f, 0.3f), 0.72f, 0.06f, 0.85f, 0.13f);
         float upgrades = shot.ShareNear(new Color(0.18f, 0.62f, 0.3f), 0.35f, 0.05f, 0.44f, 0.25f);
+        float neon = shot.ShareNear(new Color(1f, 0.2f, 0.8f), 0.835f, 0.63f, 0.895f, 0.66f);
         Assert.True(pay > 0.5f, "green share over the cart's pay button: " + pay);
         Assert.True(upgrades > 0.4f, "green share over the upgrade buttons: " + upgrades);
+        Assert.True(neon > 0.5f, "pink share over the neon swatch: " + neon);
     }
 
     [SkippableFact]

@@ -41,7 +41,8 @@ public static class PlayerCharacter
     {
         var loco = EngineObject.Instantiate(Template(), at, rotation);
         loco.Name = "Player";
-        var rig = new GameObject("Character Camera");
+        // The main camera while on foot: what lamps flare toward and traffic spawns round.
+        var rig = new GameObject("Character Camera") { Tag = Camera.MainCameraTag };
         rig.AddComponent<Camera>().FarClipPlane = 800f;
         rig.AddComponent<CameraRenderData>();
         rig.AddComponent<AudioListener>();

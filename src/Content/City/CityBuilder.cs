@@ -1,6 +1,7 @@
 using System.Numerics;
 using Content.Vehicles;
 using Engine;
+using Game.Flow;
 using static Content.City.CityLayout;
 
 namespace Content.City;
@@ -41,6 +42,8 @@ public static class CityBuilder
     /// <summary>Metres between street lamps along a sidewalk.</summary>
     public const float LampSpacing = 38f;
     public const float LampHeight = 6f;
+    /// <summary>A street lamp's flare factor; seen from the road, far off the lamp's downward axis, a small share of it shows.</summary>
+    public const float LampFlareBrightness = 8f;
 
     public static Built Build(bool night)
     {
@@ -421,12 +424,18 @@ public static class CityBuilder
             if (night)
             {
                 var go = new GameObject("Lamp Light", lights);
-                go.Transform.Position = head - new Vector3(0f, 0.4f, 0f);
+                // Facing the street below, so the flare is brightest from right under the lamp.
+                go.Transform.SetPositionAndRotation(head - new Vector3(0f, 0.4f, 0f), Mathx.Euler(90f, 0f, 0f));
                 var light = go.AddComponent<Light>();
                 light.Type = LightType.Point;
                 light.Color = new Color(1f, 0.85f, 0.6f);
                 light.Range = 22f;
                 light.Intensity = 1.4f;
+                var flare = go.AddComponent<LensFlare>();
+                flare.Color = light.Color;
+                flare.Scale = 0.1f;
+                flare.Brightness = 0f;
+                go.AddComponent<Mesk_URPLensFlare>().flareBrightness = LampFlareBrightness;
                 built.LampLights.Add(light);
             }
             count++;

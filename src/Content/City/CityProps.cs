@@ -21,17 +21,17 @@ public static class CityProps
     {
         var root = new GameObject("Velk_Props").Transform;
 
-        Zone(root, "Velk_RepairStation", CityPlaces.PropRepairZone, new Vector3(6f, 3f, 9f), RepairLook).AddComponent<Velk_RepairStation>();
-        Zone(root, "Velk_SpeedLimiter", CityPlaces.PropSpeedZone, new Vector3(40f, 3f, 9f), SlowLook).AddComponent<Velk_SpeedLimiter>();
-        Zone(root, "Velk_SpikeStrip", CityPlaces.PropSpikeStrip, new Vector3(1.2f, 0.3f, 9f), SpikeLook).AddComponent<Velk_SpikeStrip>();
+        Zone(root, "Velk_RepairStation", CityPlaces.PropRepairZone, new Vector3(6f, 3f, 9f), RepairLook, "REPAIR").AddComponent<Velk_RepairStation>();
+        Zone(root, "Velk_SpeedLimiter", CityPlaces.PropSpeedZone, new Vector3(40f, 3f, 9f), SlowLook, "SLOW ZONE").AddComponent<Velk_SpeedLimiter>();
+        Zone(root, "Velk_SpikeStrip", CityPlaces.PropSpikeStrip, new Vector3(1.2f, 0.3f, 9f), SpikeLook, "SPIKES").AddComponent<Velk_SpikeStrip>();
 
         var back = new GameObject("Teleporter Target", root);
         back.Transform.SetPositionAndRotation(CityPlaces.PlayerSpawn.Position + new Vector3(0f, 0.3f, 0f), CityPlaces.PlayerSpawn.Rotation);
-        Zone(root, "Velk_Teleporter", CityPlaces.PropTeleporter, new Vector3(3f, 4f, 9f), PortalLook).AddComponent<Velk_Teleporter>().spawnPoint = back.Transform;
+        Zone(root, "Velk_Teleporter", CityPlaces.PropTeleporter, new Vector3(3f, 4f, 9f), PortalLook, "TO THE START").AddComponent<Velk_Teleporter>().spawnPoint = back.Transform;
 
         var ahead = new GameObject("Shortcut Target", root);
         ahead.Transform.SetPositionAndRotation(CityPlaces.PropShortcutTarget.Position + new Vector3(0f, 0.3f, 0f), CityPlaces.PropShortcutTarget.Rotation);
-        var shortcut = Zone(root, "Velk_TransportOnTrigger", CityPlaces.PropShortcut, new Vector3(3f, 4f, 9f), PortalLook).AddComponent<Velk_TransportOnTrigger>();
+        var shortcut = Zone(root, "Velk_TransportOnTrigger", CityPlaces.PropShortcut, new Vector3(3f, 4f, 9f), PortalLook, "SHORTCUT").AddComponent<Velk_TransportOnTrigger>();
         shortcut.transportToHere = ahead.Transform;
         shortcut.resetRotation = true;
 
@@ -39,7 +39,7 @@ public static class CityProps
         TelemetryPanel.Build(canvas);
     }
 
-    private static GameObject Zone(Transform parent, string name, CityPoint at, Vector3 size, Material look)
+    private static GameObject Zone(Transform parent, string name, CityPoint at, Vector3 size, Material look, string sign)
     {
         var go = new GameObject(name, parent);
         go.Transform.SetPositionAndRotation(at.Position + new Vector3(0f, size.Y / 2f, 0f), at.Rotation);
@@ -51,7 +51,24 @@ public static class CityProps
         var renderer = shape.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = look;
         renderer.ShadowCastingMode = ShadowCastingMode.Off;
+        Sign(go, sign, size.Y / 2f + 2.5f);
         return go;
+    }
+
+    // A sign over the zone that turns with the camera, so it reads from any side of the street.
+    private static void Sign(GameObject zone, string text, float height)
+    {
+        var go = new GameObject("Sign", zone.Transform);
+        go.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        go.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);   // 400 canvas units = 4 m
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(400f, 90f);
+        var back = TestDriveScene.Stretched(canvas.RectTransform, "Back").GameObject.AddComponent<Image>();
+        back.Color = new Color(0f, 0f, 0f, 0.6f);
+        back.RaycastTarget = false;
+        TestDriveScene.Label(TestDriveScene.Stretched(canvas.RectTransform, "Text"), text, 50, Color.White, TextAnchor.MiddleCenter).RaycastTarget = false;
+        go.AddComponent<Velk_UI_3DText>();
     }
 }
 

@@ -63,7 +63,8 @@ public static class PoliceCars
         var init = root.AddComponent<Ruko_OrderedInitializer>();
         init.initializables.Add(crew);
 
-        root.AddComponent<Ruko_ZoneMarkerController>();
+        // Scales the car's minimap icon (authored 1.8 m wide) to about 9 m.
+        root.AddComponent<Ruko_ZoneMarkerController>().zoneRadius = 3.5f;
         VehicleHealthKit.Equip(root, VehicleHealthKit.DefaultHealth, cop);
         return cop;
     }
@@ -92,6 +93,7 @@ public static class PoliceCars
         light.Color = color;
         light.Range = 18f;
         light.Intensity = 0f;
+        CarLooks.BeaconFlare(go, color);
         return light;
     }
 
@@ -115,6 +117,29 @@ public static class PoliceCars
         var spawner = root.AddComponent<Ruko_PoliceZoneCopsSpanwer>();
         spawner.detector = detector;
         spawner.copsInZoneNumber = 3;
+        detector.zoneMarkerController = ZoneMarker(root.Transform, detector.detectorDistance);
         return spawner;
+    }
+
+    /// <summary>
+    /// The zone on the minimap: a red veil of the zone's true size, shown while the player is inside.
+    /// It hangs above the icons' height, so the icons under it show through tinted.
+    /// </summary>
+    private static Ruko_ZoneMarkerController ZoneMarker(Transform zone, float radius)
+    {
+        const float MeshWidth = 1.8f;     // the width the marker's scale is worked out for
+        var go = new GameObject("Zone Marker", zone) { Layer = FrontTemplates.MinimapLayer };
+        go.Transform.LocalPosition = new Vector3(0f, 60f, 0f);
+        go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(MeshWidth * 0.5f, 0.1f, 48);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(ShaderKind.Transparent, "Search Zone") { Color = new Color(1f, 0.15f, 0.1f, 0.28f) };
+        renderer.ShadowCastingMode = ShadowCastingMode.Off;
+        renderer.Enabled = false;
+        var marker = go.AddComponent<Ruko_ZoneMarkerController>();
+        marker.renderer = renderer;
+        marker.zoneRadius = radius;
+        marker.sizeMultiplier = 1f;
+        marker.markerTransform = go.Transform;
+        return marker;
     }
 }

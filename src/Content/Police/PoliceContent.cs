@@ -14,7 +14,6 @@ public static class PoliceContent
     public const int StarCount = 5;
     private const float StarSize = 56f;                  // canvas units
     private static readonly Color StarLit = new(1f, 0.82f, 0.2f, 1f);
-    private static readonly Color StarPanel = new(0.05f, 0.06f, 0.08f, 0.55f);
 
     /// <summary>Felony from which a row applies, the patrol cars it keeps, the stars it shows.</summary>
     public static Ruko_FelonyLevel[] FelonyTable() => new[]
@@ -132,11 +131,11 @@ public static class PoliceContent
         VehicleHealthKit.Equip(car);
     }
 
-    // Five stars on the left under the wanted bar, hidden until the wanted level shows them.
+    // Five stars on the left under the wanted bar, hidden until the wanted level shows them; no
+    // backdrop, so nothing stands empty there while the player is not wanted.
     private static void Stars(GameObject canvas)
     {
         var row = TestDriveScene.Rect(canvas, "Wanted Stars", new Vector2(0f, 1f), new Vector2(40f, -630f), new Vector2(StarCount * StarSize + 20f, StarSize + 20f), new Vector2(0f, 1f));
-        row.GameObject.AddComponent<Image>().Color = StarPanel;
         var ui = row.GameObject.AddComponent<Ruko_FelonyStarsUI>();
         for (int i = 0; i < StarCount; i++)
         {

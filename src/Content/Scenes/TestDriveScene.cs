@@ -160,16 +160,19 @@ public static class TestDriveScene
         drag.GameObject.AddComponent<Velk_UI_Drag>();
 
         var manager = root.AddComponent<Velk_UIManager>();
-        var dashboard = Rect(root, "Dashboard", new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(300f, 190f), new Vector2(0f, 1f));
+        // Everything of the car's screen hangs under one object, hidden while there is no car to drive.
+        var board = Stretched(RectTransform.Of(root), "Dashboard");
+        manager.dashboard = board.GameObject;
+        var dashboard = Rect(board.GameObject, "Speed Panel", new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(300f, 190f), new Vector2(0f, 1f));
         dashboard.GameObject.AddComponent<Image>().Color = Panel;
-        manager.dashboard = dashboard.GameObject;
         manager.speedText = Label(Rect(dashboard.GameObject, "Speed", new Vector2(0f, 1f), new Vector2(20f, -10f), new Vector2(170f, 100f), new Vector2(0f, 1f)), "0", 64, Light, TextAnchor.MiddleRight);
         manager.speedUnitText = Label(Rect(dashboard.GameObject, "Unit", new Vector2(0f, 1f), new Vector2(200f, -40f), new Vector2(90f, 50f), new Vector2(0f, 1f)), "KMH", 30, Light, TextAnchor.MiddleLeft);
         manager.gearText = Label(Rect(dashboard.GameObject, "Gear", new Vector2(0f, 0f), new Vector2(20f, 15f), new Vector2(80f, 70f), new Vector2(0f, 0f)), "N", 56, new Color(1f, 0.75f, 0.2f, 1f), TextAnchor.MiddleCenter);
         manager.RPMText = Label(Rect(dashboard.GameObject, "RPM", new Vector2(0f, 0f), new Vector2(110f, 20f), new Vector2(120f, 60f), new Vector2(0f, 0f)), "0", 34, Light, TextAnchor.MiddleRight);
         Label(Rect(dashboard.GameObject, "RPM Unit", new Vector2(0f, 0f), new Vector2(235f, 20f), new Vector2(60f, 60f), new Vector2(0f, 0f)), "rpm", 24, Light, TextAnchor.MiddleLeft);
 
-        VehicleGauges.Add(root, manager);
+        VehicleGauges.Add(board.GameObject, manager);
+        VehicleDashboard.Add(board.GameObject, manager);
         Informer(root);
         MobileControls(root);
         return root;
@@ -193,12 +196,46 @@ public static class TestDriveScene
         RectTransform.Of(set).Stretch();
         reader.mobileCanvas = set;
 
-        reader.left = HoldButton(set, "Left", "<", new Vector2(0f, 0f), new Vector2(40f, 40f));
-        reader.right = HoldButton(set, "Right", ">", new Vector2(0f, 0f), new Vector2(230f, 40f));
-        reader.brake = HoldButton(set, "Brake", "BRAKE", new Vector2(1f, 0f), new Vector2(-420f, 40f));
-        reader.throttle = HoldButton(set, "Throttle", "GAS", new Vector2(1f, 0f), new Vector2(-230f, 40f));
-        reader.ebrake = HoldButton(set, "Handbrake", "HAND", new Vector2(1f, 0f), new Vector2(-420f, 230f));
-        reader.nos = HoldButton(set, "NOS", "NOS", new Vector2(1f, 0f), new Vector2(-230f, 230f));
+        // The steering side sits right of the minimap, the pedals in the lower-right corner.
+        reader.left = HoldButton(set, "Left", "<", new Vector2(0f, 0f), new Vector2(400f, 230f));
+        reader.right = HoldButton(set, "Right", ">", new Vector2(0f, 0f), new Vector2(590f, 230f));
+        reader.brake = HoldButton(set, "Brake", "BRAKE", new Vector2(1f, 0f), new Vector2(-230f, 40f));
+        reader.throttle = HoldButton(set, "Throttle", "GAS", new Vector2(1f, 0f), new Vector2(-40f, 40f));
+        reader.ebrake = HoldButton(set, "Handbrake", "HAND", new Vector2(1f, 0f), new Vector2(-230f, 225f));
+        reader.nos = HoldButton(set, "NOS", "NOS", new Vector2(1f, 0f), new Vector2(-40f, 225f));
+        reader.steeringWheel = SteeringWheel(set);
+        reader.joystick = Joystick(set);
+    }
+
+    private static Velk_UI_SteeringWheelController SteeringWheel(GameObject set)
+    {
+        var holder = new GameObject("Steering Wheel", set.Transform);
+        RectTransform.Of(holder).Stretch();
+        var rim = Rect(holder, "Wheel", new Vector2(0f, 0f), new Vector2(550f, 380f), new Vector2(300f, 300f));
+        var image = rim.GameObject.AddComponent<Image>();
+        image.Color = Button;
+        // A spoke from the hub to the top shows how far the wheel is turned.
+        var spoke = Rect(rim.GameObject, "Spoke", new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(16f, 140f));
+        var mark = spoke.GameObject.AddComponent<Image>();
+        mark.Color = Light;
+        mark.RaycastTarget = false;
+        var wheel = holder.AddComponent<Velk_UI_SteeringWheelController>();
+        wheel.steeringWheelTexture = image;
+        return wheel;
+    }
+
+    private static Velk_UI_Joystick Joystick(GameObject set)
+    {
+        var background = Rect(set, "Joystick", new Vector2(0f, 0f), new Vector2(550f, 380f), new Vector2(260f, 260f));
+        background.GameObject.AddComponent<Image>().Color = Button;
+        var handle = Rect(background.GameObject, "Handle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
+        var knob = handle.GameObject.AddComponent<Image>();
+        knob.Color = Light;
+        knob.RaycastTarget = false;
+        var stick = background.GameObject.AddComponent<Velk_UI_Joystick>();
+        stick.backgroundSprite = background;
+        stick.handleSprite = handle;
+        return stick;
     }
 
     private static Velk_UIController HoldButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position)

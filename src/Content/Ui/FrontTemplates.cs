@@ -27,7 +27,8 @@ public static class FrontTemplates
         Add(MinimapCamera());
         Add(Icon("Minimap Player", new Color(1f, 0.8f, 0.1f), 11f));
         Add(Icon("Minimap Car", new Color(0.95f, 0.3f, 0.25f), 8f));
-        Add(Icon("Minimap Police", new Color(0.25f, 0.5f, 1f), 8f));
+        // The police car's zone scaler sizes this one on the car (1.8 m as authored).
+        Add(Icon("Minimap Police", new Color(0.25f, 0.5f, 1f), 1.8f));
         Add(Icon("Minimap Character", new Color(0.95f, 0.95f, 0.95f), 6f));
         Add(Icon("Minimap Marker", new Color(0.2f, 0.95f, 0.4f), 12f));
         Add(Arrow());

@@ -143,6 +143,9 @@ public static class FrontUi
         var informer = new GameObject("Mesk_UI_Informer", canvas.Transform).AddComponent<Mesk_UI_Informer>();
         var line = Box(canvas, "Toast", new Vector2(0.5f, 1f), new Vector2(0f, -fromTop), new Vector2(1000f, 120f), ToastPanel);
         informer.content = line.GameObject;
+        // A message only: the dashboard's buttons under it stay clickable while it shows.
+        var back = line.GameObject.GetComponent<Image>();
+        if (back) back.RaycastTarget = false;
         informer.infoText = Fill(line, "", 38, Accent, TextAnchor.MiddleCenter, 20f);
         line.GameObject.SetActive(false);
         return informer;

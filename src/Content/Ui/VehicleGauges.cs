@@ -16,9 +16,8 @@ public static class VehicleGauges
 
     public static void Add(GameObject canvas, Velk_UIManager manager)
     {
-        // Under the speed readout and shown with it, so nothing of the car's is left on screen on foot.
-        var under = manager.dashboard ? manager.dashboard : canvas;
-        var panel = TestDriveScene.Rect(under, "Gauges", new Vector2(0f, 0f), new Vector2(0f, -10f), new Vector2(300f, 210f), new Vector2(0f, 1f));
+        // Under the speed readout, on the object that hides the car's screen while on foot.
+        var panel = TestDriveScene.Rect(canvas, "Gauges", new Vector2(0f, 1f), new Vector2(40f, -240f), new Vector2(300f, 210f), new Vector2(0f, 1f));
         panel.GameObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.7f);
 
         manager.RPM = Bar(panel.GameObject, "RPM", -18f, new Color(1f, 0.55f, 0.15f, 1f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Flow;
 using Game.Vehicle;
 
 namespace Content.Vehicles;
@@ -268,7 +269,18 @@ public static class CarLooks
         light.Color = colour;
         light.Range = 9f;
         light.Intensity = 0f;
+        BeaconFlare(go, colour);
         return light;
+    }
+
+    /// <summary>A light bar lamp's flare: it flashes with the lamp and shines every way, fading with distance.</summary>
+    public static void BeaconFlare(GameObject lamp, Color colour)
+    {
+        var flare = lamp.AddComponent<LensFlare>();
+        flare.Color = colour;
+        flare.Scale = 0.07f;
+        flare.Brightness = 0f;
+        lamp.AddComponent<Mesk_LensFlare>().useCameraAngle = false;
     }
 
     // ---- contact effects, level of detail, tilt ----
@@ -462,6 +474,12 @@ public static class CarLooks
         go.AddComponent<MeshRenderer>().SharedMaterials = new[] { Kit.Tyre, rim };
         return go;
     }
+
+    /// <summary>The stripes each decal slot can show, in the decal managers' order (the shop's swatches read them).</summary>
+    public static IReadOnlyList<Material> DecalLooks => Kit.Decals;
+
+    /// <summary>The underglow colours, in the neon managers' order.</summary>
+    public static IReadOnlyList<Material> NeonLooks => Kit.Neons;
 
     /// <summary>
     /// A red brake caliper inside each wheel, at the back of the disc on the side toward the car: it

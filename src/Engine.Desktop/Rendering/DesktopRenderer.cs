@@ -184,7 +184,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         DrawRibbons(view, _queues);
         End3D(targetW, targetH);
 
-        if (QualitySettings.LensFlares) DrawFlares(cam, world, vx, vy, vw, vh, targetH);
+        // Flares are glare in the eye looking at the screen; a minimap or mirror texture shows none.
+        if (QualitySettings.LensFlares && !toTexture) DrawFlares(cam, world, vx, vy, vw, vh, targetH);
 
         if (toTexture || post) Raylib.EndTextureMode();
         if (post) Composite(grade, vx, vy, vw, vh);
@@ -818,7 +819,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             float k = f.Brightness;
             if (f.Attenuation) k /= 1f + Vector3.Distance(eye, f.Transform.Position) / 25f;
             float size = Math.Clamp(f.Scale * vh * MathF.Min(k, 3f), 0f, vh * 0.8f);
-            if (size < 1f) continue;
+            if (size < 1f || (f.Occlusion && f.IsOccludedFrom(eye))) continue;
             var tex = f.Texture ? _gpu.GetTexture(f.Texture) ?? Dot : Dot;
             float sx = vx + v.X * vw, sy = targetH - (vy + v.Y * vh);
             var c = f.Color;

@@ -23,7 +23,7 @@ public static class AudioSystem
 
     private static readonly List<AudioSource> Sources = new();
     private static readonly List<AudioListener> Listeners = new();
-    private static bool _paused;
+    private static bool _paused, _muted;
     private static float _volume = 1f;
     private static double _syncedAt;
     private static double _motionAt = double.NaN;
@@ -39,6 +39,7 @@ public static class AudioSystem
         Sources.Clear();
         Listeners.Clear();
         _paused = false;
+        _muted = false;
         _volume = 1f;
         _syncedAt = 0;
         _motionAt = double.NaN;
@@ -70,6 +71,12 @@ public static class AudioSystem
     {
         get => _paused;
         set { if (_paused == value) return; Sync(); _paused = value; }
+    }
+
+    internal static bool ListenerMuted
+    {
+        get => _muted;
+        set { if (_muted == value) return; Sync(); _muted = value; }
     }
 
     internal static float ListenerVolume
@@ -133,7 +140,7 @@ public static class AudioSystem
     }
 
     private static bool Runs(AudioSource s) =>
-        s.live && !s.paused && (!_paused || s.IgnoreListenerPause) && (s.mainActive || s.oneShots.Count > 0);
+        s.live && !s.paused && !_muted && (!_paused || s.IgnoreListenerPause) && (s.mainActive || s.oneShots.Count > 0);
 
     /// <summary>
     /// Fills <paramref name="stereo"/> (interleaved left, right; -1..1) with the next

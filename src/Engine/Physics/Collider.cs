@@ -49,6 +49,7 @@ public abstract class Collider : SwitchableComponent
     [NonSerialized] internal int seenMoveVersion = -1;
     [NonSerialized] internal int seenLayer = -1;
     [NonSerialized] internal bool dirty;
+    [NonSerialized] internal bool inBodyMass;            // its shapes count in its body's mass and inertia (solid, on a body)
     [NonSerialized] internal bool live;
     [NonSerialized] internal JBoundingBox localBox;      // triangle meshes: bounds in the Jitter body's frame
 

@@ -140,7 +140,9 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
             var jb = c.body.jbody;
             if (jb != null && !disposed) foreach (var s in c.shapes) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             c.body.colliders.Remove(c);
-            c.body.massDirty = true;
+            // A trigger never counted in the mass: rebuilding one (a box that grows with speed) leaves the mass be.
+            if (c.inBodyMass) c.body.massDirty = true;
+            c.inBodyMass = false;
             c.body = null;
         }
         if (c.staticBody != null)
@@ -184,8 +186,12 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
                 owner.jbody!.AddShape(s, MassInertiaUpdateMode.Preserve);
                 shapeOwners[s.ShapeId] = c;
             }
-            owner.massDirty = true;
-            owner.sprungDirty = true;
+            if (!c.IsTrigger)
+            {
+                c.inBodyMass = true;
+                owner.massDirty = true;
+                owner.sprungDirty = true;
+            }
         }
         else
         {

@@ -32,6 +32,19 @@ public sealed class LensFlare : Behaviour
     public bool Attenuation { get; set; } = true;
     /// <summary>The glow picture; none gives a soft round spot.</summary>
     public Texture2D? Texture { get; set; }
+    /// <summary>Hidden while a solid collider lies between the camera and the flare: one ray per camera and frame it would show.</summary>
+    public bool Occlusion { get; set; } = true;
+    /// <summary>Metres short of the flare where that ray stops, so the lamp's own housing or car body never hides it.</summary>
+    public float OcclusionMargin { get; set; } = 0.6f;
+
+    /// <summary>Whether a solid collider (triggers and the ignore-raycast layer don't count) stands between <paramref name="eye"/> and the flare.</summary>
+    public bool IsOccludedFrom(Vector3 eye)
+    {
+        var toFlare = Transform.Position - eye;
+        float d = toFlare.Length();
+        if (d <= OcclusionMargin) return false;
+        return Physics.Raycast(eye, toFlare / d, d - OcclusionMargin, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+    }
 
     internal override void EngineEnable() { var w = RenderWorld.Of(this); if (w != null) RenderWorld.Add(w.flares, this); }
     internal override void EngineDisable() { var w = RenderWorld.Of(this); if (w != null) RenderWorld.Remove(w.flares, this); }

@@ -312,7 +312,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
                 var settings = Mesk_Settings.Instance;
                 var template = settings != null ? settings.engineSmoke : null;
                 if (!template) return null;
-                var smoke = Instantiate(template!, engineSmokePoint ? engineSmokePoint! : Transform);
+                var smoke = Instantiate(template, engineSmokePoint ? engineSmokePoint! : Transform);
                 smoke.Transform.LocalPosition = Vector3.Zero;
                 smoke.Transform.LocalRotation = Quaternion.Identity;
                 smoke.Transform.LocalPosition += smoke.positionOffset;
@@ -342,7 +342,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
 
         carController = this;
         var rb = Rigid;
-        if (rb && COM) rb!.CenterOfMass = Transform.InverseTransformPoint(COM!.Position);
+        if (rb && COM) rb.CenterOfMass = Transform.InverseTransformPoint(COM.Position);
         raycastDistanceOrg = raycastDistance;
 
         navigator = new GameObject("Navigator", Transform).Transform;
@@ -371,7 +371,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     {
         _farSubsteps = far;
         if (!_runOverSweepLooked) { _runOverSweep = GetComponent<Ruko_VehicleCollisionDetector>(); _runOverSweepLooked = true; }
-        if (_runOverSweep) _runOverSweep!._stepsPerSweep = far ? 2 : 1;
+        if (_runOverSweep) _runOverSweep._stepsPerSweep = far ? 2 : 1;
         if (wheels.Length == 0 || wheels[0] == null || !wheels[0].wheelCollider) return;
         var wc = wheels[0].wheelCollider!;
         wc.ConfigureVehicleSubsteps(5f, far ? FarSubstepsSlow : NearSubstepsSlow, far ? FarSubstepsFast : NearSubstepsFast);
@@ -381,7 +381,7 @@ public partial class Plin_CarController : Plin_Core, IDamageable, IDespawnable
     private void UpdateTyreSubsteps()
     {
         var cam = MainCameraTransform;
-        bool far = cam && Vector3.DistanceSquared(cam!.Position, Transform.Position) > FarSubstepDistance * FarSubstepDistance;
+        bool far = cam && Vector3.DistanceSquared(cam.Position, Transform.Position) > FarSubstepDistance * FarSubstepDistance;
         if (far != _farSubsteps) SetTyreSubsteps(far);
     }
 

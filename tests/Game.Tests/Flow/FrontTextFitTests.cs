@@ -88,7 +88,7 @@ public sealed class FrontTextFitTests : GameFlowTest
         Host.RunFrames(2, 0.02f);
         Canvas.ForceUpdateCanvases();
 
-        string[] panels = { "Dashboard", "Gauges", "Damage", "Wanted", "Minimap", "Money", "Time", "Progress", "Wanted Stars" };
+        string[] panels = { "Speed Panel", "Gauges", "Dashboard Buttons", "Gears", "Damage", "Wanted", "Minimap", "Money", "Time", "Progress", "Wanted Stars" };
         var rects = new List<(string Name, float X0, float Y0, float X1, float Y1)>();
         Span<Vector2> c = stackalloc Vector2[4];
         foreach (var rt in EngineObject.FindObjectsOfType<RectTransform>(includeInactive: true))

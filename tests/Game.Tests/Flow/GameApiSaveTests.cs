@@ -164,18 +164,25 @@ public sealed class GameApiSaveTests : GameFlowTest
     }
 
     [Fact]
-    public void ALongPlayerNameIsCutAndTheRecordIsParsedOncePerChange()
+    public void ALongPlayerNameIsCutWhenReadAndWhenWritten()
     {
         Prefs.SetString(Mesk_SaveGameManager.SaveKey,
             "{ \"firstGameplay\": false, \"playerName\": \"" + new string('n', 5000) + "\" }");
-
         Assert.Equal(Mesk_SaveGameManager.MaxPlayerNameLength, Mesk.GetPlayerName().Length);
+
+        Mesk.SetPlayerName(new string('m', 100));
+        Assert.Equal(new string('m', Mesk_SaveGameManager.MaxPlayerNameLength), Stored.playerName);
+    }
+
+    [Fact]
+    public void TheRecordIsParsedOncePerChangeOfTheStoredText()
+    {
+        Prefs.SetString(Mesk_SaveGameManager.SaveKey, "{ \"firstGameplay\": false, \"playerName\": \"First\" }");
+        Mesk.GetPlayerName();
         var record = Mesk_SaveGameManager.saveData;
         Mesk.GetMoney();
         Assert.Same(record, Mesk_SaveGameManager.saveData);
 
-        Mesk.SetPlayerName(new string('m', 100));
-        Assert.Equal(new string('m', Mesk_SaveGameManager.MaxPlayerNameLength), Stored.playerName);
         Prefs.SetString(Mesk_SaveGameManager.SaveKey, "{ \"firstGameplay\": false, \"playerName\": \"Other\" }");
         Assert.Equal("Other", Mesk.GetPlayerName());   // a change by another path is still seen
     }

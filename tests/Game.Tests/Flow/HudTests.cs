@@ -137,6 +137,18 @@ public sealed class HudTests : GameplayTest
         options.CheckAudioSliders();
         Assert.Equal(0.3f, options.audioSlider.Value, 4);
     }
+
+    [Theory]
+    [InlineData(null, true)]      // a new player sees the shadows the default quality draws
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void TheSavedShadowsSwitchIsOnTheCamerasBeforeThePauseScreenEverOpens(bool? saved, bool rendered)
+    {
+        if (saved is bool value) Mesk.SetShadows(value);
+        LoadWithHud(() => new GameObject("Camera").AddComponent<CameraRenderData>());
+        Host.RunFrames(1, Frame);
+        Assert.Equal(rendered, EngineObject.FindObjectOfType<CameraRenderData>()!.RenderShadows);
+    }
 }
 
 /// <summary>The missions panel over four levels of one kind.</summary>
@@ -309,4 +321,5 @@ public sealed class MusicTests : GameplayTest
         Assert.Equal(0.3f, music.SoundtrackSource.Volume, 4);
         Assert.Equal(0.5f, AudioListener.Volume, 4);
     }
+
 }

@@ -55,7 +55,31 @@ public class MainMenuTest : GameFlowTest
         var painter = AddPart<Velk_VehicleUpgrade_Paint>(paints.Transform, "Painter");
         painter.paintMaterial = new Material(ShaderKind.Lit, "Body");
         paints.paints = new Velk_VehicleUpgrade_Paint?[] { painter };
+        Parts(customizer.Transform);
         return car;
+    }
+
+    // The shop's other looks: two spoilers, a siren, four decal slots and the neon, each a bare object.
+    private static void Parts(Transform customizer)
+    {
+        var spoilers = AddPart<Velk_VehicleUpgrade_SpoilerManager>(customizer, "Spoilers");
+        spoilers.spoilers = new Velk_VehicleUpgrade_Spoiler?[] { Hidden<Velk_VehicleUpgrade_Spoiler>(spoilers.Transform, "Lip"), Hidden<Velk_VehicleUpgrade_Spoiler>(spoilers.Transform, "Wing") };
+        var sirens = AddPart<Velk_VehicleUpgrade_SirenManager>(customizer, "Sirens");
+        sirens.sirens = new Velk_VehicleUpgrade_Siren?[] { Hidden<Velk_VehicleUpgrade_Siren>(sirens.Transform, "Roof Siren") };
+        var decals = AddPart<Velk_VehicleUpgrade_DecalManager>(customizer, "Decals");
+        decals.decals = CarLooks.DecalLooks.ToArray();
+        decals.decalFront = Hidden<Velk_VehicleUpgrade_Decal>(decals.Transform, "Front");
+        decals.decalBack = Hidden<Velk_VehicleUpgrade_Decal>(decals.Transform, "Back");
+        decals.decalLeft = Hidden<Velk_VehicleUpgrade_Decal>(decals.Transform, "Left");
+        decals.decalRight = Hidden<Velk_VehicleUpgrade_Decal>(decals.Transform, "Right");
+        AddPart<Velk_VehicleUpgrade_NeonManager>(customizer, "Neon").neons = CarLooks.NeonLooks.ToArray();
+    }
+
+    private static T Hidden<T>(Transform parent, string name) where T : Component, new()
+    {
+        var part = AddPart<T>(parent, name);
+        part.GameObject.SetActive(false);
+        return part;
     }
 
     protected Mesk_MainMenuManager Menu => Mesk_MainMenuManager.Instance!;
@@ -445,6 +469,76 @@ public sealed class ShopTests : MainMenuTest
         var engine = car.Customizer!.UpgradeManager!.engine!;
         Assert.Equal(levelInCity, engine.EngineLevel);
         Assert.Equal(engine.defEngine * (1f + 0.2f * levelInCity / 5f), car.Engine!.maximumTorqueAsNM, 2);
+    }
+
+    private Engine.UI.Button ShopButton(string name) =>
+        EngineObject.FindObjectsOfType<Engine.UI.Button>(includeInactive: true).Single(b => b.Name == name);
+
+    // What a player does: the button previews the look on the car, its shop side puts the item in the cart.
+    private void Choose(string name)
+    {
+        var button = ShopButton(name);
+        button.OnClick.Invoke();
+        button.GetComponent<Mesk_UI_PurchaseItem>()!.OnPointerClick(null!);
+    }
+
+    private static Velk_CustomizationLoadout Saved(string car = "Car 0") => Json.FromJson<Velk_CustomizationLoadout>(Prefs.GetString(car))!;
+
+    public static TheoryData<string, string, int, Func<Velk_CustomizationLoadout, bool>, Func<Velk_Customizer, bool>> Parts => new()
+    {
+        { "Wing Spoiler", "SpoilerWing", 3500, l => l.spoiler == 1, c => c.SpoilerManager!.spoilers[1]!.GameObject.ActiveSelf },
+        { "Roof Siren", "SirenRoof", 4000, l => l.siren == 0, c => c.SirenManager!.sirens[0]!.GameObject.ActiveSelf },
+        { "Red Stripes", "DecalRed", 1000, l => new[] { l.decalIndexFront, l.decalIndexBack, l.decalIndexLeft, l.decalIndexRight }.All(i => i == 2),
+            c => c.DecalManager!.decalLeft!.GameObject.ActiveSelf && c.DecalManager.index_decalRight == 2 },
+        { "Pink Neon", "NeonPink", 2500, l => l.neonIndex == 1, c => c.NeonManager!.Neon.GameObject.ActiveSelf && c.NeonManager.index == 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void APartBoughtInTheShopIsChargedKeptWithTheCarAndFittedInTheCity(string button, string key, int price,
+        Func<Velk_CustomizationLoadout, bool> saved, Func<Velk_Customizer, bool> fitted)
+    {
+        StoreMoney(10000, 0);
+        OpenShop();
+        Choose(button);
+        Assert.True(fitted(Menu.currentVehicle!.Customizer!));              // previewed at once
+        Assert.Equal(price, Assert.Single(Menu.itemsInCart).price);
+        Screen.PurchaseCart();
+        Host.RunFrames(1, Frame);
+
+        Assert.Equal(10000 - price, Mesk.GetMoney());
+        Assert.Equal(1, Prefs.GetInt("Car 0_" + key));
+        Assert.True(saved(Saved()));
+        Assert.False(ShopButton(button).GetComponent<Mesk_UI_PurchaseItem>()!.pricePanel!.ActiveSelf);
+
+        Screen.StartScene();
+        Host.RunFrames(3, Frame);
+        Assert.Equal(Gameplay, Host.ActiveScene.BuildIndex);
+        Assert.True(fitted(Mesk_GameplayManager.Instance!.player!.CarController!.Customizer!));
+    }
+
+    [Fact]
+    public void EveryKindWaitsInTheCartOnceAndClearingTakesEveryPreviewOff()
+    {
+        OpenShop();
+        foreach (var name in new[] { "Red Paint", "Gold Wheels", "Lip Spoiler", "Wing Spoiler", "White Stripes", "Black Stripes", "Blue Neon", "Roof Siren" })
+            Choose(name);
+
+        Assert.Equal(new[] { "Red Paint", "Gold Wheels", "Wing Spoiler", "Black Stripes", "Blue Neon", "Roof Siren" }, Menu.itemsInCart.Select(i => i.itemName));
+        Assert.Equal(1500 + 3000 + 3500 + 1000 + 2500 + 4000, Menu.CartTotal);
+        Host.RunFrames(1, Frame);
+        Assert.Equal(6, Screen.cartItemsContent!.Transform.Children.Count(c => c.GameObject.ActiveSelf));
+        // The later stripes cover every slot, so no slot keeps an unpaid decal.
+        var decals = Menu.currentVehicle!.Customizer!.DecalManager!;
+        Assert.All(new[] { decals.index_decalFront, decals.index_decalBack, decals.index_decalLeft, decals.index_decalRight }, i => Assert.Equal(1, i));
+
+        Screen.ClearCart();
+        var customizer = Menu.currentVehicle!.Customizer!;
+        Assert.Empty(Menu.itemsInCart);
+        Assert.False(customizer.SpoilerManager!.spoilers[1]!.GameObject.ActiveSelf);
+        Assert.False(customizer.SirenManager!.sirens[0]!.GameObject.ActiveSelf);
+        Assert.False(decals.decalFront!.GameObject.ActiveSelf);
+        Assert.False(customizer.NeonManager!.Neon.GameObject.ActiveSelf);
     }
 
     [Fact]

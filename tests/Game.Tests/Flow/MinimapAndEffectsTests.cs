@@ -47,6 +47,20 @@ public sealed class MinimapAndEffectsTests : GameplayTest
     }
 
     [Fact]
+    public void APoliceCarsIconIsSizedByItsZoneScaler()
+    {
+        LoadWithMinimap();
+        var cop = EngineObject.Instantiate(Content.Police.PoliceCars.Car, new Vector3(-30f, 0.05f, 0f), Quaternion.Identity);
+        Host.RunFrames(3, Frame);
+
+        var icon = IconOf(cop)!;
+        Assert.Equal("Minimap Police", icon.Name);
+        Assert.Same(icon.Transform, cop.GetComponent<Ruko_ZoneMarkerController>()!.markerTransform);
+        var look = icon.GetComponentInChildren<MeshRenderer>()!;
+        Assert.InRange(look.Bounds.Size.X, 9f, 18f);                 // a few car lengths, turned to a diamond
+    }
+
+    [Fact]
     public void ACarInsideAGroupKeepsItsIconAboveItAndTheIconIsNoPartOfTheCarsSize()
     {
         LoadWithMinimap();
@@ -145,6 +159,48 @@ public sealed class MinimapAndEffectsTests : GameplayTest
 
         Assert.False(smoke._fireParticles[0]!.GameObject.ActiveSelf);
         Assert.False(smoke.engineSmokeParticle!.Emission.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, 1.5f)]          // exactly along the axis: the whole factor
+    [InlineData(0f, 0f, 1.5f)]           // at the lamp: no direction to measure
+    [InlineData(45f, 300f, 0.1375f)]     // (300 - 135) / 300 × (1 - 0.5) × 1.5 / 3
+    [InlineData(30f, 600f, 0f)]          // gone at 600 m
+    [InlineData(30f, 900f, 0f)]
+    [InlineData(120f, 10f, 0f)]          // behind the lamp: clamped, never negative
+    public void AFlareFadesWithTheAngleOffTheLightsAxisAndWithDistance(float angle, float distance, float brightness)
+    {
+        var off = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(0f, angle, 0f)) * distance;
+        Assert.Equal(brightness, Mesk_LensFlare.Brightness(Vector3.One, Vector3.UnitZ, Vector3.One + off, 1.5f), 4);
+    }
+
+    [Fact]
+    public void EachFlareKindSetsItsFlareFromTheViewAndTheLightsIntensity()
+    {
+        Load();
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 2f, 50f);
+        (LensFlare Flare, T Rule) Lamp<T>(string name) where T : Component, new()
+        {
+            var go = new GameObject(name);
+            go.Transform.SetPositionAndRotation(new Vector3(0f, 2f, 0f), Mathx.Euler(0f, 45f, 0f));  // 45° off the camera
+            go.AddComponent<Light>().Intensity = 2f;
+            return (go.AddComponent<LensFlare>(), go.AddComponent<T>());
+        }
+        var lamp = Lamp<Mesk_URPLensFlare>("Lamp");
+        var beacon = Lamp<Mesk_LensFlare>("Beacon");
+        beacon.Rule.useCameraAngle = false;
+        var headlamp = Lamp<Mesk_LensFlare>("Headlamp");
+        Host.RunFrames(1, Frame);
+
+        float byView = Mesk_LensFlare.Brightness(Vector3.Zero, Vector3.Transform(Vector3.UnitZ, Mathx.Euler(0f, 45f, 0f)), new Vector3(0f, 0f, 50f), 1.5f);
+        Assert.Equal(byView, lamp.Rule.finalFlareBrightness, 4);
+        Assert.Equal(byView * 2f, lamp.Flare.Brightness, 4);
+        Assert.Equal(byView * 2f, headlamp.Flare.Brightness, 4);
+        Assert.False(lamp.Flare.Attenuation);                   // the rule already fades with distance
+        Assert.Equal(1f, beacon.Rule.finalFlareBrightness);
+        Assert.Equal(2f, beacon.Flare.Brightness);
+        Assert.True(beacon.Flare.Attenuation);                  // a beacon's only fade is the flare's own
     }
 
     [Fact]

@@ -93,6 +93,43 @@ public class PoliceZoneTests : PoliceTest
     }
 
     [Fact]
+    public void TheZoneShowsOnTheMinimapAtItsTrueSizeWhileThePlayerIsInsideAndGoesWithIt()
+    {
+        LoadZones(() => Police.felonyResetTime = 2f);
+        Target.Transform.Position = new Vector3(5f, 0f, 5f);
+        Target.Felony = 10f;
+        Host.Step(Frame);
+        var marker = _zones.MainZone!.detector!.zoneMarkerController!;
+        var veil = marker.renderer!;
+        Assert.True(veil.Enabled);
+        Assert.Equal(Content.FrontTemplates.MinimapLayer, veil.GameObject.Layer);
+        var centre = veil.Transform.Position;
+        Assert.Equal(new Vector2(5f, 5f), new Vector2(centre.X, centre.Z));
+        Assert.Equal(200f, veil.Bounds.Size.X, 1);                  // the 100 m radius, not more
+
+        Target.Transform.Position = new Vector3(5f, 0f, -200f);
+        Host.Step(Frame);
+        Assert.False(veil.Enabled);
+        Target.Transform.Position = new Vector3(5f, 0f, 50f);
+        Host.Step(Frame);
+        Assert.True(veil.Enabled);
+
+        Target.Transform.Position = new Vector3(0f, 0f, -500f);
+        Run(8f);                                                     // the wanted level runs out
+        Assert.False(_zones.MainZone);
+        Assert.False(veil);
+    }
+
+    [Fact]
+    public void AFelonyAboveTheBorderBeforeTheZonesWakeOpensAZoneAtTheStart()
+    {
+        LoadZones(() => Target.Felony = 35f);
+        Assert.True(_zones.MainZone);
+        Host.Step(Frame);
+        Assert.True(_zones.MainZone!.detector!.IsPlayerDetected);
+    }
+
+    [Fact]
     public void WhenTheFelonyResetsTheZoneAndItsCarsAreGoneAndTheNextCrimeOpensANewOne()
     {
         LoadZones(() => Police.felonyResetTime = 2f);

@@ -92,6 +92,10 @@ public class Mesk_UI_Manager : AMesk_Manager
             defaultPositionsOfMovingPanels.Add(movablePanels[i] ? movablePanels[i]!.AnchoredPosition : Vector2.Zero);
     }
 
+    // The options panel applies the saved switches when it opens; before that the picture must match
+    // them too, or the first pause would change what the player sees.
+    public override void Start() => Mesk_UI_Options.ApplySavedSwitches();
+
     public override void OnEnable()
     {
         Mesk_Events.OnMissionCountdownStarted += OnCountdownStarted;

@@ -34,6 +34,20 @@ public class Mesk_UI_Options : AMesk_Component
         else Log.Warning("The saved quality level " + level + " is no level of the game; the default stays.");
     }
 
+    /// <summary>The saved shadows and image-effects switches on every camera of the scene, inactive ones included.</summary>
+    public static void ApplySavedSwitches() => ApplySavedSwitches(Mesk.GetShadows(), Mesk.GetImageEffects());
+
+    private static void ApplySavedSwitches(bool shadows, bool imageEffects)
+    {
+        foreach (var data in FindObjectsOfType<CameraRenderData>(includeInactive: true))
+        {
+            data.RenderShadows = shadows;
+            data.RenderPostProcessing = imageEffects;
+            var volume = data.GameObject.GetComponent<PostProcessVolume>();
+            if (volume) volume.Enabled = imageEffects;
+        }
+    }
+
     public override void Awake()
     {
         if (controlsButton) controlsButton.SetActive(!Game.Vehicle.Velk_RuntimeSettings.IsMobilePlatform);
@@ -107,13 +121,7 @@ public class Mesk_UI_Options : AMesk_Component
         if (imageFXOn) imageFXOn.SetActive(imageEffects);
         if (shadowsOn) shadowsOn.SetActive(shadows);
 
-        foreach (var data in FindObjectsOfType<CameraRenderData>(includeInactive: true))
-        {
-            data.RenderShadows = shadows;
-            data.RenderPostProcessing = imageEffects;
-            var volume = data.GameObject.GetComponent<PostProcessVolume>();
-            if (volume) volume.Enabled = imageEffects;
-        }
+        ApplySavedSwitches(shadows, imageEffects);
 
         int level = QualitySettings.GetQualityLevel();
         if (level < 0 || level > 3) return;

@@ -4,7 +4,8 @@ namespace Game.Flow;
 [Serializable]
 public class Mesk_CartItem
 {
-    public enum CartItemType { Paint = 0, Wheel = 1, Spoiler = 2, Decal = 3, Neon = 4, UpgradeEngine = 5, UpgradeHandling = 6, UpgradeSpeed = 7 }
+    // A siren has a kind of its own, so a spoiler and a siren can wait in the cart together.
+    public enum CartItemType { Paint = 0, Wheel = 1, Spoiler = 2, Decal = 3, Neon = 4, UpgradeEngine = 5, UpgradeHandling = 6, UpgradeSpeed = 7, Siren = 8 }
 
     public CartItemType itemType;
     public string saveKey = "";     // marks the item bought; the shop keeps it per car (see Mesk_MainMenuManager.ShopKey)

@@ -91,6 +91,12 @@ public class Mesk_MinimapManager : AMesk_Manager
                 icon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
                 // A car inside a group (the police pool) is not its own root: the icon follows the car.
                 icon.root = car.Transform;
+                if (police)
+                {
+                    var scaler = car.GetComponent<Game.World.Ruko_ZoneMarkerController>();
+                    if (scaler) scaler.markerTransform = icon.Transform;
+                    else Log.Error("police car without zone scaler");
+                }
             }
             registeredVehicles.Add(car);
         }

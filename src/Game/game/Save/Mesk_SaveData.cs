@@ -16,6 +16,6 @@ public class Mesk_SaveData
     public float audioVolume = 1f;                    // 0..1, the listener's volume
     public float musicVolume = 0.65f;                 // 0..1
     public bool imageEffects;
-    public bool shadows;
+    public bool shadows = true;                       // on: the renderer draws them at the default quality
     public bool firstGameplay = true;                 // until the first change that counts as play
 }

@@ -5,7 +5,7 @@ namespace Game.Vehicle;
 
 /// <summary>
 /// The vehicle dashboard canvas: it announces itself to the scene registry, opens and closes the
-/// options panel, and shows the player vehicle's speed, engine speed and gear.
+/// options panel, and shows the player vehicle's speed, engine speed, gear, lamps and fills.
 /// </summary>
 public class Velk_UIManager : Velk_UIComponent
 {
@@ -60,6 +60,9 @@ public class Velk_UIManager : Velk_UIComponent
     public GameObject? mobileControllers;
     public GameObject? customization;
     public GameObject? settings;
+    public GameObject? rebindInputs;
+    public GameObject? spawnVehicles;
+    public GameObject? spawnPrototypeVehicles;
     public GameObject? dnrp;
     public GameObject? gearUp;
     public GameObject? gearDown;
@@ -81,12 +84,18 @@ public class Velk_UIManager : Velk_UIComponent
     public Text? speedUnitText;
     public Text? RPMText;
     public Text? gearText;
+    public Button? rebindInputsButton;
 
     // The texts change a few times a second at most: rebuild a string only when its number changes.
     [NonSerialized] private int _shownSpeed = int.MinValue, _shownRPM = int.MinValue, _shownGear = int.MinValue;
 
     public override void Awake()
     {
+        if (spawnVehicles)
+        {
+            spawnVehicles.SetActive(true);
+            if (spawnPrototypeVehicles) spawnPrototypeVehicles.SetActive(false);
+        }
         if (NOS) _maxNOSFillAmount = NOS!.FillAmount;
         if (RPM) _maxRPMFillamount = RPM!.FillAmount;
     }
@@ -122,6 +131,8 @@ public class Velk_UIManager : Velk_UIComponent
         carController = registry.activePlayerVehicle ? registry.activePlayerVehicle : null;
         bool hasCar = carController;
         if (registry.disableUIWhenNoPlayerVehicle && dashboard && dashboard.ActiveSelf != hasCar) dashboard.SetActive(hasCar);
+        // Rebinding keys means nothing while the on-screen controls drive.
+        if (rebindInputsButton) rebindInputsButton.Interactable = !(VelkSettings != null && VelkSettings.mobileControllerEnabled);
         if (!hasCar) return;
         var car = carController!;
         Gauges(car);

@@ -48,6 +48,13 @@ public class Ruko_ZonesManager : Behaviour
         _copPool.Prewarm(PrewarmCount);
     }
 
+    // The police manager applies a start felony when it wakes, which may be before this subscribed.
+    public override void Start()
+    {
+        var target = _police ? _police.CurrentTarget : null;
+        if (target) PlayerFelonyChange(target.Felony);
+    }
+
     public override void OnDestroy()
     {
         if (_police) _police.OnPlayerFelonyChange -= _onFelony;
@@ -58,7 +65,7 @@ public class Ruko_ZonesManager : Behaviour
         var police = Ruko_PoliceManager.Instance;
         float border = police ? police.BorderFelony : 10f;
         if (felony < border || MainZone || !zoneCopsSpanwerPrefab) return;
-        _mainZone = Instantiate(zoneCopsSpanwerPrefab!);
+        _mainZone = Instantiate(zoneCopsSpanwerPrefab);
         _mainZone.Name = "Main Search Zone";
         ResetMainZone();
     }
@@ -71,14 +78,14 @@ public class Ruko_ZonesManager : Behaviour
             Log.Warning("MainZone is null");
             return;
         }
-        zone!.Setup(waypointsForSpawn, _copPool);
+        zone.Setup(waypointsForSpawn, _copPool);
         MoveToPlayer(zone);
     }
 
     private static void MoveToPlayer(Ruko_PoliceZoneCopsSpanwer zone)
     {
         var player = Ruko_PoliceManager.PlayerObject;
-        if (player) zone.Transform.SetPositionAndRotation(player!.Transform.Position, Quaternion.Identity);
+        if (player) zone.Transform.SetPositionAndRotation(player.Transform.Position, Quaternion.Identity);
     }
 
     public void DestroyMainZone()
@@ -129,7 +136,7 @@ public class Ruko_CopPool
         if (!_prefab) return;
         for (int i = 0; i < count; i++)
         {
-            var cop = EngineObject.Instantiate(_prefab!, Vector3.Zero, Quaternion.Identity, _parent);
+            var cop = EngineObject.Instantiate(_prefab, Vector3.Zero, Quaternion.Identity, _parent);
             cop.GameObject.SetActive(false);
             _pool.Enqueue(cop);
         }
@@ -142,20 +149,20 @@ public class Ruko_CopPool
             var cop = _pool.Dequeue();
             if (!cop) continue;
             var body = cop.GetComponent<Rigidbody>();
-            if (body) { body!.Position = position; body.Rotation = Quaternion.Identity; }
+            if (body) { body.Position = position; body.Rotation = Quaternion.Identity; }
             cop.Transform.SetPositionAndRotation(position, Quaternion.Identity);
             cop.GameObject.SetActive(true);
             return cop;
         }
         if (!_prefab) return null;
-        return EngineObject.Instantiate(_prefab!, position, Quaternion.Identity, _parent);
+        return EngineObject.Instantiate(_prefab, position, Quaternion.Identity, _parent);
     }
 
     public void Release(Mesk_AI_Cop? cop)
     {
-        if (!cop || _pool.Contains(cop!)) return;
+        if (!cop || _pool.Contains(cop)) return;
         Log.Info("Release");
-        cop!.GameObject.SetActive(false);
+        cop.GameObject.SetActive(false);
         _pool.Enqueue(cop);
     }
 }
@@ -243,7 +250,7 @@ public class Ruko_PoliceZoneCopsSpanwer : Behaviour
         {
             var player = Ruko_PoliceManager.PlayerObject;
             var from = player ? player.Transform.Position : Transform.Position;
-            if (_freeWaypoint && IsFree(_freeWaypoint!.Transform.Position) && InRing(from, _freeWaypoint.Transform.Position)) yield break;
+            if (_freeWaypoint && IsFree(_freeWaypoint.Transform.Position) && InRing(from, _freeWaypoint.Transform.Position)) yield break;
             _freeWaypointIndex = -1;
             _freeWaypoint = null;
             _freeWaypointContainer = null;
@@ -252,12 +259,12 @@ public class Ruko_PoliceZoneCopsSpanwer : Behaviour
             {
                 var route = _waypointContainers[r];
                 if (!route) continue;
-                var points = route!.waypoints;
+                var points = route.waypoints;
                 for (int i = 0; i < points.Count; i++)
                 {
                     var w = points[i];
                     if (!w) continue;
-                    var at = w!.Transform.Position;
+                    var at = w.Transform.Position;
                     float d = Vector3.Distance(from, at);
                     if (d < nearBorderDistance || d > farBorderDistance || d >= best || !IsFree(at)) continue;
                     best = d;
@@ -293,12 +300,12 @@ public class Ruko_PoliceZoneCopsSpanwer : Behaviour
     {
         var cop = _pool!.Get(_freeWaypoint!.Transform.Position);
         if (!cop) return;
-        zoneCops.Add(cop!);
-        cop!.detector = detector;
+        zoneCops.Add(cop);
+        cop.detector = detector;
         var cops = Mesk_CopsManager.Instance;
         if (cops)
         {
-            cop.Transform.SetParent(cops!.Transform, worldPositionStays: true);
+            cop.Transform.SetParent(cops.Transform, worldPositionStays: true);
             cops.AddNewCop(cop);
         }
         cop.GameObject.SetActive(true);
@@ -310,9 +317,9 @@ public class Ruko_PoliceZoneCopsSpanwer : Behaviour
     public void ReleaseCop(Mesk_AI_Cop? cop)
     {
         if (!cop) return;
-        zoneCops.Remove(cop!);
-        ChaseCops.Remove(cop!);
-        cop!.ResetState();
+        zoneCops.Remove(cop);
+        ChaseCops.Remove(cop);
+        cop.ResetState();
         _pool?.Release(cop);
     }
 
@@ -394,7 +401,7 @@ public class Ruko_PoliceZonePlayerDetector : Behaviour
     {
         var police = Ruko_PoliceManager.Instance;
         var target = police ? police.CurrentTarget : null;
-        return target && Vector3.Distance(target!.Position, Transform.Position) <= detectorDistance;
+        return target && Vector3.Distance(target.Position, Transform.Position) <= detectorDistance;
     }
 
     public override void Update()
@@ -417,7 +424,7 @@ public class Ruko_PoliceZonePlayerDetector : Behaviour
         var spawner = _copsSpanwer;
         if (spawner)
         {
-            spawner!.CancelDespawnOrder();
+            spawner.CancelDespawnOrder();
             foreach (var cop in spawner.zoneCops) if (cop) spawner.ChaseCops.Add(cop);
         }
         if (zoneMarkerController) zoneMarkerController.ChangeVisibility(true);
@@ -457,7 +464,7 @@ public class Ruko_ZoneMarkerController : Behaviour
     {
         if (!markerTransform) return;
         float x = zoneRadius * 2f * sizeMultiplier / 1.8f;
-        markerTransform!.LocalScale = new Vector3(x, 1f, x);
+        markerTransform.LocalScale = new Vector3(x, 1f, x);
     }
 
     public void ChangeVisibility(bool visible)

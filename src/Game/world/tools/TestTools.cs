@@ -20,11 +20,11 @@ public class DriveTest : Behaviour
         if (!driveSource)
         {
             var gameplay = Mesk_GameplayManager.Instance;
-            if (gameplay && gameplay.player) driveSource = gameplay.player!.GetComponent<VelkonDriveSource>();
+            if (gameplay && gameplay.player) driveSource = gameplay.player.GetComponent<VelkonDriveSource>();
         }
         var ability = player ? player.GetAbility<Drive>() : null;
         if (!drive || !player || ability == null || !driveSource) return;
-        drive!.StartDrive(player!, ability, driveSource!, 0);
+        drive.StartDrive(player, ability, driveSource, 0);
     }
 }
 
@@ -38,7 +38,7 @@ public class TestForceDrive : Behaviour
         if (drive == null) return;
         drive.ForceDrive = drive.TeleportEnterExit = true;
         var gameplay = Mesk_GameplayManager.Instance;
-        var source = gameplay && gameplay.player ? gameplay.player!.GetComponent<IDriveSource>() : null;
+        var source = gameplay && gameplay.player ? gameplay.player.GetComponent<IDriveSource>() : null;
         if (source == null)
         {
             Log.Error("cant get drive source from player");
@@ -63,7 +63,7 @@ public class TestPedSpawner : Behaviour
     {
         var players = Ruko_CharacterPlayerManager.Instance;
         var main = players ? players.MainCharacter : null;
-        if (citizenPrefab) _factory = new Ruko_CitizenFactory(citizenPrefab!, parent, main ? main.GameObject : null);
+        if (citizenPrefab) _factory = new Ruko_CitizenFactory(citizenPrefab, parent, main ? main.GameObject : null);
     }
 
     public void Spawn()
@@ -75,7 +75,7 @@ public class TestPedSpawner : Behaviour
     {
         var citizen = _factory!.Spawn(spawnPoint!.Position, target, needToSetup: false) as Ruko_CitizenBTAdapter;
         if (!citizen) yield break;
-        var go = citizen!.GameObject;
+        var go = citizen.GameObject;
         go.AddComponent<Ruko_TrafficPassengerMarker>();
         var triggers = go.GetComponent<TriggerStateControllerWrapper>();
         if (triggers) triggers.SetAllToTrigger();
@@ -140,14 +140,14 @@ public abstract class CharacterWalkTester<T> : Behaviour where T : Avo_MoveToPoi
             Log.Warning("Character or target point is not assigned.");
             return;
         }
-        var walk = m_Character!.GetAbility<T>();
+        var walk = m_Character.GetAbility<T>();
         if (walk == null)
         {
             Log.Error(typeof(T).Name + " not found on character.");
             return;
         }
         walk.ArriveDistance = m_ArriveDistance;
-        walk.MoveTo(m_TargetPoint!.Position);
+        walk.MoveTo(m_TargetPoint.Position);
     }
 }
 
@@ -181,7 +181,7 @@ public class TestSpawner : Behaviour
 {
     public GameObject? spawnObject;
 
-    public GameObject? Spawn() => spawnObject ? Instantiate(spawnObject!) : null;
+    public GameObject? Spawn() => spawnObject ? Instantiate(spawnObject) : null;
 }
 
 public class TestDestroyer : Behaviour
@@ -199,7 +199,7 @@ public class ZeroToHundred : Behaviour
     public override void Update()
     {
         if (!car) return;
-        float speed = car!.speed;
+        float speed = car.speed;
         if (!started && speed > 1f)
         {
             started = true;

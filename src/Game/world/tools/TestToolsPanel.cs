@@ -42,7 +42,7 @@ public class TestToolsPanel : Behaviour
     [NonSerialized] private Action<LogLevel, string>? _onLog;
     [NonSerialized] private GameObject? _spawned;
 
-    public bool IsOpen => panel && panel!.ActiveSelf;
+    public bool IsOpen => panel && panel.ActiveSelf;
 
     public override void OnEnable()
     {
@@ -59,30 +59,30 @@ public class TestToolsPanel : Behaviour
     {
         if (UnifiedInput.GetKeyDown(toggleKey)) Toggle();
         if (IsOpen) ShowLog();
-        if (zeroToHundred && zeroToHundred!.IsActiveAndEnabled)
+        if (zeroToHundred && zeroToHundred.IsActiveAndEnabled)
         {
             var car = PlayerCar();
-            zeroToHundred.car = car ? car!.GetComponent<Velk_CarController>() : null;
+            zeroToHundred.car = car ? car.GetComponent<Velk_CarController>() : null;
         }
     }
 
     public void Toggle()
     {
         if (!panel) return;
-        panel!.SetActive(!panel.ActiveSelf);
-        if (panel.ActiveSelf && tools && !tools!.ActiveSelf) tools.SetActive(true);
+        panel.SetActive(!panel.ActiveSelf);
+        if (panel.ActiveSelf && tools && !tools.ActiveSelf) tools.SetActive(true);
     }
 
     /// <summary>The boarding walk into the player's car.</summary>
     public void WalkIntoCar()
     {
-        if (driveTest) driveTest!.Test();
+        if (driveTest) driveTest.Test();
     }
 
     /// <summary>Straight into the player's car, teleported.</summary>
     public void ForceIntoCar()
     {
-        if (forceDrive) forceDrive!.Test();
+        if (forceDrive) forceDrive.Test();
     }
 
     /// <summary>A fresh citizen in the driver's seat of the player's car, let out beside the character.</summary>
@@ -94,7 +94,7 @@ public class TestToolsPanel : Behaviour
             Log.Warning("[Tools] There is no car of the player's to seat a citizen in.");
             return;
         }
-        pedSpawner!.driveSource = car!.GetComponent<VelkonDriveSource>();
+        pedSpawner.driveSource = car.GetComponent<VelkonDriveSource>();
         PlaceAim(3f);
         pedSpawner.Spawn();
     }
@@ -102,13 +102,13 @@ public class TestToolsPanel : Behaviour
     public void WalkAhead()
     {
         PlaceAim(walkDistance);
-        if (moveTester) moveTester!.Move();
+        if (moveTester) moveTester.Move();
     }
 
     public void WalkTowardsAhead()
     {
         PlaceAim(walkDistance);
-        if (moveTowardsTester) moveTowardsTester!.Move();
+        if (moveTowardsTester) moveTowardsTester.Move();
     }
 
     /// <summary>Spawns the test object a few metres ahead of the character; one at a time.</summary>
@@ -116,16 +116,16 @@ public class TestToolsPanel : Behaviour
     {
         if (!spawner) return;
         DestroySpawned();
-        _spawned = spawner!.Spawn();
+        _spawned = spawner.Spawn();
         if (!_spawned) return;
         PlaceAim(4f);
-        if (aimPoint) _spawned!.Transform.SetPositionAndRotation(aimPoint!.Position, aimPoint.Rotation);
+        if (aimPoint) _spawned.Transform.SetPositionAndRotation(aimPoint.Position, aimPoint.Rotation);
     }
 
     public void DestroySpawned()
     {
         if (!_spawned) return;
-        var destroyer = _spawned!.GetComponent<TestDestroyer>();
+        var destroyer = _spawned.GetComponent<TestDestroyer>();
         if (destroyer) destroyer.TestDestroy();
         _spawned = null;
     }
@@ -133,14 +133,14 @@ public class TestToolsPanel : Behaviour
     public void ToggleAxisLog()
     {
         if (!axisCatcher) return;
-        axisCatcher!.Enabled = !axisCatcher.Enabled;
-        if (axisLogCaption) axisLogCaption!.Value = axisCatcher.Enabled ? "Stop logging Fire1" : "Log Fire1";
+        axisCatcher.Enabled = !axisCatcher.Enabled;
+        if (axisLogCaption) axisLogCaption.Value = axisCatcher.Enabled ? "Stop logging Fire1" : "Log Fire1";
     }
 
     private static GameObject? PlayerCar()
     {
         var gameplay = Mesk_GameplayManager.Instance;
-        return gameplay && gameplay.player ? gameplay.player!.GameObject : null;
+        return gameplay && gameplay.player ? gameplay.player.GameObject : null;
     }
 
     // On the ground ahead of the character, facing the way it faces.
@@ -149,10 +149,10 @@ public class TestToolsPanel : Behaviour
         var players = Ruko_CharacterPlayerManager.Instance;
         var character = players ? players.MainCharacter : null;
         if (!aimPoint || !character) return;
-        var t = character!.Transform;
+        var t = character.Transform;
         var forward = t.Forward with { Y = 0f };
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        aimPoint!.SetPositionAndRotation(t.Position + forward * distance, t.Rotation);
+        aimPoint.SetPositionAndRotation(t.Position + forward * distance, t.Rotation);
     }
 
     // Log lines may come from worker tasks; the text is set on the main thread.
@@ -173,7 +173,7 @@ public class TestToolsPanel : Behaviour
         {
             if (!_linesChanged) return;
             _linesChanged = false;
-            logText!.Value = string.Join("\n", _lines);
+            logText.Value = string.Join("\n", _lines);
         }
     }
 }
