@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Vehicle;
 using Game.Flow;
 using Game.World;
 
@@ -63,6 +64,9 @@ internal static class PauseScreen
 
         var controlsButton = FrontUi.Button(page, "Controls Button", "CONTROLS", new Vector2(0f, 1f), new Vector2(0f, -400f), new Vector2(300f, 80f), FrontUi.ButtonFace, 34, () => options.OpenPanel(options.controls));
         options.controlsButton = controlsButton.GameObject;
+        // The dashboard greys this button while the on-screen controls drive.
+        var dashboard = EngineObject.FindObjectOfType<Velk_UIManager>();
+        if (dashboard) dashboard.rebindInputsButton = controlsButton;
     }
 
     private static Slider SliderRow(GameObject page, string name, float y, Action<Slider> onChange)

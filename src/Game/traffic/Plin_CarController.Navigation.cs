@@ -10,9 +10,9 @@ public partial class Plin_CarController
     [NonSerialized] private readonly WaitForSeconds _reverseTime = new(1f);
 
     // The engine rebuilds a collider's shape whenever its size or pose changes; the projector only
-    // follows changes worth a rebuild.
-    private const float ProjectorLengthStep = 0.25f;   // metres
-    private const float ProjectorTurnStep = 0.5f;      // degrees
+    // follows changes worth a rebuild, in coarser steps far from the camera.
+    private const float ProjectorLengthStep = 0.25f, FarProjectorLengthStep = 1f;   // metres
+    private const float ProjectorTurnStep = 0.5f, FarProjectorTurnStep = 2f;        // degrees
     [NonSerialized] private float _projectorYaw;
 
     /// <summary>The plain inputs follow the driver's raw decisions at limited rates.</summary>
@@ -176,13 +176,15 @@ public partial class Plin_CarController
         if (!box) return;
         float length = currentSpeed * 0.25f;
         var size = box.Size;
-        if (MathF.Abs(size.Z - length) >= ProjectorLengthStep || (length == 0f && size.Z != 0f))
+        float lengthStep = _farSubsteps ? FarProjectorLengthStep : ProjectorLengthStep;
+        float turnStep = _farSubsteps ? FarProjectorTurnStep : ProjectorTurnStep;
+        if (MathF.Abs(size.Z - length) >= lengthStep || (length == 0f && size.Z != 0f))
         {
             box.Size = new Vector3(size.X, size.Y, length);
             box.Center = new Vector3(0f, 0f, length * 0.5f);
         }
         float yaw = steerAngle * steerInput;
-        if (MathF.Abs(yaw - _projectorYaw) >= ProjectorTurnStep || (yaw == 0f && _projectorYaw != 0f))
+        if (MathF.Abs(yaw - _projectorYaw) >= turnStep || (yaw == 0f && _projectorYaw != 0f))
         {
             _projectorYaw = yaw;
             box.Transform.LocalRotation = Mathx.AngleAxis(yaw, Vec3.Up);

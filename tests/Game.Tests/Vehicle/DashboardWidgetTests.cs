@@ -241,6 +241,21 @@ public sealed class DashboardWidgetTests : DrivingTest
     }
 
     [Fact]
+    public void TheRebindButtonIsGreyedWhileTheOnScreenControlsDrive()
+    {
+        var ui = new GameObject("Velk_Canvas").AddComponent<Velk_UIManager>();
+        var rebind = Cell("Controls").GameObject.AddComponent<Engine.UI.Button>();
+        ui.rebindInputsButton = rebind;
+        var settings = Velk_RuntimeSettings.VelkSettingsInstance!;
+        settings.mobileControllerEnabled = true;
+        Host.Step(Frame);
+        Assert.False(rebind.Interactable);
+        settings.mobileControllerEnabled = false;
+        Host.Step(Frame);
+        Assert.True(rebind.Interactable);
+    }
+
+    [Fact]
     public void AHighlightedLabelFadesToItsColourWhileHoveredAndIsPlainAgainWhenHidden()
     {
         var rt = Cell("Labelled");
