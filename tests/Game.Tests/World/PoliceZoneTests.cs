@@ -130,7 +130,24 @@ public class PoliceZoneTests : PoliceTest
     }
 
     [Fact]
-    public void WhenTheFelonyResetsTheZoneAndItsCarsAreGoneAndTheNextCrimeOpensANewOne()
+    public void WhenTheFelonyResetsTheZoneClosesAndItsCarsGoBackToThePool()
+    {
+        var first = ZoneAfterTheFelonyReset();
+        Assert.Equal(0f, Target.Felony);
+        Assert.False(first);
+        Assert.Equal(Ruko_ZonesManager.PrewarmCount, _zones.CopPool!.Count);
+    }
+
+    [Fact]
+    public void TheFirstCrimeAfterAFelonyResetOpensANewZone()
+    {
+        ZoneAfterTheFelonyReset();
+        Target.Felony = 12f;
+        Assert.True(_zones.MainZone);
+    }
+
+    /// <summary>A crime opens a zone with its three cars; the target then waits outside it until the felony resets. Returns that first zone.</summary>
+    private Ruko_PoliceZoneCopsSpanwer? ZoneAfterTheFelonyReset()
     {
         LoadZones(() => Police.felonyResetTime = 2f);
         Target.Felony = 15f;
@@ -138,12 +155,7 @@ public class PoliceZoneTests : PoliceTest
         var first = _zones.MainZone;
         Target.Transform.Position = new Vector3(0f, 0f, -500f);   // out of the zone; the cars don't chase out there
         Run(8f);
-        Assert.Equal(0f, Target.Felony);
-        Assert.False(first);
-        Assert.Equal(Ruko_ZonesManager.PrewarmCount, _zones.CopPool!.Count);
-
-        Target.Felony = 12f;
-        Assert.True(_zones.MainZone);
+        return first;
     }
 
     [Fact]

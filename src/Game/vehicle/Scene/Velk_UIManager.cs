@@ -42,7 +42,7 @@ public class Velk_UIManager : Velk_UIComponent
         {
             input = value;
             if (!needle) return;
-            var t = needle!.Transform;
+            var t = needle.Transform;
             var euler = t.LocalEulerAngles;
             int axis = (int)turnAxis;
             if (defRotation == -1f) defRotation = axis == 0 ? euler.X : axis == 1 ? euler.Y : euler.Z;
@@ -96,8 +96,8 @@ public class Velk_UIManager : Velk_UIComponent
             spawnVehicles.SetActive(true);
             if (spawnPrototypeVehicles) spawnPrototypeVehicles.SetActive(false);
         }
-        if (NOS) _maxNOSFillAmount = NOS!.FillAmount;
-        if (RPM) _maxRPMFillamount = RPM!.FillAmount;
+        if (NOS) _maxNOSFillAmount = NOS.FillAmount;
+        if (RPM) _maxRPMFillamount = RPM.FillAmount;
     }
 
     /// <summary>The rev fill, 0..1 of the authored fill.</summary>
@@ -121,7 +121,7 @@ public class Velk_UIManager : Velk_UIComponent
     private void OnOptions()
     {
         if (!settings) return;
-        settings!.SetActive(!settings.ActiveSelf);
+        settings.SetActive(!settings.ActiveSelf);
         if (!settings.ActiveSelf && customization) customization.SetActive(false);
     }
 
@@ -141,7 +141,7 @@ public class Velk_UIManager : Velk_UIComponent
         int speed = (int)MathF.Round(car.absoluteSpeed * (mph ? KmhToMph : 1f), MidpointRounding.AwayFromZero);
         if (speedText && speed != _shownSpeed)
         {
-            speedText!.Value = speed.ToString();
+            speedText.Value = speed.ToString();
             _shownSpeed = speed;
         }
         if (speedUnitText) speedUnitText.Value = mph ? "MPH" : "KMH";
@@ -149,7 +149,7 @@ public class Velk_UIManager : Velk_UIComponent
         int rpm = (int)MathF.Round(car.engineRPM, MidpointRounding.AwayFromZero);
         if (RPMText && rpm != _shownRPM)
         {
-            RPMText!.Value = rpm.ToString();
+            RPMText.Value = rpm.ToString();
             _shownRPM = rpm;
         }
 
@@ -157,7 +157,7 @@ public class Velk_UIManager : Velk_UIComponent
         int gear = car.direction != 1 ? -1 : car.NGearNow ? 0 : car.currentGear + 1;
         if (gearText && gear != _shownGear)
         {
-            gearText!.Value = gear < 0 ? "R" : gear == 0 ? "N" : gear.ToString();
+            gearText.Value = gear < 0 ? "R" : gear == 0 ? "N" : gear.ToString();
             _shownGear = gear;
         }
     }
@@ -179,7 +179,7 @@ public class Velk_UIManager : Velk_UIComponent
 
         var addons = car.OtherAddonsManager;
         var nos = addons ? addons.Nos : null;
-        if (NOS) NOS.FillAmount = nos ? _maxNOSFillAmount * nos!.amount : 0f;
+        if (NOS) NOS.FillAmount = nos ? _maxNOSFillAmount * nos.amount : 0f;
         var tank = addons ? addons.FuelTank : null;
         if (gas) gas.FillAmount = tank ? tank.fuelTankFillAmount : 0f;
 
