@@ -101,19 +101,21 @@ public class RoutineTests : IDisposable
     [Fact]
     public void StoppingOneRoutineLeavesTheOthersRunning()
     {
-        int a = 0, b = 0;
-        var p = new GameObject("p").AddComponent<Probe>();
-        IEnumerator A() { while (true) { a++; yield return null; } }
-        IEnumerator B() { while (true) { b++; yield return null; } }
-        var ra = p.StartCoroutine(A());
-        p.StartCoroutine(B());
-        p.StopCoroutine(ra);
-        _host.RunFrames(2);
-        Assert.Equal((1, 3), (a, b));
+        var (_, counts) = TwoRoutinesTheFirstStopped();
+        Assert.Equal((1, 3), counts());
     }
 
     [Fact]
     public void StopAllCoroutinesEndsEveryRoutineStillRunning()
+    {
+        var (p, counts) = TwoRoutinesTheFirstStopped();
+        p.StopAllCoroutines();
+        _host.RunFrames(2);
+        Assert.Equal((1, 3), counts());
+    }
+
+    /// <summary>Two counting routines on one probe, the first stopped at once, then two frames.</summary>
+    private (Probe Probe, Func<(int A, int B)> Counts) TwoRoutinesTheFirstStopped()
     {
         int a = 0, b = 0;
         var p = new GameObject("p").AddComponent<Probe>();
@@ -123,9 +125,7 @@ public class RoutineTests : IDisposable
         p.StartCoroutine(B());
         p.StopCoroutine(ra);
         _host.RunFrames(2);
-        p.StopAllCoroutines();
-        _host.RunFrames(2);
-        Assert.Equal((1, 3), (a, b));
+        return (p, () => (a, b));
     }
 
     [Fact]
