@@ -29,12 +29,12 @@ public struct FrameStats
 public sealed unsafe class DesktopRenderer : IDisposable
 {
     private readonly GpuResources _gpu = new();
-    private readonly ShaderSet _depth, _depthInstanced;
-    // Lit programs by pixel-light count, shadows and instancing, made when first needed; the pair in use for the camera being drawn.
+    // Every program is made when first needed: a first frame without meshes, shadows or a grade compiles none.
+    // Lit programs by pixel-light count, shadows and instancing.
     private readonly ShaderSet?[] _litVariants = new ShaderSet?[(ShaderSources.MaxLights + 1) * 4];
-    private ShaderSet _lit, _litInstanced;
-    private readonly Shader _post;
-    private readonly int _postGradeLoc, _postFilterLoc;
+    private ShaderSet? _depth, _depthInstanced;
+    private Shader _post;
+    private int _postGradeLoc, _postFilterLoc;
     private readonly RTexture _white;
     // The soft spot for particles and flares; fetched through the cache each time, which may evict and reload it.
     private readonly Engine.Texture2D _dotSource = Engine.Texture2D.RadialGradient(64);
@@ -53,9 +53,18 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _batchOrder = new();
     private readonly List<Renderer> _deferredTransparent = new();
+    // The lights in view (nearest first) and, per draw, the ones that reach it.
+    private Vector4[] _viewLightPos = new Vector4[16], _viewLightCol = new Vector4[16], _viewLightSpot = new Vector4[16];
+    private int _viewLights;
     private readonly Vector4[] _lightPos = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightCol = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[ShaderSources.MaxLights];
+    // What the camera being drawn sets on every lit program it uses; a program's stamp says it has them.
+    private int _cameraStamp;
+    private bool _shadowed;
+    private ShadowSlot? _frameSlot;
+    private Vector3 _frameEye, _frameAmbient, _frameSunDir, _frameSunColor;
+    private Vector4 _frameFog, _frameFogColor;
     private FrameStats _stats;
     // Flat light for unlit billboards (smoke, decals, ribbons) so they darken at night like the scene.
     private EColor _billboardLight = EColor.White;
@@ -63,13 +72,6 @@ public sealed unsafe class DesktopRenderer : IDisposable
     public DesktopRenderer()
     {
         _lightOrder = CompareLights;
-        _lit = Lit(0, shadows: false, instanced: false);
-        _litInstanced = Lit(0, shadows: false, instanced: true);
-        _depth = new ShaderSet(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment, instanced: false, lit: false);
-        _depthInstanced = new ShaderSet(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment, instanced: true, lit: false);
-        _post = Raylib.LoadShaderFromMemory(null, ShaderSources.PostFragment);
-        _postGradeLoc = Raylib.GetShaderLocation(_post, "gradeA");
-        _postFilterLoc = Raylib.GetShaderLocation(_post, "filterColor");
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Current = this;
     }
@@ -298,55 +300,77 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     private void SetFrameUniforms(in CameraView view, RenderWorld world, Light? sun, ShadowSlot? slot)
     {
+        _cameraStamp++;
         // A map with no casters in it shades nothing: draw without the shadow lookup.
-        bool shadows = slot != null && slot.ReadyHasCasters;
-        var map = shadows ? slot!.ReadyMap : null;
-        var lightVP = shadows ? slot!.ReadyLightVP : Matrix4x4.Identity;
-        var eye = Rl.Point(view.Position);
-        var ambient = Rl.Rgb(RenderSettings.AmbientLight);
-        Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
+        _shadowed = slot != null && slot.ReadyHasCasters;
+        _frameSlot = _shadowed ? slot : null;
+        _frameEye = Rl.Point(view.Position);
+        _frameAmbient = Rl.Rgb(RenderSettings.AmbientLight);
+        _frameSunDir = new Vector3(0, -1, 0);
+        _frameSunColor = Vector3.Zero;
         if (sun != null)
         {
-            sunDir = Vector3.Normalize(Rl.Point(sun.Transform.Forward));
-            sunColor = Rl.Rgb(sun.Color) * MathF.Max(0f, sun.Intensity);
+            _frameSunDir = Vector3.Normalize(Rl.Point(sun.Transform.Forward));
+            _frameSunColor = Rl.Rgb(sun.Color) * MathF.Max(0f, sun.Intensity);
         }
-        int n = PickLights(view, world);
-        _lit = Lit(n, shadows, instanced: false);
-        _litInstanced = Lit(n, shadows, instanced: true);
-        var flat = ambient + sunColor * 0.6f;
+        PickLights(view, world);
+        var flat = _frameAmbient + _frameSunColor * 0.6f;
         _billboardLight = new EColor(MathF.Min(1f, flat.X), MathF.Min(1f, flat.Y), MathF.Min(1f, flat.Z));
-        var fog = Vector4.Zero;
+        _frameFog = Vector4.Zero;
         if (RenderSettings.Fog)
-            fog = new Vector4(RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f },
+            _frameFog = new Vector4(RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f },
                 RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
-        var fogColor = new Vector4(Rl.Rgb(RenderSettings.FogColor), 1f);
-        for (int k = 0; k < 2; k++)
+        _frameFogColor = new Vector4(Rl.Rgb(RenderSettings.FogColor), 1f);
+    }
+
+    /// <summary>
+    /// The lit program for a draw whose meshes lie within <paramref name="bounds"/>, with the frame's
+    /// uniforms and the lights that reach those bounds set: each object pays per pixel only for its own lights.
+    /// </summary>
+    private ShaderSet LitFor(in Bounds bounds, bool instanced)
+    {
+        int cap = Math.Clamp(QualitySettings.PixelLightCount, 0, ShaderSources.MaxLights), n = 0;
+        for (int i = 0; i < _viewLights && n < cap; i++)
         {
-            var s = k == 0 ? _lit : _litInstanced;
-            var sh = s.Shader;
-            s.Set(s.ViewPos, eye);
-            s.Set(s.Ambient, ambient);
-            s.Set(s.SunDir, sunDir);
-            s.Set(s.SunColor, sunColor);
-            if (n > 0)
-            {
-                Raylib.SetShaderValueV(sh, s.LightPos, _lightPos, ShaderUniformDataType.Vec4, n);
-                Raylib.SetShaderValueV(sh, s.LightCol, _lightCol, ShaderUniformDataType.Vec4, n);
-                Raylib.SetShaderValueV(sh, s.LightSpot, _lightSpot, ShaderUniformDataType.Vec4, n);
-            }
-            s.Set(s.FogParams, fog);
-            s.Set(s.FogColor, fogColor);
-            if (map == null) continue;
-            Raylib.SetShaderValueMatrix(sh, s.LightVP, lightVP);
-            s.Set(s.ShadowTexel, 1f / map.Size);
-            s.Set(s.ShadowBias, 1f / slot!.ReadyDepth);
-            s.Set(s.ShadowDistance, QualitySettings.ShadowDistance);
-            s.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map.DepthTexture;
+            var p = _viewLightPos[i];
+            var gamePoint = new Vector3(p.X, p.Y, -p.Z); // back from Raylib's mirrored Z
+            if (bounds.SqrDistance(gamePoint) > p.W * p.W) continue;
+            _lightPos[n] = p;
+            _lightCol[n] = _viewLightCol[i];
+            _lightSpot[n] = _viewLightSpot[i];
+            n++;
         }
+        var s = Lit(n, _shadowed, instanced);
+        if (s.Stamp != _cameraStamp) SetCameraUniforms(s);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(s.Shader, s.LightPos, _lightPos, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(s.Shader, s.LightCol, _lightCol, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(s.Shader, s.LightSpot, _lightSpot, ShaderUniformDataType.Vec4, n);
+        }
+        return s;
+    }
+
+    private void SetCameraUniforms(ShaderSet s)
+    {
+        s.Stamp = _cameraStamp;
+        s.Set(s.ViewPos, _frameEye);
+        s.Set(s.Ambient, _frameAmbient);
+        s.Set(s.SunDir, _frameSunDir);
+        s.Set(s.SunColor, _frameSunColor);
+        s.Set(s.FogParams, _frameFog);
+        s.Set(s.FogColor, _frameFogColor);
+        if (_frameSlot == null) return;
+        var map = _frameSlot.ReadyMap;
+        Raylib.SetShaderValueMatrix(s.Shader, s.LightVP, _frameSlot.ReadyLightVP);
+        s.Set(s.ShadowTexel, 1f / map.Size);
+        s.Set(s.ShadowBias, 1f / _frameSlot.ReadyDepth);
+        s.Set(s.ShadowDistance, QualitySettings.ShadowDistance);
+        s.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map.DepthTexture;
     }
 
     /// <summary>The point and spot lights that reach into view, nearest first; forced pixel lights ahead, vertex lights last.</summary>
-    private int PickLights(in CameraView view, RenderWorld world)
+    private void PickLights(in CameraView view, RenderWorld world)
     {
         _lightPick.Clear();
         var frustum = new Frustum(view.ViewProjection);
@@ -359,17 +383,23 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
         _eye = view.Position;
         _lightPick.Sort(_lightOrder);
-        int n = Math.Min(_lightPick.Count, Math.Clamp(QualitySettings.PixelLightCount, 0, ShaderSources.MaxLights));
-        for (int i = 0; i < n; i++)
+        _viewLights = _lightPick.Count;
+        if (_viewLightPos.Length < _viewLights)
+        {
+            int size = Math.Max(_viewLights, _viewLightPos.Length * 2);
+            Array.Resize(ref _viewLightPos, size);
+            Array.Resize(ref _viewLightCol, size);
+            Array.Resize(ref _viewLightSpot, size);
+        }
+        for (int i = 0; i < _viewLights; i++)
         {
             var l = _lightPick[i];
-            _lightPos[i] = new Vector4(Rl.Point(l.Transform.Position), l.Range);
-            _lightCol[i] = new Vector4(Rl.Rgb(l.Color) * l.Intensity, 1f);
-            _lightSpot[i] = l.Type == LightType.Spot
+            _viewLightPos[i] = new Vector4(Rl.Point(l.Transform.Position), l.Range);
+            _viewLightCol[i] = new Vector4(Rl.Rgb(l.Color) * l.Intensity, 1f);
+            _viewLightSpot[i] = l.Type == LightType.Spot
                 ? new Vector4(Vector3.Normalize(Rl.Point(l.Transform.Forward)), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad))
                 : new Vector4(0, 0, 0, -2f);
         }
-        return n;
     }
 
     private Vector3 _eye;
@@ -396,8 +426,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
         public int Triangles;
-        public void Add(in Matrix4x4 m)
+        public Bounds Bounds;
+        public void Add(in Matrix4x4 m, in Bounds bounds)
         {
+            if (Count == 0) Bounds = bounds; else Bounds.Encapsulate(bounds);
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
             Transforms[Count++] = m;
         }
@@ -414,6 +446,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             var g = _gpu.Get(mr.DrawnMesh);
             if (g == null) continue;
             var model = Rl.Model(mr.Transform.LocalToWorldMatrix);
+            var bounds = mr.Bounds;
             bool deferred = false;
             for (int s = 0; s < g.Parts.Length; s++)
             {
@@ -425,7 +458,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 var key = new BatchKey(part, mat);
                 if (!_batches.TryGetValue(key, out var batch)) { batch = new Batch { Part = part, Material = mat }; _batches[key] = batch; }
                 if (batch.Count == 0) { _batchOrder.Add(batch); batch.Triangles = part.Mesh.TriangleCount; }
-                batch.Add(model);
+                batch.Add(model, bounds);
             }
             if (deferred) transparentOut?.Add(r);
         }
@@ -439,12 +472,18 @@ public sealed unsafe class DesktopRenderer : IDisposable
         foreach (var k in stale) _batches.Remove(k);
     }
 
-    private void DrawBatches(ShaderSet single, ShaderSet instanced, bool applyMaterial)
+    /// <summary>Draws the collected batches with the depth programs, or lit with their own lights and materials when none are given.</summary>
+    private void DrawBatches(ShaderSet? depthSingle, ShaderSet? depthInstanced)
     {
         foreach (var b in _batchOrder)
         {
-            var set = b.Count > 1 ? instanced : single;
-            if (applyMaterial) ApplyMaterial(set, b.Material);
+            ShaderSet set;
+            if (depthSingle != null && depthInstanced != null) set = b.Count > 1 ? depthInstanced : depthSingle;
+            else
+            {
+                set = LitFor(b.Bounds, b.Count > 1);
+                ApplyMaterial(set, b.Material);
+            }
             if (b.Count > 1) Raylib.DrawMeshInstanced(b.Part.Mesh, set.Material, b.Transforms, b.Count);
             else Raylib.DrawMesh(b.Part.Mesh, set.Material, b.Transforms[0]);
             _stats.DrawCalls++;
@@ -467,7 +506,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         _deferredTransparent.Clear();
         Collect(opaque, opaquePass: true, depthOnly: false, _deferredTransparent);
-        DrawBatches(_lit, _litInstanced, applyMaterial: true);
+        DrawBatches(null, null);
     }
 
     private void DrawTransparent(List<Renderer> transparent)
@@ -499,8 +538,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 var mat = mr.GetDrawnMaterial(s);
                 if (mat == null) mat = _fallback;
                 if (onlyTransparentSlots && !mat.IsTransparent) continue;
-                ApplyMaterial(_lit, mat);
-                Raylib.DrawMesh(part.Mesh, _lit.Material, model);
+                var lit = LitFor(mr.Bounds, instanced: false);
+                ApplyMaterial(lit, mat);
+                Raylib.DrawMesh(part.Mesh, lit.Material, model);
                 _stats.DrawCalls++;
                 _stats.Triangles += part.Mesh.TriangleCount;
             }
@@ -578,7 +618,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
         // Back faces only: the depth stored is the far side of each caster, which keeps lit faces free of acne.
         Rlgl.SetCullFace(0);
         Collect(_casters, opaquePass: false, depthOnly: true, null);
-        DrawBatches(_depth, _depthInstanced, applyMaterial: false);
+        _depth ??= new ShaderSet(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment, instanced: false, lit: false);
+        _depthInstanced ??= new ShaderSet(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment, instanced: true, lit: false);
+        DrawBatches(_depth, _depthInstanced);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         Rlgl.SetCullFace(1);
@@ -799,6 +841,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     private void Composite(in PostProcessGrade g, int vx, int vy, int vw, int vh)
     {
+        if (_post.Id == 0)
+        {
+            _post = Raylib.LoadShaderFromMemory(null, ShaderSources.PostFragment);
+            _postGradeLoc = Raylib.GetShaderLocation(_post, "gradeA");
+            _postFilterLoc = Raylib.GetShaderLocation(_post, "filterColor");
+        }
         Raylib.SetShaderValue(_post, _postGradeLoc, new Vector4(g.Exposure, g.Contrast, g.Saturation, g.Vignette), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_post, _postFilterLoc, new Vector4(g.Filter.r, g.Filter.g, g.Filter.b, 1f), ShaderUniformDataType.Vec4);
         int h = _postTarget.Texture.Height;
@@ -816,9 +864,9 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _shadowSlots.Clear();
         if (_postTarget.Id != 0) Raylib.UnloadRenderTexture(_postTarget);
         foreach (var s in _litVariants) s?.Dispose();
-        _depth.Dispose();
-        _depthInstanced.Dispose();
-        Raylib.UnloadShader(_post);
+        _depth?.Dispose();
+        _depthInstanced?.Dispose();
+        if (_post.Id != 0) Raylib.UnloadShader(_post);
         if (_bareMaterial.Maps != null) Raylib.MemFree(_bareMaterial.Maps);
         if (ReferenceEquals(Current, this)) Current = null;
     }
@@ -828,6 +876,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         public readonly Shader Shader;
         public RMaterial Material;
+        public int Stamp;
         public readonly int ViewPos, Ambient, SunDir, SunColor, LightPos, LightCol, LightSpot, FogParams, FogColor,
             LightVP, ShadowTexel, ShadowBias, ShadowDistance, Emission, Unlit, Smoothness;
 
