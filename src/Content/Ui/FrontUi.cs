@@ -19,7 +19,8 @@ public static class FrontUi
     public static readonly Color Go = new(0.18f, 0.62f, 0.3f, 1f);
     public static readonly Color BarBack = new(1f, 1f, 1f, 0.12f);
     public static readonly Color BarUpgraded = new(1f, 0.72f, 0.15f, 0.45f);
-    private static readonly Color ToastPanel = new(0.05f, 0.06f, 0.08f, 0.85f);
+    // Opaque: in the city it shows over the dashboard buttons, which must not read through it.
+    private static readonly Color ToastPanel = new(0.05f, 0.06f, 0.08f, 1f);
 
     /// <summary>An overlay canvas (and the scene's event system when it has none yet).</summary>
     public static GameObject Canvas(string name, int sortingOrder = 0)

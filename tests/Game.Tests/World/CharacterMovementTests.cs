@@ -87,16 +87,16 @@ public class CharacterMovementTests : CharacterTest
     }
 
     [Fact]
-    public void SpeedAndHeightChangeScaleTheWalkAndTheCapsule()
+    public void ASpeedChangeScalesTheWalk()
     {
-        var c = SpawnCitizen(Vector3.Zero);
-        var run = c.GetAbility<SpeedChange>()!;
-        var crouch = c.GetAbility<HeightChange>()!;
-        c.InputVector = new Vector2(0f, 1f);
-        Assert.True(run.StartAbility());
-        Run(1f);
+        var (c, run, _) = RunningCitizen();
         Assert.Equal(c.MotorSpeed * run.SpeedChangeMultiplier, c.Velocity.Z, 1);
+    }
 
+    [Fact]
+    public void AHeightChangeScalesTheCapsuleAndSlowsTheWalkUntilItStops()
+    {
+        var (c, run, crouch) = RunningCitizen();
         Assert.True(crouch.StartAbility());
         Assert.Equal(c.StandingHeight * crouch.HeightMultiplier, c.Capsule!.Height, 3);
         Assert.Equal(c.Capsule.Height * 0.5f, c.Capsule.Center.Y, 3);
@@ -107,6 +107,18 @@ public class CharacterMovementTests : CharacterTest
         Assert.True(run.StopAbility());
         Assert.True(crouch.StopAbility());
         Assert.Equal(c.StandingHeight, c.Capsule.Height, 3);
+    }
+
+    /// <summary>A citizen walking forwards with its speed change on for a second, and its two abilities.</summary>
+    private (CharacterLocomotion Citizen, SpeedChange Run, HeightChange Crouch) RunningCitizen()
+    {
+        var c = SpawnCitizen(Vector3.Zero);
+        var run = c.GetAbility<SpeedChange>()!;
+        var crouch = c.GetAbility<HeightChange>()!;
+        c.InputVector = new Vector2(0f, 1f);
+        Assert.True(run.StartAbility());
+        Run(1f);
+        return (c, run, crouch);
     }
 
     [Fact]
