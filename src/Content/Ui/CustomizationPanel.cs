@@ -180,29 +180,23 @@ public static class CustomizationPanel
         }
     }
 
-    private static void Spoilers(GameObject page)
-    {
-        Heading(page, "SPOILER", -10f);
-        string[] captions = { "NONE", "LIP", "WING" };
-        for (int i = 0; i < captions.Length; i++)
-        {
-            var button = FrontUi.Button(page, "Spoiler " + i, captions[i], new Vector2(0f, 1f), new Vector2(30f + i * 200f, -64f), new Vector2(188f, 96f), Choice, 26, null);
-            var widget = button.GameObject.AddComponent<Velk_UI_Spoiler>();
-            widget.index = i - 1;
-            button.OnClick.AddListener(widget.OnClick);
-        }
-    }
+    private static void Spoilers(GameObject page) =>
+        ChoiceRow<Velk_UI_Spoiler>(page, "SPOILER", "Spoiler", new[] { "NONE", "LIP", "WING" }, (w, i) => w.index = i, w => w.OnClick);
 
-    private static void Sirens(GameObject page)
+    private static void Sirens(GameObject page) =>
+        ChoiceRow<Velk_UI_Siren>(page, "ROOF SIREN", "Siren", new[] { "OFF", "ON" }, (w, i) => w.index = i, w => w.Upgrade);
+
+    // A row of choice buttons; the first is "none" (index -1), the others the car's parts in order.
+    private static void ChoiceRow<T>(GameObject page, string heading, string name, string[] captions, Action<T, int> setIndex, Func<T, Action> onClick)
+        where T : Component, new()
     {
-        Heading(page, "ROOF SIREN", -10f);
-        string[] captions = { "OFF", "ON" };
+        Heading(page, heading, -10f);
         for (int i = 0; i < captions.Length; i++)
         {
-            var button = FrontUi.Button(page, "Siren " + i, captions[i], new Vector2(0f, 1f), new Vector2(30f + i * 200f, -64f), new Vector2(188f, 96f), Choice, 26, null);
-            var widget = button.GameObject.AddComponent<Velk_UI_Siren>();
-            widget.index = i - 1;
-            button.OnClick.AddListener(widget.Upgrade);
+            var button = FrontUi.Button(page, name + " " + i, captions[i], new Vector2(0f, 1f), new Vector2(30f + i * 200f, -64f), new Vector2(188f, 96f), Choice, 26, null);
+            var widget = button.GameObject.AddComponent<T>();
+            setIndex(widget, i - 1);
+            button.OnClick.AddListener(onClick(widget));
         }
     }
 
