@@ -175,6 +175,14 @@ internal static class MenuScreen
         FrontUi.Highlight(start);
         start.GameObject.AddComponent<PressOnEnter>().Button = start;
         FrontUi.Label(page, "Start Hint", "Enter", new Vector2(1f, 0f), new Vector2(-40f, 176f), new Vector2(380f, 40f), 28, FrontUi.Dim, TextAnchor.MiddleCenter);
+
+        // Which city START drives into: by day or by night.
+        var choice = page.AddComponent<SceneChoice>();
+        choice.Screen = screen;
+        choice.Day = FrontUi.Button(page, "Day", "DAY", new Vector2(1f, 0f), new Vector2(-235f, 226f), new Vector2(185f, 70f), FrontUi.ButtonFace, 32,
+            () => choice.Choose(ContentScenes.Gameplay));
+        choice.Night = FrontUi.Button(page, "Night", "NIGHT", new Vector2(1f, 0f), new Vector2(-40f, 226f), new Vector2(185f, 70f), FrontUi.ButtonFace, 32,
+            () => choice.Choose(ContentScenes.GameplayNight));
     }
 
     /// <summary>Lets keys press <paramref name="button"/> as a click does.</summary>
@@ -200,5 +208,35 @@ public sealed class PressOnEnter : Behaviour
         var kb = Keyboard.Current;
         if (kb == null || !Button || !Button.IsActiveAndEnabled || !Button.IsInteractable()) return;
         if (kb[Key.Enter].WasPressedThisFrame || kb[Key.NumpadEnter].WasPressedThisFrame) Button.OnClick.Invoke();
+    }
+}
+
+/// <summary>The showroom's day-or-night choice: the gameplay scene START loads, kept in the save; the chosen button is lit.</summary>
+public sealed class SceneChoice : Behaviour
+{
+    private static readonly Color Chosen = new(0.85f, 0.58f, 0.12f, 1f);
+
+    public Button? Day, Night;
+    public Mesk_UI_MainMenuManager? Screen;
+
+    public override void Start() => Show();
+
+    public void Choose(int scene)
+    {
+        if (Screen) Screen.SelectScene(scene);
+        Show();
+    }
+
+    private void Show()
+    {
+        bool night = Mesk.GetScene() == ContentScenes.GameplayNight;
+        Paint(Day, !night);
+        Paint(Night, night);
+    }
+
+    private static void Paint(Button? button, bool chosen)
+    {
+        var image = button ? button.GameObject.GetComponent<Image>() : null;
+        if (image) image.Color = chosen ? Chosen : FrontUi.ButtonFace;
     }
 }

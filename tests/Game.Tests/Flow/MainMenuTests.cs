@@ -2,6 +2,7 @@ using System.Numerics;
 using Content;
 using Content.Vehicles;
 using Engine;
+using Engine.UI;
 using Game.Flow;
 using Game.Services;
 using Game.Vehicle;
@@ -184,6 +185,25 @@ public sealed class MainMenuTests : MainMenuTest
 
         Assert.Equal(Gameplay, Host.ActiveScene.BuildIndex);
         Assert.Equal("Car 2", Mesk_GameplayManager.Instance!.player!.Name);
+    }
+
+    [Fact]
+    public void NightIsTheCityStartDrivesIntoOnceChosenAndTheChoiceIsKept()
+    {
+        SceneRegistry.Register(ContentScenes.GameplayNight, "GameplayNight", _ => { });
+        OpenMenu();
+        Button Named(string name) => EngineObject.FindObjectsOfType<Button>().Single(b => b.Name == name);
+        Color Face(string name) => Named(name).GetComponent<Image>()!.Color;
+        var unchosen = Face("Night");
+        Assert.NotEqual(unchosen, Face("Day"));
+
+        Named("Night").OnClick.Invoke();
+        Assert.Equal(ContentScenes.GameplayNight, Mesk.GetScene());
+        OpenMenu();
+        Assert.Equal(unchosen, Face("Day"));
+        Screen.StartScene();
+        Host.RunFrames(3, Frame);
+        Assert.Equal(ContentScenes.GameplayNight, Host.ActiveScene.BuildIndex);
     }
 
     [Fact]
